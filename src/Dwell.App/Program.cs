@@ -1,0 +1,3 @@
+using Dwell.App.Cli;
+
+return DwellCommand.Run(args);

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Dwell.Engine;
+
+/// <summary>
+/// The device's stored preferences: int, float and string values by key, kept in one JSON file per device.
+/// Writes go to a temporary file that is then renamed over the old one, so a crash mid-write never loses
+/// the previous content. Without a path the values live in memory only (tests, bots).
+/// </summary>
+public sealed class Preferences
+{
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly DeviceLog _log;
+    private bool _dirty;
+
+    internal Preferences(string? path, DeviceLog log)
+    {
+        FilePath = path;
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
+
+    public void DeleteAll()
+    {
+        _dirty |= _values.Count > 0;
+        _values.Clear();
+    }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    /// <summary>Writes the values to disk if anything changed since the last save.</summary>
+    public void Save()
+    {
+        if (FilePath is null || !_dirty)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteAtomically(FilePath, Serialise());
+            _dirty = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Error in Preferences.Save ({FilePath})\n{ex.Message}");
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = entry;
+        _dirty = true;
+    }
+
+    private string Serialise()
+    {
+        var values = new JsonObject();
+        foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            values[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["int"] = e.Int },
+                Kind.Float => new JsonObject { ["float"] = e.Float },
+                _ => new JsonObject { ["string"] = e.String },
+            };
+        }
+
+        return new JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                ?? throw new FormatException("the top level is not an object");
+            if (root["values"] is not JsonObject values)
+            {
+                throw new FormatException("\"values\" is missing");
+            }
+
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var (key, node) in values)
+            {
+                loaded[key] = ReadEntry(key, node);
+            }
+
+            foreach (var (key, e) in loaded)
+            {
+                _values[key] = e;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            // Keep the unreadable file aside rather than overwrite it on the next save.
+            var aside = FilePath + ".broken";
+            _log.Error($"Error in Preferences.Load ({FilePath})\n{ex.Message}; kept as {aside}, starting empty");
+            try
+            {
+                File.Move(FilePath, aside, overwrite: true);
+            }
+            catch (IOException moveError)
+            {
+                _log.Error($"Error in Preferences.Load ({FilePath})\n{moveError.Message}");
+            }
+        }
+    }
+
+    private static Entry ReadEntry(string key, JsonNode? node)
+    {
+        if (node is JsonObject o && o.Count == 1)
+        {
+            var (kind, value) = o.First();
+            switch (kind)
+            {
+                case "int":
+                    return new Entry(Kind.Int, value!.GetValue<int>(), 0, null);
+                case "float":
+                    return new Entry(Kind.Float, 0, value!.GetValue<float>(), null);
+                case "string":
+                    return new Entry(Kind.String, 0, 0, value!.GetValue<string>());
+            }
+        }
+
+        throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"key \"{key}\" holds no int, float or string"));
+    }
+
+    internal static void WriteAtomically(string path, string content)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(content);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+    }
+
+    private enum Kind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+}

@@ -1,0 +1,7 @@
+namespace Dwell.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
