@@ -70,6 +70,8 @@ public sealed partial class Device : IDisposable
 
     public SceneManager Scenes { get; }
 
+    public InputState Input { get; } = new();
+
     public ResourceRegistry Resources { get; }
 
     public ApplicationControl Application { get; }
