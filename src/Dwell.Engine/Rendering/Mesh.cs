@@ -25,6 +25,7 @@ public sealed class Mesh
         set
         {
             _vertices = [.. value];
+            RecalculateBounds();
             Changed();
         }
     }
@@ -151,19 +152,7 @@ public sealed class Mesh
         Changed();
     }
 
-    private void Changed()
-    {
-        Version++;
-        RecalculateBoundsIfNeeded();
-    }
-
-    private void RecalculateBoundsIfNeeded()
-    {
-        if (Bounds.Size == Vector3.Zero && _vertices.Length > 0)
-        {
-            RecalculateBounds();
-        }
-    }
+    private void Changed() => Version++;
 }
 
 /// <summary>An axis-aligned box by centre and size.</summary>
