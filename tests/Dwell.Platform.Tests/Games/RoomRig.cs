@@ -161,8 +161,13 @@ internal sealed class NetworkRig : RoomRig
     public NetworkRig(double loss, RoomServerSettings? settings = null)
     {
         _loss = loss;
-        Server = RoomServer.Start(settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 1000, MatchFillWindowSeconds = 0.5, PingIntervalMilliseconds = 100 });
+        Server = RoomServer.Start(
+            settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 1000, MatchFillWindowSeconds = 0.5, PingIntervalMilliseconds = 100 },
+            new ServerLog((level, line) => ServerLines.Enqueue($"{level}: {line}")));
     }
+
+    /// <summary>What the server logged, for failure messages.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> ServerLines { get; } = new();
 
     public RoomServer Server { get; private set; }
 
