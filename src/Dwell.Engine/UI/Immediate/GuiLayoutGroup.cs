@@ -108,19 +108,38 @@ internal sealed class GuiLayoutGroup
         }
 
         var extra = stretchers > 0 ? MathF.Max(0f, length - used) / stretchers : 0f;
+
+        // Stretching controls get equal shares when every one fits in its share, else their size plus an equal part of the spare room.
+        var fixedLength = Spacing * Math.Max(0, entries.Count - 1);
+        var maxStretcher = 0f;
+        foreach (var e in entries)
+        {
+            var along = Horizontal ? e.Size.X : e.Size.Y;
+            if (Horizontal ? e.StretchWidth : e.StretchHeight)
+            {
+                maxStretcher = MathF.Max(maxStretcher, along);
+            }
+            else
+            {
+                fixedLength += along;
+            }
+        }
+
+        var share = stretchers > 0 ? (length - fixedLength) / stretchers : 0f;
+        var equal = stretchers > 0 && share >= maxStretcher;
         var pos = 0f;
         foreach (var e in entries)
         {
             if (Horizontal)
             {
-                var w = e.Size.X + (e.StretchWidth ? extra : 0f);
+                var w = e.StretchWidth ? (equal ? share : e.Size.X + extra) : e.Size.X;
                 var h = e.StretchHeight ? Inner.Height : e.Size.Y;
                 rects.Add(new Rect(Inner.X + pos, Inner.Y, w, h));
                 pos += w + Spacing;
             }
             else
             {
-                var h = e.Size.Y + (e.StretchHeight ? extra : 0f);
+                var h = e.StretchHeight ? (equal ? share : e.Size.Y + extra) : e.Size.Y;
                 var w = e.StretchWidth ? Inner.Width : e.Size.X;
                 rects.Add(new Rect(Inner.X, Inner.Y + pos, w, h));
                 pos += h + Spacing;

@@ -168,6 +168,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             return;
         }
 
+        // Characters first: typed before a key that ends the edit in the same frame, they belong to it.
+        if (input.TypedText.Length > 0)
+        {
+            Insert(input.TypedText);
+        }
+
         // The Enter that focused the field (submit) must not end the edit in the same frame.
         if (input.GetKeyDown(Key.Enter) && _focusFrame != Device.Time.FrameCount)
         {
@@ -213,11 +219,6 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (input.GetKeyDown(Key.End))
         {
             _caret = _text.Length;
-        }
-
-        if (input.TypedText.Length > 0)
-        {
-            Insert(input.TypedText);
         }
 
         // While editing, the arrow keys belong to the caret, not to navigation.

@@ -117,6 +117,9 @@ public static class UiFactory
     public static Toggle CreateToggle(string name, Transform parent, Vector2 size, string label, bool isOn = false, ToggleGroup? group = null, int fontSize = 28)
     {
         var root = CreateRect(name, parent, size);
+
+        // An invisible image makes the whole row, label included, a press target.
+        root.GameObject.AddComponent<Image>().Color = Color.Clear;
         var toggle = root.GameObject.AddComponent<Toggle>();
         var box = CreatePanel("Background", root.Transform, new Vector2(size.Y, size.Y), WidgetColor);
         box.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(size.Y * 0.8f, size.Y * 0.8f), new Vector2(4f, 0f));
