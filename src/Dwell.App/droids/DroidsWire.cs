@@ -26,7 +26,7 @@ public sealed class DroidsWire
     public byte[] Serialize(PlayerInfo.PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Write(data, static (w, d) => d.WriteTo(w));
+        return Write<IDroidsRecord>(data, static (w, d) => d.WriteTo(w));
     }
 
     public NrbfResult<GameManager.GameDataMessage> DeserializeMessage(byte[] bytes) =>
@@ -36,8 +36,8 @@ public sealed class DroidsWire
         NrbfReader.Decode(bytes, static (root, c) => c.Shared(c.Expect(root, PlayerInfo.PlayerData.Layout, "payload"), PlayerInfo.PlayerData.Read), Limits);
 
     /// <summary>A list as the standard library's generic list: "_items" of exactly its count, "_size", "_version".</summary>
-    internal static void WriteList<T>(NrbfWriter writer, NrbfClassLayout listLayout, List<T>? list, Action<NrbfWriter, T> writeItem)
-        where T : class
+    internal static void WriteList<T>(NrbfWriter writer, NrbfClassLayout listLayout, List<T>? list)
+        where T : class, IDroidsRecord
     {
         if (list is null)
         {
@@ -51,13 +51,7 @@ public sealed class DroidsWire
         }
 
         writer.BeginObject(listLayout, list);
-        writer.BeginClassArray(listLayout.ListElement!, list.Count);
-        foreach (var item in list)
-        {
-            // Readers refuse holes in a list, so none is written.
-            writeItem(writer, item ?? throw new ArgumentException($"a {typeof(T).Name} list holds a null", nameof(list)));
-        }
-
+        writer.WriteClassArray(listLayout.ListElement!, list.Count, list, ListItems<T>.Write);
         writer.WriteInt32(list.Count);
         writer.WriteInt32(0);
     }
@@ -76,5 +70,18 @@ public sealed class DroidsWire
         {
             writer.Return();
         }
+    }
+
+    private static class ListItems<T>
+        where T : class, IDroidsRecord
+    {
+        public static readonly Action<NrbfWriter, object> Write = static (writer, state) =>
+        {
+            foreach (var item in (List<T>)state)
+            {
+                // Readers refuse holes in a list, so none is written.
+                (item ?? throw new ArgumentException($"a {typeof(T).Name} list holds a null")).WriteTo(writer);
+            }
+        };
     }
 }

@@ -29,7 +29,7 @@ public partial class GameManager
                 gameState.WriteTo(writer);
             }
 
-            DroidsWire.WriteList(writer, GameStateData.ItemListLayout, changes, static (w, item) => item.WriteTo(w));
+            DroidsWire.WriteList(writer, GameStateData.ItemListLayout, changes);
         }
 
         internal static GameDataMessage Read(ClassRecord r, NrbfReadContext c)

@@ -50,8 +50,8 @@ public partial class GameManager
             writer.BeginObject(PhaseLayout);
             writer.WriteInt32((int)phase);
             writer.WriteInt32(level);
-            DroidsWire.WriteList(writer, ItemListLayout, levelData, static (w, item) => item.WriteTo(w));
-            DroidsWire.WriteList(writer, PlayerListLayout, players, static (w, player) => player.WriteTo(w));
+            DroidsWire.WriteList(writer, ItemListLayout, levelData);
+            DroidsWire.WriteList(writer, PlayerListLayout, players);
         }
 
         internal static GameStateData Read(ClassRecord r, NrbfReadContext c) => new()

@@ -5,7 +5,7 @@ using Dwell.Platform.Codec;
 namespace Dwell.App.Droids;
 
 /// <summary>One shared object of the droids board, or one fact (a turn flag, a score record).</summary>
-public sealed class ItemState
+public sealed class ItemState : IDroidsRecord
 {
     public const string EnemyTileSet = "Enemies";
     public const string DropTileSet = "Drops";
@@ -63,7 +63,7 @@ public sealed class ItemState
         }
     }
 
-    internal void WriteTo(NrbfWriter writer)
+    void IDroidsRecord.WriteTo(NrbfWriter writer)
     {
         if (writer.TryWriteReference(this))
         {

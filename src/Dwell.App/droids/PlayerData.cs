@@ -6,7 +6,7 @@ namespace Dwell.App.Droids;
 public partial class PlayerInfo
 {
     /// <summary>One player's data as the devices exchange it, and the payload of a connection request.</summary>
-    public sealed class PlayerData
+    public sealed class PlayerData : IDroidsRecord
     {
         internal static readonly NrbfClassLayout Layout = new(
             "DroidsGame.PlayerInfo+PlayerData",
@@ -27,7 +27,7 @@ public partial class PlayerInfo
         /// <summary>The layout version this build writes; always 1.</summary>
         public int CurrentVersion => 1;
 
-        internal void WriteTo(NrbfWriter writer)
+        void IDroidsRecord.WriteTo(NrbfWriter writer)
         {
             if (writer.TryWriteReference(this))
             {

@@ -5,9 +5,10 @@ using System.Text;
 namespace Dwell.Platform.Codec;
 
 /// <summary>
-/// Writes one MS-NRBF stream: header, the one library, records and the end record. Records are written inline where
-/// they are first met; an object met again becomes a reference. The writer works in a pooled buffer and keeps its
-/// tables between messages, so a message costs no allocation beyond the array that <see cref="ToArray"/> returns.
+/// Writes one MS-NRBF stream: header, the one library, records and the end record. Class records and strings are
+/// written inline where they are first met; arrays, as BinaryFormatter expects them, become a reference whose array
+/// record follows the root object. An object met again becomes a reference. The writer works in a pooled buffer and
+/// keeps its tables between messages, so a message costs no allocation beyond the array <see cref="ToArray"/> returns.
 /// </summary>
 public sealed class NrbfWriter
 {
@@ -23,6 +24,7 @@ public sealed class NrbfWriter
 
     private readonly Dictionary<NrbfClassLayout, int> _classIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PendingArray> _pending = [];
     private byte[] _buffer;
     private int _length;
     private int _nextId;
@@ -65,6 +67,7 @@ public sealed class NrbfWriter
         _library = null;
         _classIds.Clear();
         _objectIds.Clear();
+        _pending.Clear();
     }
 
     /// <summary>Starts a stream whose classes belong to <paramref name="library"/>; the next object begun is the root.</summary>
@@ -90,6 +93,12 @@ public sealed class NrbfWriter
         if (_rootPending)
         {
             throw new InvalidOperationException("a message needs a root object");
+        }
+
+        // Writing an array may defer further arrays (records inside records): the queue runs until it is empty.
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            WritePendingArray(_pending[i]);
         }
 
         WriteRecordType(NrbfRecordType.MessageEnd);
@@ -245,66 +254,27 @@ public sealed class NrbfWriter
         return id;
     }
 
-    /// <summary>Begins an array of records of <paramref name="element"/>; its elements (records, references, null runs) follow.</summary>
-    public int BeginClassArray(NrbfClassLayout element, int length, object? identity = null)
+    /// <summary>
+    /// A member holding an array of <paramref name="length"/> records of <paramref name="element"/>: a reference now,
+    /// the array record later, whose elements <paramref name="writeElements"/> writes (records, references, null runs)
+    /// given <paramref name="state"/>. A static delegate keeps this free of allocation.
+    /// </summary>
+    public void WriteClassArray(NrbfClassLayout element, int length, object state, Action<NrbfWriter, object> writeElements)
     {
         ArgumentNullException.ThrowIfNull(element);
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(writeElements);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
-        var id = NewId();
-        if (identity is not null)
-        {
-            _objectIds.Add(identity, id);
-        }
-
-        var span = Grow(15);
-        span[0] = (byte)NrbfRecordType.BinaryArray;
-        BinaryPrimitives.WriteInt32LittleEndian(span[1..], id);
-        span[5] = 0; // single-dimension
-        BinaryPrimitives.WriteInt32LittleEndian(span[6..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[10..], length);
-        span[14] = (byte)NrbfBinaryType.Class;
-        WriteRawString(element.Name);
-        WriteInt32(LibraryId);
-        return id;
+        Defer(new PendingArray(state, NewId(), PendingKind.Class, length, element, writeElements));
     }
 
-    public void WriteInt32Array(int[]? values)
-    {
-        if (values is null)
-        {
-            WriteNull();
-            return;
-        }
+    public void WriteInt32Array(int[]? values) => WritePrimitiveArray(values, PendingKind.Int32);
 
-        if (BeginPrimitiveArray(values, values.Length, NrbfPrimitiveType.Int32))
-        {
-            var span = Grow(4 * values.Length);
-            for (var i = 0; i < values.Length; i++)
-            {
-                BinaryPrimitives.WriteInt32LittleEndian(span[(4 * i)..], values[i]);
-            }
-        }
-    }
+    public void WriteSingleArray(float[]? values) => WritePrimitiveArray(values, PendingKind.Single);
 
-    public void WriteSingleArray(float[]? values)
-    {
-        if (values is null)
-        {
-            WriteNull();
-            return;
-        }
+    public void WriteStringArray(string?[]? values) => WritePrimitiveArray(values, PendingKind.String);
 
-        if (BeginPrimitiveArray(values, values.Length, NrbfPrimitiveType.Single))
-        {
-            var span = Grow(4 * values.Length);
-            for (var i = 0; i < values.Length; i++)
-            {
-                BinaryPrimitives.WriteSingleLittleEndian(span[(4 * i)..], values[i]);
-            }
-        }
-    }
-
-    public void WriteStringArray(string?[]? values)
+    private void WritePrimitiveArray(Array? values, PendingKind kind)
     {
         if (values is null)
         {
@@ -319,47 +289,81 @@ public sealed class NrbfWriter
 
         var id = NewId();
         _objectIds.Add(values, id);
-        WriteRecordType(NrbfRecordType.ArraySingleString);
-        WriteInt32(id);
-        WriteInt32(values.Length);
-        var nulls = 0;
-        foreach (var value in values)
-        {
-            if (value is null)
-            {
-                nulls++;
-                continue;
-            }
-
-            WriteNulls(nulls);
-            nulls = 0;
-            WriteString(value);
-        }
-
-        WriteNulls(nulls);
+        Defer(new PendingArray(values, id, kind, values.Length, null, null));
     }
 
-    /// <summary>Begins a primitive array by its header; false when it was a reference to one written before.</summary>
-    public bool BeginPrimitiveArray(object? identity, int length, NrbfPrimitiveType type)
+    private void Defer(PendingArray array)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
-        if (identity is not null && TryWriteReference(identity))
-        {
-            return false;
-        }
+        WriteReference(array.Id);
+        _pending.Add(array);
+    }
 
-        var id = NewId();
-        if (identity is not null)
+    private void WritePendingArray(in PendingArray array)
+    {
+        switch (array.Kind)
         {
-            _objectIds.Add(identity, id);
-        }
+            case PendingKind.Int32:
+                var ints = (int[])array.Value;
+                var intSpan = ArrayHeader(array.Id, ints.Length, NrbfPrimitiveType.Int32, 4 * ints.Length);
+                for (var i = 0; i < ints.Length; i++)
+                {
+                    BinaryPrimitives.WriteInt32LittleEndian(intSpan[(4 * i)..], ints[i]);
+                }
 
-        var span = Grow(10);
+                break;
+            case PendingKind.Single:
+                var floats = (float[])array.Value;
+                var floatSpan = ArrayHeader(array.Id, floats.Length, NrbfPrimitiveType.Single, 4 * floats.Length);
+                for (var i = 0; i < floats.Length; i++)
+                {
+                    BinaryPrimitives.WriteSingleLittleEndian(floatSpan[(4 * i)..], floats[i]);
+                }
+
+                break;
+            case PendingKind.String:
+                var strings = (string?[])array.Value;
+                WriteRecordType(NrbfRecordType.ArraySingleString);
+                WriteInt32(array.Id);
+                WriteInt32(strings.Length);
+                var nulls = 0;
+                foreach (var value in strings)
+                {
+                    if (value is null)
+                    {
+                        nulls++;
+                        continue;
+                    }
+
+                    WriteNulls(nulls);
+                    nulls = 0;
+                    WriteString(value);
+                }
+
+                WriteNulls(nulls);
+                break;
+            default:
+                var span = Grow(15);
+                span[0] = (byte)NrbfRecordType.BinaryArray;
+                BinaryPrimitives.WriteInt32LittleEndian(span[1..], array.Id);
+                span[5] = 0; // single-dimension
+                BinaryPrimitives.WriteInt32LittleEndian(span[6..], 1);
+                BinaryPrimitives.WriteInt32LittleEndian(span[10..], array.Length);
+                span[14] = (byte)NrbfBinaryType.Class;
+                WriteRawString(array.Element!.Name);
+                WriteInt32(LibraryId);
+                array.WriteElements!(this, array.Value);
+                break;
+        }
+    }
+
+    private Span<byte> ArrayHeader(int id, int length, NrbfPrimitiveType type, int dataBytes)
+    {
+        var span = Grow(10 + dataBytes);
         span[0] = (byte)NrbfRecordType.ArraySinglePrimitive;
         BinaryPrimitives.WriteInt32LittleEndian(span[1..], id);
         BinaryPrimitives.WriteInt32LittleEndian(span[5..], length);
         span[9] = (byte)type;
-        return true;
+        return span[10..];
     }
 
     private void WritePrimitiveTyped(NrbfPrimitiveType type)
@@ -404,4 +408,15 @@ public sealed class NrbfWriter
         _length += count;
         return span;
     }
+
+    private enum PendingKind : byte
+    {
+        Int32,
+        Single,
+        String,
+        Class,
+    }
+
+    private readonly record struct PendingArray(
+        object Value, int Id, PendingKind Kind, int Length, NrbfClassLayout? Element, Action<NrbfWriter, object>? WriteElements);
 }
