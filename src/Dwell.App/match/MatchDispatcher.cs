@@ -42,7 +42,7 @@ public sealed class MatchDispatcher
             throw new ArgumentException($"\"{tag}\" is not a recognised tag", nameof(tag));
         }
 
-        if (MatchTags.PayloadTypes[tag] != typeof(T))
+        if (!typeof(T).IsAssignableFrom(MatchTags.PayloadTypes[tag]))
         {
             throw new ArgumentException($"\"{tag}\" carries {MatchTags.PayloadTypes[tag].Name}, not {typeof(T).Name}", nameof(handler));
         }
