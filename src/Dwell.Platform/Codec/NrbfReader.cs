@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
 
 namespace Dwell.Platform.Codec;
 
@@ -39,10 +38,10 @@ public static class NrbfReader
         {
             return NrbfResult<T>.Refused(e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or KeyNotFoundException or SerializationException
-                                      or NotSupportedException or ArgumentException or OverflowException or FormatException)
+        catch (Exception e)
         {
-            return NrbfResult<T>.Refused($"unexpected content: {e.Message}");
+            // Whatever a peer sends ends here as a refusal, never as a failure of the receiving frame.
+            return NrbfResult<T>.Refused($"unexpected content: {e.GetType().Name}: {e.Message}");
         }
     }
 
