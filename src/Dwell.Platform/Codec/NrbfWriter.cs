@@ -90,9 +90,9 @@ public sealed class NrbfWriter
 
     public void EndMessage()
     {
-        if (_rootPending)
+        if (_library is null || _rootPending)
         {
-            throw new InvalidOperationException("a message needs a root object");
+            throw new InvalidOperationException("a message needs BeginMessage and a root object");
         }
 
         // Writing an array may defer further arrays (records inside records): the queue runs until it is empty.
