@@ -35,7 +35,7 @@ public sealed class LanProcessTests
         joiner.Request(alphaId, payload, "Joiner One");
         Assert.True(rig.Pump(() => joiner.Probe.Responses.Count == 1));
         var response = joiner.Probe.Responses[0];
-        Assert.Equal(ResponseStatus.Accepted, response.ResponseStatus);
+        Assert.True(response.ResponseStatus == ResponseStatus.Accepted, $"{response}\n{joiner.LogText}\n{alpha}");
         Assert.Equal("Alpha", Encoding.UTF8.GetString(response.Payload));
         Assert.NotNull(alpha.WaitForLine($"request from Joiner One ({joiner.Id}) with 5000 bytes"));
 

@@ -36,7 +36,16 @@ internal sealed class LanPeer : IDisposable
     public void Request(string hostId, byte[] payload, string name = "joiner") =>
         Nearby.SendConnectionRequest(name, hostId, payload, Probe.OnResponse, Probe);
 
-    public void Dispose() => Device.Dispose();
+    public bool Disposed { get; private set; }
+
+    /// <summary>Everything this device logged, for failure messages.</summary>
+    public string LogText => string.Join('\n', Log.Lines);
+
+    public void Dispose()
+    {
+        Disposed = true;
+        Device.Dispose();
+    }
 }
 
 /// <summary>
@@ -83,7 +92,7 @@ internal sealed class LanRig : IDisposable
 
     public void Step()
     {
-        foreach (var peer in _peers)
+        foreach (var peer in _peers.Where(p => !p.Disposed))
         {
             peer.Device.Step(1f / 60f);
         }

@@ -123,14 +123,16 @@ internal sealed partial class LanNearbyNetwork
 
     public void StopAll() => StopAllInternal();
 
-    private void StopAllInternal()
+    /// <param name="refusal">What requesters still waiting hear: the host chose to stop, or it is going away.</param>
+    private void StopAllInternal(ResponseStatus refusal = ResponseStatus.Rejected)
     {
-        StopAdvertisingInternal();
-        _discovery = null;
         foreach (var link in _links.Values.ToList())
         {
-            Close(link, link.Outgoing || link.State == LinkState.Connected ? null : ResponseStatus.Rejected);
+            Close(link, link.Outgoing || link.State == LinkState.Connected ? null : refusal);
         }
+
+        StopAdvertisingInternal();
+        _discovery = null;
 
         _addresses.Clear();
     }

@@ -12,32 +12,26 @@ internal sealed partial class LanNearbyNetwork
 {
     private const int MaxFrameBytes = NearbyLimits.MaxPayloadBytes + 4096;
 
-    private void OnTransportRequest(LiteConnectionRequest request, byte[] key)
+    /// <summary>
+    /// Runs on LiteNetLib's thread: the transport accepts every well-formed attempt at once (an accept made later
+    /// from another thread races with the joiner's first packets). Whether the room takes requests is decided on
+    /// the network thread when the connection comes up.
+    /// </summary>
+    private void OnTransportRequest(LiteConnectionRequest request)
     {
+        var key = request.Data.GetRemainingBytes();
         if (!NearbyWire.TryReadConnectKey(key, out var serviceId))
         {
             _main.Log(Engine.LogLevel.Warning, $"Nearby: malformed connection attempt from {request.RemoteEndPoint} dropped");
             request.RejectForce();
-            return;
         }
-
-        if (serviceId != _settings.ServiceId)
+        else if (serviceId != _settings.ServiceId)
         {
             request.Reject(NearbyWire.Refusal(ResponseStatus.ErrorEndpointNotConnected));
-            return;
         }
-
-        if (_advertising is null || _links.Values.Count(l => l.State is LinkState.AwaitingRequest or LinkState.Pending) >= _settings.MaxPendingPeers)
+        else
         {
-            request.Reject(NearbyWire.Refusal(ResponseStatus.Rejected));
-            return;
-        }
-
-        var peer = request.Accept();
-        if (peer is not null)
-        {
-            _links[peer] = new Link(peer, outgoing: false, LinkState.AwaitingRequest, Now);
-            _sentSomething = true;
+            request.Accept();
         }
     }
 
@@ -45,7 +39,7 @@ internal sealed partial class LanNearbyNetwork
     {
         if (!_links.TryGetValue(peer, out var link))
         {
-            peer.Disconnect();
+            OnIncomingConnected(peer);
             return;
         }
 
@@ -55,6 +49,16 @@ internal sealed partial class LanNearbyNetwork
             link.RequestPayload = [];
             link.State = LinkState.AwaitingAnswer;
             _sentSomething = true;
+        }
+    }
+
+    private void OnIncomingConnected(LiteNetPeer peer)
+    {
+        var link = new Link(peer, outgoing: false, LinkState.AwaitingRequest, Now);
+        _links[peer] = link;
+        if (_advertising is null || _links.Values.Count(l => l.State is LinkState.AwaitingRequest or LinkState.Pending) > _settings.MaxPendingPeers)
+        {
+            Refuse(link, ResponseStatus.Rejected);
         }
     }
 
@@ -210,11 +214,7 @@ internal sealed partial class LanNearbyNetwork
     /// <summary>Listener of the connection socket.</summary>
     private sealed class GameEvents(LanNearbyNetwork network) : ILiteNetEventListener
     {
-        public void OnConnectionRequest(LiteConnectionRequest request)
-        {
-            var key = request.Data.GetRemainingBytes();
-            network.Later(() => network.OnTransportRequest(request, key));
-        }
+        public void OnConnectionRequest(LiteConnectionRequest request) => network.OnTransportRequest(request);
 
         public void OnPeerConnected(LiteNetPeer peer) => network.Later(() => network.OnTransportConnected(peer));
 

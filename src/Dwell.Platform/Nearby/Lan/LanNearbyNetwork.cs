@@ -219,7 +219,7 @@ internal sealed partial class LanNearbyNetwork : IDisposable
 
     private void Shutdown()
     {
-        StopAllInternal();
+        StopAllInternal(ResponseStatus.ErrorEndpointNotConnected);
         FlushSends();
         if (_game is { } game)
         {
