@@ -212,6 +212,28 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
+    public void AJoinerThatDisconnects_CanAskAgainAtOnce_AndIsAcceptedAgain()
+    {
+        using var rig = new LanRig();
+        var (host, joiner) = Connected(rig);
+        for (var round = 1; round <= 3; round++)
+        {
+            joiner.Nearby.DisconnectFromEndpoint(host.Id);
+            joiner.Request(host.Id, [(byte)round]);
+            Assert.True(rig.Pump(() => host.Probe.Requests.Count == round + 1), $"round {round}\n{host.LogText}\n{joiner.LogText}");
+            Assert.Equal([(byte)round], host.Probe.Requests[^1].Payload);
+            host.Nearby.AcceptConnectionRequest(joiner.Id, [(byte)(round + 10)], host.Probe);
+            Assert.True(rig.Pump(() => joiner.Probe.Responses.Count == round + 1));
+            Assert.Equal(ResponseStatus.Accepted, joiner.Probe.Responses[^1].ResponseStatus);
+            Assert.Equal([(byte)(round + 10)], joiner.Probe.Responses[^1].Payload);
+        }
+
+        joiner.Nearby.SendReliable([host.Id], [7]);
+        Assert.True(rig.Pump(() => host.Probe.Messages.Count == 1));
+        Assert.Equal(3, host.Probe.Disconnected.Count);
+    }
+
+    [Fact]
     public void StopAll_EndsConnectionsRequestsAdvertisingAndDiscovery()
     {
         using var rig = new LanRig();

@@ -54,6 +54,12 @@ internal sealed partial class LanNearbyNetwork
             return;
         }
 
+        if (_byEndpoint.ContainsKey(endpointId))
+        {
+            Answer(endpointId, token, ResponseStatus.ErrorAlreadyConnected);
+            return;
+        }
+
         if (!_addresses.TryGetValue(endpointId, out var address))
         {
             _main.Log(Engine.LogLevel.Warning, $"Nearby: no endpoint {endpointId} has been discovered (or it was lost)");
@@ -61,21 +67,27 @@ internal sealed partial class LanNearbyNetwork
             return;
         }
 
-        if (_byEndpoint.ContainsKey(endpointId))
+        var peer = _game!.Connect(address, NearbyWire.ConnectKey(_settings.ServiceId));
+        if (peer is null)
         {
+            Answer(endpointId, token, ResponseStatus.ErrorEndpointNotConnected);
+            return;
+        }
+
+        if (_links.ContainsKey(peer))
+        {
+            // LiteNetLib keeps one peer per address: a connection with that device exists already.
             Answer(endpointId, token, ResponseStatus.ErrorAlreadyConnected);
             return;
         }
 
-        var peer = _game!.Connect(address, NearbyWire.ConnectKey(_settings.ServiceId));
-        if (peer is null || _links.ContainsKey(peer))
+        var link = new Link(peer, outgoing: true, LinkState.Connecting, Now)
         {
-            // LiteNetLib keeps one peer per address: a connection with that device exists already.
-            Answer(endpointId, token, peer is null ? ResponseStatus.ErrorEndpointNotConnected : ResponseStatus.ErrorAlreadyConnected);
-            return;
-        }
-
-        var link = new Link(peer, outgoing: true, LinkState.Connecting, Now) { EndpointId = endpointId, Token = token, Name = name, RequestPayload = payload };
+            EndpointId = endpointId,
+            Token = token,
+            Name = name,
+            RequestPayload = payload,
+        };
         _links[peer] = link;
         _byEndpoint[endpointId] = link;
         _sentSomething = true;

@@ -33,7 +33,8 @@ internal sealed partial class LanNearbyNetwork : IDisposable
     private Discovery? _discovery;
     private IReadOnlyList<IPAddress>? _queryTargets;
     private readonly Dictionary<string, IPEndPoint> _addresses = [];
-    private readonly Dictionary<LiteNetPeer, Link> _links = [];
+    // LiteNetLib peers compare equal by address; an old peer and the new one to the same device must not.
+    private readonly Dictionary<LiteNetPeer, Link> _links = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Link> _byEndpoint = [];
     private bool _sentSomething;
 
