@@ -87,7 +87,22 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame of <paramref name="deltaTime"/> seconds; writes the picture to <paramref name="screenshotPath"/> when given.</summary>
-    public bool RunFrame(Device device, float deltaTime, string? screenshotPath = null)
+    public bool RunFrame(Device device, float deltaTime, string? screenshotPath = null) =>
+        RunFrame(device, deltaTime, screenshotPath is null ? null : () => Screenshot.SaveScreen(screenshotPath, device.Log));
+
+    /// <summary>One frame, returning the finished picture (before overlays are presented) for pixel checks.</summary>
+    public ScreenPixels RunFrameAndRead(Device device, float deltaTime)
+    {
+        ScreenPixels? pixels = null;
+        RunFrame(device, deltaTime, () =>
+        {
+            pixels = Screenshot.ReadScreen();
+            return true;
+        });
+        return pixels!;
+    }
+
+    private bool RunFrame(Device device, float deltaTime, Func<bool>? beforePresent)
     {
         ArgumentNullException.ThrowIfNull(device);
         if (_attached != device)
@@ -106,7 +121,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         device.Step(deltaTime);
         DrawOverlays(device);
-        var saved = screenshotPath is null || Screenshot.SaveScreen(screenshotPath, device.Log);
+        var saved = beforePresent is null || beforePresent();
         Raylib.EndDrawing();
         _frameMs = _frameClock.Elapsed.TotalMilliseconds;
         return saved;

@@ -41,7 +41,7 @@ public static class Screenshot
     }
 
     /// <summary>The window's pixels as RGBA rows from the top (tests look at these).</summary>
-    public static unsafe (byte[] Pixels, int Width, int Height) ReadScreen()
+    public static unsafe ScreenPixels ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -49,11 +49,30 @@ public static class Screenshot
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return (bytes, image.Width, image.Height);
+            return new ScreenPixels(bytes, image.Width, image.Height);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>A picture read back from the window: RGBA rows from the top.</summary>
+public sealed class ScreenPixels(byte[] rgba, int width, int height)
+{
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    public ReadOnlySpan<byte> Rgba => rgba;
+
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            var i = ((y * Width) + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
         }
     }
 }
