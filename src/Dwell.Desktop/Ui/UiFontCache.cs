@@ -1,4 +1,5 @@
 using System.Text;
+using Dwell.Engine;
 using Dwell.Engine.UI;
 using RlFont = Raylib_cs.Font;
 
