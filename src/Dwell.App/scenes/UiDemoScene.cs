@@ -23,8 +23,9 @@ public static class UiDemoScene
     {
         var head = new GameObject("Main Camera") { Tag = "MainCamera" };
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);
-        var camera = head.AddComponent<EventCamera>();
+        var camera = head.AddComponent<Camera>();
         camera.FieldOfView = 60f;
+        camera.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
 
         UiFactory.CreateEventSystem();
 
