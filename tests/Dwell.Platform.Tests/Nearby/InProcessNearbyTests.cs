@@ -232,7 +232,9 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     private static void Advertise(InProcessNearbyConnections host, string room, NearbyProbe? probe = null) =>
-        host.StartAdvertising(room, [host.AppBundleId], TimeSpan.Zero, probe is null ? _ => { } : probe.OnAdvertisingResult, probe is null ? _ => { } : probe.OnRequest);
+        host.StartAdvertising(room, [host.AppBundleId], TimeSpan.Zero, probe is null ? _ => { }
+    : probe.OnAdvertisingResult, probe is null ? _ => { }
+    : probe.OnRequest);
 
     private void Step(int frames = 1)
     {
