@@ -147,7 +147,11 @@ internal sealed class InProcessRig : RoomRig
 
     public override void StopService() => Service.Stop();
 
-    public override void Dispose() => DisposePlayers();
+    public override void Dispose()
+    {
+        DisposePlayers();
+        Service.Dispose();
+    }
 
     protected override GamesClient CreateClient(Device device, GamesClientOptions? options) => Service.CreateClient(device, options);
 }
