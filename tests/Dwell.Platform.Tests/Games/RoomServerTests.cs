@@ -259,6 +259,24 @@ public sealed class RoomServerTests
         Assert.InRange(result.UnreliableDelivered, 1, result.UnreliableSent - 1);
     }
 
+    [Fact]
+    public void Signing_in_without_a_server_fails_with_its_reason()
+    {
+        var log = new Dwell.Engine.CaptureLogSink();
+        using var device = new Dwell.Engine.Device(new Dwell.Engine.DeviceOptions { LogSinks = [log] });
+        using var client = Dwell.Platform.Games.Network.NetworkGamesClient.Create(device, new Dwell.Platform.Games.Network.NetworkClientOptions { Port = FreeUdpPort() });
+        bool? result = null;
+        client.Authenticate(ok => result = ok, silent: true);
+        for (var i = 0; i < 1000 && result is null; i++)
+        {
+            Thread.Sleep(10);
+            device.Step(1f / 60f);
+        }
+
+        Assert.False(result);
+        Assert.True(log.Contains("no room server answers"));
+    }
+
     private static int FreeUdpPort()
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
