@@ -191,6 +191,11 @@ internal sealed partial class LanNearbyNetwork
 
                 known.Name = name;
             }
+            else if (discovery.Found.Count >= MaxFoundEndpoints)
+            {
+                // A flood of forged answers must not grow without bound.
+                return;
+            }
             else
             {
                 discovery.Found[endpointId] = new FoundEndpoint(name, from, Now);
