@@ -183,6 +183,12 @@ internal sealed partial class LanNearbyNetwork
 
             if (discovery.Found.TryGetValue(endpointId, out var known))
             {
+                if (!known.Address.Equals(from))
+                {
+                    // The same advertiser heard on a second path (loopback and LAN), or someone else using its id.
+                    return;
+                }
+
                 known.LastSeen = Now;
                 if (known.Name == name)
                 {
