@@ -1,6 +1,6 @@
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>Every scene of the app, registered on a device in one place.</summary>
 internal static class AppScenes

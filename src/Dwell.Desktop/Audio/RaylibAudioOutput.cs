@@ -29,7 +29,9 @@ public sealed class RaylibAudioOutput : IAudioOutput
         if (!Raylib.IsAudioDeviceReady())
         {
             // Without a sound card ALSA prints a screenful of errors; the one line below says it all.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             NativeStderr.Quietly(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         if (!Raylib.IsAudioDeviceReady())

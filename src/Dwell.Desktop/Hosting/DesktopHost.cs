@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _frameClock = new();
     private IAudioOutput? _audio;
     private double _frameMs;
+    private double _averageMs;
     private Device? _attached;
     private bool _disposed;
     private readonly bool _audioWanted;
@@ -59,17 +60,20 @@ public sealed class DesktopHost : IDisposable
         set => _stats.Visible = value;
     }
 
-    /// <summary>Host-side frame time of the last frame in milliseconds (drawing included).</summary>
+    /// <summary>Host-side time of the last frame in milliseconds: input, step, drawing and presenting.</summary>
     public double FrameMilliseconds => _frameMs;
 
-    /// <summary>Makes this window the device's renderer, sound, text measure and image decoder.</summary>
+    /// <summary>The frame time smoothed over about 20 frames.</summary>
+    public double AverageFrameMilliseconds => _averageMs;
+
+    /// <summary>Makes this window the device's renderer, sound, font measures and image decoder.</summary>
     public void Attach(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
         device.RenderHost = Renderer;
         _audio ??= _audioWanted ? RaylibAudioOutput.Open(device.Log) : SilentAudioOutput.Instance;
         device.Services.Set(_audio);
-        device.Services.Set(Renderer.TextMeasurer);
+        device.GetSystem<Engine.UI.UiSystem>().DefaultFont.Metrics = Renderer.FontMetrics;
         device.Services.Set<IImageDecoder>(_images);
         device.Application.UrlOpener ??= OpenInBrowser;
         _attached = device;
@@ -124,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         var saved = beforePresent is null || beforePresent();
         Raylib.EndDrawing();
         _frameMs = _frameClock.Elapsed.TotalMilliseconds;
+        _averageMs += (_frameMs - _averageMs) * 0.05;
         return saved;
     }
 
@@ -204,7 +209,7 @@ public sealed class DesktopHost : IDisposable
         var viewer = VrViewer.Of(d);
         var mode = viewer.VRModeEnabled ? $"stereo, lens {viewer.DistortionCorrection}" : "mono";
         var s = Renderer.Stats;
-        return $"frame {_frameMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
+        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
     }
 
     private static void OpenInBrowser(string url)
