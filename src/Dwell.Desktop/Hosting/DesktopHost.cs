@@ -33,10 +33,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Opens (or reuses) the window.</summary>
     /// <param name="audio">Whether to open the sound device (a picture needs none).</param>
-    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true)
+    /// <param name="vsync">Wait for the display between frames (off for measuring).</param>
+    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true)
     {
         _audioWanted = audio;
-        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden);
+        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, vsync: vsync);
         Renderer = new DesktopRenderHost();
         _stats = new StatsOverlay(Describe);
         Overlays.Add(_help);
