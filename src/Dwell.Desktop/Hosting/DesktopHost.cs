@@ -46,6 +46,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopRenderHost Renderer { get; }
 
+    /// <summary>Draws the debug lines without F6 held (tests, tools).</summary>
+    public bool AlwaysShowDebugLines { get; set; }
+
     /// <summary>Drawn over every frame, in order.</summary>
     public List<IHostOverlay> Overlays { get; } = [];
 
@@ -118,10 +121,11 @@ public sealed class DesktopHost : IDisposable
         _frameClock.Restart();
         var viewer = VrViewer.Of(device);
         _input.CursorLocked = viewer.CursorCaptured || device.Application.CursorLocked;
+        _input.CursorVisible = device.Application.CursorVisible;
         _input.Feed(device.Input, deltaTime);
         HandleHostKeys(device.Input, viewer);
         viewer.UpdateState();
-        Renderer.ShowDebugLines = device.Input.GetKey(Key.F6);
+        Renderer.ShowDebugLines = AlwaysShowDebugLines || device.Input.GetKey(Key.F6);
 
         Raylib.BeginDrawing();
         device.Step(deltaTime);
@@ -142,7 +146,6 @@ public sealed class DesktopHost : IDisposable
 
         _disposed = true;
         Renderer.Dispose();
-        (_audio as RaylibAudioOutput)?.Release();
         _audio = null;
     }
 

@@ -86,10 +86,7 @@ public static class DesktopWindow
                 return;
             }
 
-            if (Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-            }
+            Audio.RaylibAudioOutput.CloseDevice();
 
             Raylib.CloseWindow();
             IsOpen = false;
