@@ -1,7 +1,7 @@
 using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>Every scene of the app, registered on a device in one place.</summary>
 internal static class AppScenes

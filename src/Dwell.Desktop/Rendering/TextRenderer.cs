@@ -9,7 +9,7 @@ namespace Dwell.Desktop.Rendering;
 /// text goes through the 2D text calls under a pushed matrix: font pixels (x right, y down) are scaled into the
 /// object's x-y plane with y up, so it reads the right way round from the side the object faces away from.
 /// </summary>
-internal sealed class TextRenderer : ITextMeasurer, IDisposable
+internal sealed class TextRenderer : IDisposable
 {
     public const int BaseSize = 64;
     private const float ZSquash = 1e-4f;
@@ -56,6 +56,7 @@ internal sealed class TextRenderer : ITextMeasurer, IDisposable
 
     private float Size => _ownsFont ? BaseSize : Font.BaseSize;
 
+    /// <summary>Width and height of <paramref name="text"/> with lines <paramref name="lineHeight"/> tall.</summary>
     public Vector2 Measure(string text, float lineHeight)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -1,5 +1,5 @@
 using Dwell.App.Cli;
-using Dwell.App.Scenes;
+using Dwell.App.SceneBuilders;
 
 namespace Dwell.App.Tests.Cli;
 
