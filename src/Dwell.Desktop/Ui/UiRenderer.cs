@@ -21,6 +21,8 @@ public sealed class UiRenderer : IDisposable
     private readonly UiFontCache _fonts;
     private readonly UiTextureCache _textures = new();
     private readonly Device _device;
+    private List<UiCanvasDrawData> _lists = [];
+    private int _listsFrame = -1;
 
     private UiRenderer(Device device)
     {
@@ -45,7 +47,7 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     public void DrawWorldCanvases(Matrix4x4 worldToGl)
     {
-        var lists = UiDrawLists.Build(_device);
+        var lists = ListsOfThisFrame();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -81,7 +83,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawOverlay()
     {
         var screenHeight = _device.Input.ScreenSize.Y;
-        foreach (var list in UiDrawLists.Build(_device))
+        foreach (var list in ListsOfThisFrame())
         {
             if (!list.IsOverlay)
             {
@@ -130,6 +132,18 @@ public sealed class UiRenderer : IDisposable
     {
         _fonts.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>The canvases' draw data, built once per frame for both passes (and both eyes in stereo).</summary>
+    private List<UiCanvasDrawData> ListsOfThisFrame()
+    {
+        if (_listsFrame != _device.Time.FrameCount)
+        {
+            _lists = UiDrawLists.Build(_device);
+            _listsFrame = _device.Time.FrameCount;
+        }
+
+        return _lists;
     }
 
     private void DrawWorldCommand(UiDrawCommand c)
