@@ -47,7 +47,9 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     public void DrawWorldCanvases(Matrix4x4 worldToGl)
     {
-        var lists = ListsOfThisFrame();
+        // Panels write no depth (their layers would fight), so farther panels go first.
+        var eye = Camera.ViewOf(_device)?.Transform.Position ?? Vector3.Zero;
+        var lists = ListsOfThisFrame().Where(static l => !l.IsOverlay).OrderByDescending(l => Vector3.DistanceSquared(l.CanvasToWorld.Translation, eye)).ToList();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -55,11 +57,6 @@ public sealed class UiRenderer : IDisposable
         {
             foreach (var list in lists)
             {
-                if (list.IsOverlay)
-                {
-                    continue;
-                }
-
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf(Matrix4x4.Transpose(list.CanvasToWorld * worldToGl));
                 foreach (var c in list.Commands)
