@@ -29,10 +29,18 @@ public sealed class OrientationTests(WindowFixture window)
         var (w, h) = (p.Width / 2f, p.Height / 2f);
         switch (side)
         {
-            case "right": Assert.True(cx > w + 40, $"centre x {cx}"); break;
-            case "left": Assert.True(cx < w - 40, $"centre x {cx}"); break;
-            case "top": Assert.True(cy < h - 30, $"centre y {cy}"); break;
-            default: Assert.True(cy > h + 30, $"centre y {cy}"); break;
+            case "right":
+                Assert.True(cx > w + 40, $"centre x {cx}");
+                break;
+            case "left":
+                Assert.True(cx < w - 40, $"centre x {cx}");
+                break;
+            case "top":
+                Assert.True(cy < h - 30, $"centre y {cy}");
+                break;
+            default:
+                Assert.True(cy > h + 30, $"centre y {cy}");
+                break;
         }
     }
 
