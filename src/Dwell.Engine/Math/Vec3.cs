@@ -24,7 +24,16 @@ public static class Vec3
     /// <summary>Interpolates direction along the great circle and length linearly.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
     {
-        t = Mathf.Clamp01(t);
+        if (t <= 0f)
+        {
+            return a;
+        }
+
+        if (t >= 1f)
+        {
+            return b;
+        }
+
         var la = a.Length();
         var lb = b.Length();
         if (la < 1e-6f || lb < 1e-6f)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Dwell.Engine;
 
 /// <summary>One segment of a debug drawing, in world space.</summary>
-public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color);
+public readonly record struct PhysicsDebugLine(Vector3 Start, Vector3 End, Color Color);
 
 /// <summary>
 /// Wire outlines of a device's physics for a debug view: solid colliders, triggers, character controllers,
@@ -21,7 +21,7 @@ public static class PhysicsDebugShapes
     public static readonly Color RayMissColor = new(1f, 1f, 1f, 0.6f);
 
     /// <summary>The segments for the device's current physics state (nothing when it has no physics yet).</summary>
-    public static IReadOnlyList<DebugLine> Collect(Device device)
+    public static IReadOnlyList<PhysicsDebugLine> Collect(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
         var builder = new Builder();
@@ -64,11 +64,11 @@ public static class PhysicsDebugShapes
     {
         private const int CircleSegments = 16;
 
-        public List<DebugLine> Lines { get; } = [];
+        public List<PhysicsDebugLine> Lines { get; } = [];
 
         public Color Color { get; set; } = SolidColor;
 
-        public void AddLine(Vector3 a, Vector3 b) => Lines.Add(new DebugLine(a, b, Color));
+        public void AddLine(Vector3 a, Vector3 b) => Lines.Add(new PhysicsDebugLine(a, b, Color));
 
         public void AddBox(Vector3 center, Vector3 halfSize, Quaternion rotation)
         {

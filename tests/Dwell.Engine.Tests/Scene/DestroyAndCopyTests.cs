@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dwell.Engine.Tests.Scene;
+namespace Dwell.Engine.Tests.SceneGraph;
 
 public class DestroyAndCopyTests
 {

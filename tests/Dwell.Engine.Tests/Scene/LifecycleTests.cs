@@ -1,4 +1,4 @@
-namespace Dwell.Engine.Tests.Scene;
+namespace Dwell.Engine.Tests.SceneGraph;
 
 public class LifecycleTests
 {

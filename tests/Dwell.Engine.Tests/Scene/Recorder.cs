@@ -1,4 +1,4 @@
-namespace Dwell.Engine.Tests.Scene;
+namespace Dwell.Engine.Tests.SceneGraph;
 
 /// <summary>Writes every hook it receives into a shared journal as "name:Hook".</summary>
 internal class Recorder : Behaviour

@@ -1,6 +1,6 @@
 using Dwell.Engine;
 
-namespace Dwell.Engine.Tests;
+namespace Dwell.Testing;
 
 /// <summary>A headless device with a manual clock, entered for the life of the test, and its log captured.</summary>
 internal sealed class TestDevice : IDisposable

@@ -1,0 +1,60 @@
+using Dwell.Engine;
+using Dwell.Platform;
+
+namespace Dwell.App;
+
+/// <summary>How the app makes its devices: the windowed one with files on disk, and headless ones for tools and bots.</summary>
+public static class AppDevices
+{
+    /// <summary>The device of the desktop app: real clock, preferences in the user's data folder, log to stderr and a run file.</summary>
+    public static Device CreateInteractive(Settings settings, FileLogSink? runLog = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var name = settings.GetString("device", "phone");
+        var prefs = settings.GetString("preferences") ?? Path.Combine(DwellPaths.DataFolder, "prefs", SafeFileName(name) + ".json");
+        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        if (runLog is not null)
+        {
+            sinks.Add(runLog);
+        }
+
+        var device = new Device(new DeviceOptions
+        {
+            Name = name,
+            Clock = new RealClock(),
+            Seed = settings.GetInt("seed", Environment.TickCount),
+            PreferencesPath = prefs,
+            LogSinks = sinks,
+        });
+        foreach (var problem in settings.Problems)
+        {
+            device.Log.Warning(problem);
+        }
+
+        return device;
+    }
+
+    /// <summary>A headless device for simulations: preferences in memory, log lines tagged with its name.</summary>
+    public static Device CreateHeadless(string name, int seed, IClock? clock = null, params ILogSink[] sinks) =>
+        new(new DeviceOptions { Name = name, Seed = seed, Clock = clock, LogTag = name, LogSinks = sinks });
+
+    /// <summary>The per-run log file, or null (with the reason on stderr) when the folder is not writable.</summary>
+    public static FileLogSink? OpenRunLog()
+    {
+        try
+        {
+            return FileLogSink.ForRun(DwellPaths.LogFolder, DateTime.UtcNow);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dwell: no run log in {DwellPaths.LogFolder}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static string SafeFileName(string name)
+    {
+        var chars = name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray();
+        return chars.Length == 0 ? "device" : new string(chars);
+    }
+}

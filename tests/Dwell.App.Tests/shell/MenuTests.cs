@@ -1,0 +1,135 @@
+using Dwell.App.Shell;
+using Dwell.Engine;
+using Dwell.Platform.Ads;
+
+namespace Dwell.App.Tests.Shell;
+
+public class MenuTests
+{
+    private static readonly string[] SceneNames = ["Walk", "Player", "LoftPlayer", "Avp4Player", "SchoolSceneMenu", "Here"];
+
+    private static TestDevice InScene(string scene = "Here")
+    {
+        var t = new TestDevice();
+        foreach (var name in SceneNames)
+        {
+            t.Device.Scenes.Register(name, _ => new GameObject(name + " root"));
+        }
+
+        t.Device.Scenes.LoadNow(scene);
+        return t;
+    }
+
+    public static TheoryData<string, string, bool> Loads => new()
+    {
+        // operation, scene loaded, manager set up with a source beforehand
+        { "OnWalkToSelectPlayer", "Player", true },
+        { "OnWalkToSelectPlayer", "Player", false },
+        { "OnLoftPlayer", "LoftPlayer", true },
+        { "OnAvp4Player", "Avp4Player", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void InterstitialLoadsAskOnceAndLoadInTheSameCall(string operation, string scene, bool withManager)
+    {
+        using var t = InScene();
+        if (withManager)
+        {
+            AdvertisingManager.Setup([new HouseInterstitials()]);
+        }
+
+        var holder = new GameObject("menu");
+        holder.AddComponent<CinemaButton>();
+        holder.AddComponent<SceneMenuScript>();
+        holder.SendMessage(operation);
+        Assert.Equal(1, AdvertisingManager.Instance.Requests);
+        t.Step();
+        Assert.Equal(scene, t.Device.Scenes.ActiveScene.Name);
+        Assert.Equal(withManager, AdvertisingManager.Instance.Showing is not null);
+        Assert.True(AdvertisingManager.Instance);
+    }
+
+    [Fact]
+    public void AShownInterstitialClosesByItselfAndTheManagerSurvivesLoads()
+    {
+        using var t = InScene();
+        var manager = AdvertisingManager.Setup([new HouseInterstitials()]);
+        manager.ShowInterstitial();
+        t.Device.Scenes.LoadScene("Walk");
+        t.Step();
+        Assert.NotNull(manager.Showing);
+        t.Run(60 * 5);
+        Assert.Null(manager.Showing);
+        Assert.Same(manager, AdvertisingManager.Instance);
+        Assert.True(t.Log.Contains("closed after"));
+    }
+
+    [Fact]
+    public void BackPressLoadsAtOnceWhereHeldCountsAndOnlyOnReleaseInTheHub()
+    {
+        using var t = InScene();
+        new GameObject("exit").AddComponent<SceneExit>();
+        t.Device.Input.SetKey(Key.Escape, true);
+        t.Step();
+        t.Step();
+        Assert.Equal("SchoolSceneMenu", t.Device.Scenes.ActiveScene.Name);
+
+        using var hub = InScene();
+        new GameObject("walk").AddComponent<Walk>();
+        var loads = 0;
+        hub.Device.Scenes.SceneLoaded += _ => loads++;
+        hub.Device.Input.SetKey(Key.Escape, true);
+        hub.Run(3);
+        Assert.Equal(0, loads);
+        hub.Device.Input.BeginFrame();
+        hub.Device.Input.SetKey(Key.Escape, false);
+        hub.Step();
+        Assert.Equal(1, loads);
+        Assert.Equal("Walk", hub.Device.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OverlayControllerSetsEveryDirectChildButBackgroundAndGsc(bool show)
+    {
+        using var t = InScene();
+        var overlay = new GameObject("overlay");
+        var names = new[] { "BG", "Panel", "bg", "GSC", "Other" };
+        var children = names.Select(n =>
+        {
+            var c = new GameObject(n);
+            c.Transform.SetParent(overlay.Transform);
+            c.SetActive(!show);
+            return c;
+        }).ToArray();
+        var grandchild = new GameObject("deep");
+        grandchild.Transform.SetParent(children[1].Transform);
+        grandchild.SetActive(!show);
+        overlay.AddComponent<OverlayAllFnController>().show = show;
+        t.Step();
+        Assert.Equal([!show, show, show, !show, show], children.Select(c => c.ActiveSelf));
+        Assert.Equal(!show, grandchild.ActiveSelf);
+    }
+
+    [Fact]
+    public void PanelsSwitchAndShowHideStartsHidden()
+    {
+        using var t = InScene();
+        var main = new GameObject("main");
+        var multi = new GameObject("multi");
+        var ui = new GameObject("ui").AddComponent<uiController>();
+        ui.mainMenuObj = main;
+        ui.multiplayerMenuObj = multi;
+        ui.multiplayerMenu();
+        Assert.Equal((false, true), (main.ActiveSelf, multi.ActiveSelf));
+        ui.mainMenu();
+        Assert.Equal((true, false), (main.ActiveSelf, multi.ActiveSelf));
+
+        var target = new GameObject("target");
+        new GameObject("sh").AddComponent<ShowHide>().showhideConect = target;
+        t.Step();
+        Assert.False(target.ActiveSelf);
+    }
+}

@@ -1,0 +1,64 @@
+namespace Dwell.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dwell-prefs-").FullName;
+
+    private string PathFor(string name) => System.IO.Path.Combine(_folder, name + ".json");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void ValuesSurviveARestartAndAbsentKeysReadAsTheDefault()
+    {
+        var path = PathFor("a");
+        using (var t = new TestDevice(preferencesPath: path))
+        {
+            Prefs.SetInt("char", 3);
+            Prefs.SetFloat("volume", 0.25f);
+            Prefs.SetString("playername", "Zoë");
+            Prefs.Save();
+        }
+
+        using var again = new TestDevice(preferencesPath: path);
+        var p = again.Device.Preferences;
+        Assert.Equal(3, p.GetInt("char"));
+        Assert.Equal(0.25f, p.GetFloat("volume"));
+        Assert.Equal("Zoë", p.GetString("playername"));
+        Assert.Equal(-1, p.GetInt("missing", -1));
+        Assert.Equal("x", p.GetString("char", "x"));
+        p.DeleteKey("char");
+        Assert.False(p.HasKey("char"));
+    }
+
+    [Fact]
+    public void ATornWriteNeverLosesThePreviousContent()
+    {
+        var path = PathFor("torn");
+        using (var t = new TestDevice(preferencesPath: path))
+        {
+            t.Device.Preferences.SetString("roomname", "kept");
+            t.Device.Preferences.Save();
+        }
+
+        // A crash mid-write leaves only a half-written temporary file beside the real one.
+        File.WriteAllText(System.IO.Path.Combine(_folder, ".torn.json.1234.tmp"), "{\"version\":1,\"values\":{\"roomname\":{\"str");
+
+        using var again = new TestDevice(preferencesPath: path);
+        Assert.Equal("kept", again.Device.Preferences.GetString("roomname"));
+    }
+
+    [Fact]
+    public void ABrokenFileIsRefusedByNameAndKeptAside()
+    {
+        var path = PathFor("broken");
+        File.WriteAllText(path, "{ not json");
+        using var t = new TestDevice(preferencesPath: path);
+        Assert.False(t.Device.Preferences.HasKey("anything"));
+        Assert.True(t.Log.Contains(path, LogLevel.Error));
+        Assert.True(File.Exists(path + ".broken"));
+        t.Device.Preferences.SetInt("fresh", 1);
+        t.Device.Preferences.Save();
+        Assert.Equal("{ not json", File.ReadAllText(path + ".broken"));
+    }
+}
