@@ -26,6 +26,37 @@ public sealed partial class PhysicsWorld
     /// <summary>Rays cast this frame are kept for the debug view while this is set.</summary>
     public bool RecordRays { get; set; }
 
+    /// <summary>
+    /// While set (a host sets it while its debug key is held), the physics outlines and this frame's rays are added
+    /// to the device's debug lines after the late update, for one drawn frame.
+    /// </summary>
+    public bool ShowDebugShapes
+    {
+        get => _showDebugShapes;
+        set
+        {
+            _showDebugShapes = value;
+            RecordRays = value;
+        }
+    }
+
+    private bool _showDebugShapes;
+
+    public override void LateUpdate()
+    {
+        if (!_showDebugShapes)
+        {
+            return;
+        }
+
+        var lines = DebugDraw.Of(Device);
+        var until = Device.Time.UnscaledTime;
+        foreach (var line in PhysicsDebugShapes.Collect(Device))
+        {
+            lines.Add(new DebugLine(line.Start, line.End, line.Color, until));
+        }
+    }
+
     /// <summary>The rays cast since the start of this frame (when <see cref="RecordRays"/> is set).</summary>
     public IReadOnlyList<RecordedRay> RecordedRays => _recordedRays;
 
