@@ -1,0 +1,41 @@
+namespace Dwell.Engine;
+
+/// <summary>The device's walkable grid and its agents, which walk their paths in the update phase after the behaviours.</summary>
+public sealed class NavigationSystem : DeviceSystem
+{
+    private readonly List<NavMeshAgent> _agents = [];
+
+    /// <summary>The ground agents and navigation queries use; null until a grid is baked or set.</summary>
+    public NavGrid? Grid { get; set; }
+
+    internal void Add(NavMeshAgent agent)
+    {
+        if (!_agents.Contains(agent))
+        {
+            _agents.Add(agent);
+        }
+    }
+
+    internal void Remove(NavMeshAgent agent) => _agents.Remove(agent);
+
+    public override void Update()
+    {
+        var dt = Device.Time.FrameDeltaTime;
+        foreach (var agent in _agents.ToArray())
+        {
+            if (!agent.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                agent.Step(dt);
+            }
+            catch (Exception ex)
+            {
+                Device.Log.Error($"Error in NavMeshAgent.Update ({agent.GameObject.Name})\n{ex}");
+            }
+        }
+    }
+}
