@@ -1,0 +1,78 @@
+using System.Formats.Nrbf;
+
+namespace Dwell.Platform.Codec;
+
+/// <summary>
+/// Reads one message through the safe decoder and maps its graph onto records. Every failure, of the stream or of
+/// the mapping, comes back as a refusal with its reason; nothing escapes as an exception and nothing is kept.
+/// </summary>
+public static class NrbfReader
+{
+    private static readonly PayloadOptions DecoderOptions = new();
+
+    public static NrbfResult<T> Decode<T>(byte[] bytes, Func<SerializationRecord, NrbfReadContext, T> map, NrbfLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        limits ??= NrbfLimits.Default;
+        if (bytes is null || bytes.Length == 0)
+        {
+            return NrbfResult<T>.Refused("empty message");
+        }
+
+        if (bytes.Length > limits.MaxMessageBytes)
+        {
+            return NrbfResult<T>.Refused($"message of {bytes.Length} bytes is over the limit of {limits.MaxMessageBytes}");
+        }
+
+        var root = DecodeGraph(bytes, out var reason);
+        if (root is null)
+        {
+            return NrbfResult<T>.Refused(reason!);
+        }
+
+        try
+        {
+            return NrbfResult<T>.Ok(map(root, new NrbfReadContext(limits)));
+        }
+        catch (NrbfRefusalException e)
+        {
+            return NrbfResult<T>.Refused(e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever a peer sends ends here as a refusal, never as a failure of the receiving frame.
+            return NrbfResult<T>.Refused($"unexpected content: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The root record of a whole, well-formed stream; null with the reason otherwise.</summary>
+    public static SerializationRecord? DecodeGraph(byte[] bytes, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var stream = new MemoryStream(bytes, writable: false);
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+        }
+        catch (EndOfStreamException)
+        {
+            reason = "truncated stream";
+            return null;
+        }
+        catch (Exception e)
+        {
+            reason = $"malformed stream: {e.Message}";
+            return null;
+        }
+
+        if (stream.Position != stream.Length)
+        {
+            reason = $"{stream.Length - stream.Position} bytes after the end record";
+            return null;
+        }
+
+        reason = null;
+        return root;
+    }
+}

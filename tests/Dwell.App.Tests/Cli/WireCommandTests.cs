@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Dwell.App.Cli;
+using Dwell.App.Droids;
+using Dwell.App.Match;
+using Dwell.App.Tests.Droids;
+using Dwell.App.Tests.Match.Reference;
+
+namespace Dwell.App.Tests.Cli;
+
+public sealed class WireCommandTests
+{
+    private static (int Code, string Json, string Error) Decode(byte[] bytes)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = WireCommand.Decode(bytes, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static (int Code, byte[] Bytes, string Error) Encode(string json)
+    {
+        using var output = new MemoryStream();
+        using var error = new StringWriter();
+        var code = WireCommand.Encode(json, output, error);
+        return (code, output.ToArray(), error.ToString());
+    }
+
+    [Theory]
+    [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
+    public void Every_tag_goes_to_JSON_and_back_to_the_same_bytes(string tag)
+    {
+        var bytes = PayloadWrapper.Build(tag, MatchSamples.Payload(tag));
+
+        var decoded = Decode(bytes);
+        var encoded = Encode(decoded.Json);
+
+        Assert.Equal((0, ""), (decoded.Code, decoded.Error));
+        Assert.Equal((0, ""), (encoded.Code, encoded.Error));
+        Assert.Equal(bytes, encoded.Bytes);
+    }
+
+    [Fact]
+    public void A_boxed_payload_is_a_plain_number_and_members_come_in_wire_order()
+    {
+        var ready = Decode(PayloadWrapper.Build(MatchTags.READY, 3)).Json;
+        var damage = Decode(PayloadWrapper.Build(MatchTags.INFLICT_DAMAGE, new DamageData(2, 0.1f))).Json;
+
+        Assert.Equal("""{"$class":"PayloadWrapper","tag":"ready","payload":3}""", Compact(ready));
+        Assert.Equal("""{"$class":"PayloadWrapper","tag":"inflictDamage","payload":{"$class":"DamageData","damage":0.1,"gamePlayerNum":2}}""", Compact(damage));
+    }
+
+    [Fact]
+    public void A_shared_record_is_written_once_with_an_id_and_then_referenced()
+    {
+        var message = DroidsSamples.HostMessage(items: 2, players: 1, changed: 1);
+        var bytes = new DroidsWire().Serialize(message);
+
+        var json = Decode(bytes).Json;
+        var encoded = Encode(json);
+
+        using var document = JsonDocument.Parse(json);
+        var first = document.RootElement.GetProperty("gameState").GetProperty("levelData")[0];
+        Assert.Equal(1, first.GetProperty("$id").GetInt32());
+        Assert.Equal("Updating", document.RootElement.GetProperty("gameState").GetProperty("phase").GetString());
+        Assert.Equal("""{"$ref":1}""", Compact(document.RootElement.GetProperty("changes")[0].GetRawText()));
+        Assert.Equal(bytes, encoded.Bytes);
+    }
+
+    [Fact]
+    public void The_reference_formatters_bytes_print_the_same_JSON_as_ours()
+    {
+        var message = DroidsSamples.HostMessage(items: 3, players: 2, changed: 2);
+
+        var ours = Decode(new DroidsWire().Serialize(message));
+        var theirs = Decode(ReferenceFormatter.Serialize(WireShape.ToMirror(message)!));
+
+        Assert.Equal(0, theirs.Code);
+        Assert.Equal(ours.Json, theirs.Json);
+    }
+
+    public static TheoryData<string, string> BadJson() => new()
+    {
+        { "not JSON", "not JSON" },
+        { "{", "not JSON" },
+        { "[]", "a message is a JSON object" },
+        { """{"tag":"ready","payload":1}""", "\"$class\" missing" },
+        { """{"$class":"PayloadWrapper","tag":"ready"}""", "member \"payload\" of PayloadWrapper missing" },
+        { """{"$class":"PayloadWrapper","tag":"ready","payload":1,"extra":0}""", "PayloadWrapper has no member \"extra\"" },
+        { """{"$class":"PayloadWrapper","tag":"ready","payload":1.5}""", "$.payload: Int32 (other numbers need \"$primitive\") expected, found 1.5" },
+        { """{"$class":"PayloadWrapper","tag":"ready","payload":{"$class":"TeamData","roomPlayerNum":1,"teamNum":1}}""", "tag \"ready\" carries a boxed Int32, found TeamData" },
+        { """{"$class":"PayloadWrapper","tag":"resSwitchTeam","payload":{"$class":"TeamData","roomPlayerNum":"1","teamNum":1}}""", "$.payload.roomPlayerNum: Int32 expected, found \"1\"" },
+        { """{"$class":"PayloadWrapper","tag":"x","payload":{"$class":"Nope"}}""", "$.payload: unknown class \"Nope\"" },
+        { """{"$class":"SerializeVector3","vectorArray":[1,2,3]}""", "the root is class SerializeVector3, not PayloadWrapper" },
+        { """{"$class":"PayloadWrapper","tag":"playerData","payload":{"$class":"PlayerGameData","playerNumber":1,"characterType":1,"time":0,"positionArray":[1,2],"rotationArray":[0,0,0],"animState":0}}""", "3 elements expected, found 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadJson))]
+    public void Encode_refuses_with_exit_code_1_and_the_reason(string json, string reason)
+    {
+        var (code, bytes, error) = Encode(json);
+
+        Assert.Equal(1, code);
+        Assert.Empty(bytes);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Decode_refuses_with_exit_code_1_and_the_reason()
+    {
+        var (code, json, error) = Decode(PayloadWrapper.Build(MatchTags.PLAYER_DATA, new TeamData(1, 1))[..^1]);
+
+        Assert.Equal((1, ""), (code, json));
+        Assert.Contains("refused: truncated stream", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wire")]
+    [InlineData("wire decode a b")]
+    [InlineData("wire encode extra")]
+    [InlineData("wire recode")]
+    public void A_usage_error_exits_with_2(string args)
+    {
+        Assert.Equal(DwellCommand.UsageError, DwellCommand.Run(args.Split(' ')));
+    }
+
+    private static string Compact(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return JsonSerializer.Serialize(document.RootElement);
+    }
+}

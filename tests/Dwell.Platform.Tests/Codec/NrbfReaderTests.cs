@@ -1,0 +1,68 @@
+using System.Formats.Nrbf;
+using Dwell.Platform.Codec;
+
+namespace Dwell.Platform.Tests.Codec;
+
+public sealed class NrbfReaderTests
+{
+    private sealed record Leaf(int N, string? S);
+
+    private static Leaf ReadLeaf(ClassRecord r, NrbfReadContext c) => new(c.Int32(r, "n"), c.String(r, "s"));
+
+    private static (int[]? Ints, List<Leaf>? Leaves, int Colour, string?[]? Strings) ReadHolder(SerializationRecord root, NrbfReadContext c)
+    {
+        var holder = c.Expect(root, CodecLayouts.Holder, "root");
+        return (c.Int32Array(holder, "ia"), c.List(holder, "leaves", CodecLayouts.Leaves, ReadLeaf), c.Enum(holder, "colour", CodecLayouts.Colour), c.StringArray(holder, "sa"));
+    }
+
+    [Fact]
+    public void A_valid_graph_maps_with_shared_records_kept_shared()
+    {
+        var result = NrbfReader.Decode(CodecLayouts.HolderMessage(["x"]), (root, c) =>
+        {
+            var holder = c.Expect(root, CodecLayouts.Holder, "root");
+            var leaf = c.Shared(c.ClassOrNull(holder, "leaf", CodecLayouts.Leaf)!, ReadLeaf);
+            return (leaf, c.List(holder, "leaves", CodecLayouts.Leaves, ReadLeaf)!);
+        });
+
+        Assert.True(result.IsOk, result.Reason);
+        Assert.Same(result.Value.leaf, result.Value.Item2[0]);
+        Assert.Equal(2, result.Value.Item2.Count);
+    }
+
+    public static TheoryData<string, NrbfLimits, string> Limits() => new()
+    {
+        { "message size", new NrbfLimits { MaxMessageBytes = 100 }, "over the limit of 100" },
+        { "array length", new NrbfLimits { MaxArrayLength = 2 }, "3 elements is over the limit of 2" },
+        { "depth", new NrbfLimits { MaxDepth = 0 }, "nested deeper than 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Limits_are_checked_before_the_values_are_materialised(string what, NrbfLimits limits, string reason)
+    {
+        var result = NrbfReader.Decode(CodecLayouts.HolderMessage(["a"]), ReadHolder, limits);
+
+        Assert.False(result.IsOk, what);
+        Assert.Contains(reason, result.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failure_inside_the_mapping_is_a_refusal_not_an_exception()
+    {
+        var result = NrbfReader.Decode<int>(CodecLayouts.HolderMessage([]), (_, _) => throw new NullReferenceException("bad map"));
+
+        Assert.False(result.IsOk);
+        Assert.Contains("bad map", result.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_class_of_the_right_name_in_another_library_is_refused()
+    {
+        var result = NrbfReader.Decode(
+            CodecLayouts.HolderMessage([]),
+            (root, c) => c.Expect(root, new NrbfClassLayout("Ns.Holder", "Another.Lib", [.. CodecLayouts.Holder.Members]), "root"));
+
+        Assert.Equal("root: Ns.Holder expected, found class Ns.Holder (Test.Lib)", result.Reason);
+    }
+}
