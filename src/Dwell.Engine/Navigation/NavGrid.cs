@@ -14,8 +14,8 @@ public sealed class NavGrid
 
     private readonly int[] _cellFirst;
     private readonly float[] _height;
-    private readonly int[] _cell;
     private readonly int[] _links;
+    private readonly Vector3[] _positions;
     private readonly Lock _scratchLock = new();
     private float[]? _cost;
     private int[]? _parent;
@@ -30,8 +30,13 @@ public sealed class NavGrid
         Depth = depth;
         _cellFirst = cellFirst;
         _height = height;
-        _cell = cell;
         _links = links;
+        _positions = new Vector3[height.Length];
+        for (var n = 0; n < height.Length; n++)
+        {
+            var c = cell[n];
+            _positions[n] = new Vector3(Origin.X + (((c % Width) + 0.5f) * CellSize), height[n], Origin.Y + (((c / Width) + 0.5f) * CellSize));
+        }
     }
 
     public NavBakeSettings Settings { get; }
@@ -50,11 +55,7 @@ public sealed class NavGrid
     internal static NavGrid Empty(NavBakeSettings settings) => new(settings, Vector2.Zero, 0, 0, [0], [], [], []);
 
     /// <summary>The centre of a ground node at its ground height.</summary>
-    public Vector3 NodePosition(int node)
-    {
-        var c = _cell[node];
-        return new Vector3(Origin.X + (((c % Width) + 0.5f) * CellSize), _height[node], Origin.Y + (((c / Width) + 0.5f) * CellSize));
-    }
+    public Vector3 NodePosition(int node) => _positions[node];
 
     /// <summary>Whether ground lies under the point's cell near its height (within a step above, any depth below).</summary>
     public bool IsWalkable(Vector3 point) => NodeUnder(point) >= 0;
@@ -141,8 +142,10 @@ public sealed class NavGrid
 
             if (next < 0)
             {
-                var edge = Vector2.Lerp(p0, p1, t);
-                hit = new NavMeshHit(new Vector3(edge.X, _height[node], edge.Y), t * length, true, normal);
+                // Just inside the last ground cell, so that the stop is itself on the ground.
+                var distance = MathF.Max(0f, (t * length) - (CellSize * 1e-3f));
+                var edge = p0 + (d / length * distance);
+                hit = new NavMeshHit(new Vector3(edge.X, _height[node], edge.Y), distance, true, normal);
                 return true;
             }
 
@@ -367,27 +370,29 @@ public sealed class NavGrid
 
     private float Heuristic(int node, Vector3 goal)
     {
-        var p = NodePosition(node);
+        var p = _positions[node];
         var dx = MathF.Abs(p.X - goal.X);
         var dz = MathF.Abs(p.Z - goal.Z);
         return MathF.Max(dx, dz) + ((MathF.Sqrt(2f) - 1f) * MathF.Min(dx, dz));
     }
 
-    /// <summary>Drops every corner that a straight walk over the ground can skip.</summary>
+    /// <summary>Drops the corners a straight walk over the ground can skip: each leg runs as far as the ground allows.</summary>
     private List<Vector3> Straighten(List<Vector3> points)
     {
         var result = new List<Vector3> { points[0] };
-        var i = 0;
-        while (i < points.Count - 1)
+        var anchor = 0;
+        for (var j = 2; j < points.Count; j++)
         {
-            var j = points.Count - 1;
-            while (j > i + 1 && Raycast(points[i], points[j], out _))
+            if (Raycast(points[anchor], points[j], out _))
             {
-                j--;
+                anchor = j - 1;
+                result.Add(points[anchor]);
             }
+        }
 
-            result.Add(points[j]);
-            i = j;
+        if (points.Count > 1)
+        {
+            result.Add(points[^1]);
         }
 
         return result;

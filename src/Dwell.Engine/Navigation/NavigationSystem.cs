@@ -4,6 +4,8 @@ namespace Dwell.Engine;
 public sealed class NavigationSystem : DeviceSystem
 {
     private readonly List<NavMeshAgent> _agents = [];
+    private NavMeshAgent[] _snapshot = [];
+    private bool _changed;
 
     /// <summary>The ground agents and navigation queries use; null until a grid is baked or set.</summary>
     public NavGrid? Grid { get; set; }
@@ -13,15 +15,22 @@ public sealed class NavigationSystem : DeviceSystem
         if (!_agents.Contains(agent))
         {
             _agents.Add(agent);
+            _changed = true;
         }
     }
 
-    internal void Remove(NavMeshAgent agent) => _agents.Remove(agent);
+    internal void Remove(NavMeshAgent agent) => _changed |= _agents.Remove(agent);
 
     public override void Update()
     {
+        if (_changed)
+        {
+            _snapshot = [.. _agents];
+            _changed = false;
+        }
+
         var dt = Device.Time.FrameDeltaTime;
-        foreach (var agent in _agents.ToArray())
+        foreach (var agent in _snapshot)
         {
             if (!agent.IsActiveAndEnabled)
             {

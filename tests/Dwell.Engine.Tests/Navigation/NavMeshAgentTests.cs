@@ -151,6 +151,45 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void PressingBeyondAWallSendsTheAgentStraightToWhereTheRayMeetsIt()
+    {
+        using var t = new TestDevice();
+        NavScenes.FloorWithWall();
+        var agent = Agent(new Vector3(-3, 0, 1));
+        var pressed = new Vector3(4, 0, 2);
+        var blocked = NavMesh.Raycast(agent.Transform.Position, pressed, out var hit, NavMesh.AllAreas);
+        Assert.True(blocked);
+        Assert.True(agent.SetDestination(blocked ? hit.Position : pressed));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(2, agent.Path.Corners.Count);
+
+        t.Run(120);
+        Assert.Equal(hit.Position, agent.Transform.Position);
+        Assert.True(agent.Transform.Position.X < -0.1f);
+    }
+
+    [Fact]
+    public void RenderedMeshesOnChosenLayersAreBakedToo()
+    {
+        using var t = new TestDevice();
+        var floor = new GameObject("floor") { Layer = 8 };
+        floor.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane();
+        var prop = new GameObject("prop") { Layer = 9 };
+        prop.Transform.Position = new Vector3(0, 0.5f, 0);
+        prop.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        var surface = new GameObject("navigation").AddComponent<NavMeshSurface>();
+        surface.MeshFilterLayers = 1 << 8;
+        var grid = surface.BuildNavMesh();
+
+        Assert.True(grid.IsWalkable(new Vector3(3, 0, 3)));
+        Assert.True(grid.IsWalkable(Vector3.Zero));
+        Assert.False(grid.IsWalkable(new Vector3(6, 0, 0)));
+
+        surface.MeshFilterLayers = (1 << 8) | (1 << 9);
+        Assert.False(surface.BuildNavMesh().IsWalkable(Vector3.Zero));
+    }
+
+    [Fact]
     public void AnAgentOffTheGroundRefusesADestinationWithAnError()
     {
         using var t = new TestDevice();
