@@ -22,7 +22,6 @@ public static class GazeRig
         var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.SetParent(head.Transform, worldPositionStays: false);
         var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<EventCamera>();
         cameraObject.AddComponent<VrHead>();
         var reticle = NvrReticlePointer.Create(cameraObject.Transform);
 

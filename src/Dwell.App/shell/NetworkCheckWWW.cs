@@ -26,11 +26,11 @@ public sealed class NetworkCheckWWW : Behaviour
         if (!Request.IsSuccess)
         {
             Device.Log.Warning($"Network check failed ({probeUrl}): {Request.Error}");
-            Scenes.LoadScene("NoNet");
+            Device.Scenes.LoadScene("NoNet");
         }
         else
         {
-            Scenes.LoadScene("Title");
+            Device.Scenes.LoadScene("Title");
         }
     }
 }

@@ -17,13 +17,13 @@ public sealed class Quality : Behaviour
 
     public void SetUltra() => QualitySettings.SetQualityLevel(5);
 
-    public void OnNext() => Scenes.LoadScene("Basketball");
+    public void OnNext() => Device.Scenes.LoadScene("Basketball");
 
     protected override void Update()
     {
         if (SceneLoads.BackReleased)
         {
-            Scenes.LoadScene("QualitySetting");
+            Device.Scenes.LoadScene("QualitySetting");
         }
     }
 }

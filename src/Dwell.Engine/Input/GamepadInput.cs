@@ -52,13 +52,14 @@ public sealed partial class InputState
 
     public bool GetJoystickButtonDown(int button) => AnyPad(p => p.Down(button));
 
-    public bool GetJoystickButtonUp(int button) => AnyPad(p => p.Up(button));
+    /// <summary>Released this frame on any gamepad, including one that went away this frame.</summary>
+    public bool GetJoystickButtonUp(int button) => _pads.Any(p => p.Up(button));
 
     public bool GetJoystickButton(int pad, int button) => Pad(pad)?.Held(button) ?? false;
 
     public bool GetJoystickButtonDown(int pad, int button) => Pad(pad)?.Down(button) ?? false;
 
-    public bool GetJoystickButtonUp(int pad, int button) => Pad(pad)?.Up(button) ?? false;
+    public bool GetJoystickButtonUp(int pad, int button) => (uint)pad < MaxGamepads && _pads[pad].Up(button);
 
     public bool GetGamepadButton(int pad, GamepadButton button) => GetJoystickButton(pad, (int)button);
 

@@ -14,6 +14,8 @@ public sealed class DrawList
 
     public void Clear() => _commands.Clear();
 
+    public void Add(DrawCommand command) => _commands.Add(command);
+
     /// <summary>An axis-aligned rectangle; <paramref name="uv"/> picks the texture area (0 to 1, v up).</summary>
     public void Rect(Rect rect, Color color, Texture2D? texture = null, Rect? uv = null) =>
         _commands.Add(new DrawCommand(DrawCommandKind.Quad, rect, color, texture, uv ?? new Rect(0, 0, 1, 1), null, 0f, TextAnchor.UpperLeft));

@@ -27,10 +27,11 @@ public class PhysicsRaycaster : BaseRaycaster
     /// <summary>At most this many hits per cast (0: no limit).</summary>
     public int MaxRayIntersections { get; set; }
 
-    /// <summary>The camera to cast through; the event camera on this object, else the main one.</summary>
+    /// <summary>The camera to cast through; the camera on this object, else the main one.</summary>
     public IEventCamera? Camera { get; set; }
 
-    public override IEventCamera? EventCamera => Camera ?? GameObject.GetComponent<IEventCamera>() ?? Dwell.Engine.UI.EventCamera.Main(Device);
+    public override IEventCamera? EventCamera =>
+        Camera ?? GameObject.GetComponent<IEventCamera>() ?? (GameObject.GetComponent<Camera>() is { } own ? UI.EventCamera.For(own) : UI.EventCamera.Main(Device));
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {

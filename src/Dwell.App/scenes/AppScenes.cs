@@ -1,0 +1,19 @@
+using Dwell.App.Scenes.Shell;
+using Dwell.Engine;
+
+namespace Dwell.App.Scenes;
+
+/// <summary>Every scene of the app, registered on a device in one place.</summary>
+internal static class AppScenes
+{
+    /// <summary>The scene the window opens at.</summary>
+    public const string StartScene = Shell.StartScene.Name;
+
+    public static void Register(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
+        UiDemoScene.Register(device);
+        ShellScenes.Register(device);
+    }
+}
