@@ -13,7 +13,8 @@ internal static class ShotCommand
         var frames = new Option<int>("--frames") { Description = "frames to run before the picture", DefaultValueFactory = _ => 30 };
         var size = new Option<string>("--size") { Description = "picture size as WxH", DefaultValueFactory = _ => "1280x720" };
         var command = new Command("shot", "Render a scene to a PNG file.") { scene, output, stereo, frames, size };
-        command.SetAction(_ => DisplayCheck.RefuseWithoutDisplay("shot") ?? NotBuiltYet.Report("shot"));
+        command.SetAction(r => DisplayCheck.RefuseWithoutDisplay("shot")
+            ?? WindowRun.Shot(r.GetValue(scene)!, r.GetValue(output)!, r.GetValue(stereo), r.GetValue(frames), r.GetValue(size)!));
         return command;
     }
 }

@@ -6,7 +6,7 @@ namespace Dwell.Engine;
 /// The device's input for the current frame. A host (window, test, bot) writes raw state between frames
 /// through the Set/Press methods; behaviours read it. "Down" and "up" mean "changed during the last frame".
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _down = [];
@@ -35,9 +35,12 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
-    public bool AnyKey => _held.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2];
+    public bool AnyKey => _held.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2] || AnyGamepadButton(down: false);
 
-    public bool AnyKeyDown => _down.Count > 0 || _mouseDown[0] || _mouseDown[1] || _mouseDown[2];
+    public bool AnyKeyDown => _down.Count > 0 || _mouseDown[0] || _mouseDown[1] || _mouseDown[2] || AnyGamepadButton(down: true);
+
+    /// <summary>Counts <see cref="BeginFrame()"/> calls: one per frame the host wrote.</summary>
+    public int FrameIndex { get; private set; }
 
     public bool GetMouseButton(int button) => (uint)button < 3 && _mouseHeld[button];
 
@@ -48,8 +51,15 @@ public sealed class InputState
     // ---- Host side: write the state for the next frame. ----
 
     /// <summary>Clears the per-frame edges; hosts call it before writing a new frame's state.</summary>
-    public void BeginFrame()
+    public void BeginFrame() => BeginFrame(1f / 60f);
+
+    /// <summary>Clears the per-frame edges before a frame of <paramref name="deltaTime"/> seconds (the smoothed axes move by it).</summary>
+    public void BeginFrame(float deltaTime)
     {
+        FrameIndex++;
+        _pendingAxisTime += float.IsFinite(deltaTime) ? Math.Clamp(deltaTime, 0f, 1f) : 0f;
+        BeginGamepadFrame();
+        _touches.Clear();
         _down.Clear();
         _up.Clear();
         Array.Clear(_mouseDown);

@@ -100,6 +100,28 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
+    /// <summary>A deep copy with the same data and name.</summary>
+    public Mesh Copy() => new()
+    {
+        Name = Name,
+        _vertices = [.. _vertices],
+        _triangles = [.. _triangles],
+        _colors = [.. _colors],
+        _uv = [.. _uv],
+        _normals = [.. _normals],
+        Bounds = Bounds,
+    };
+
+    /// <summary>Sets positions and triangles together (the triangles are checked against the new vertex count).</summary>
+    public void SetGeometry(Vector3[] vertices, int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        _vertices = [.. vertices];
+        _triangles = [];
+        Triangles = triangles;
+        RecalculateBounds();
+    }
+
     public void Clear()
     {
         _vertices = [];

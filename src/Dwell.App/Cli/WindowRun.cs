@@ -1,0 +1,85 @@
+using Dwell.App.Scenes;
+using Dwell.Desktop.Hosting;
+using Dwell.Engine;
+using Dwell.Platform.Vr;
+
+namespace Dwell.App.Cli;
+
+/// <summary>A device with the app's scenes, shown in the window.</summary>
+internal static class WindowRun
+{
+    public static Device CreateDevice(string name)
+    {
+        var device = new Device(new DeviceOptions { Name = name, LogSinks = [new ConsoleLogSink()] });
+        AppScenes.Register(device);
+        return device;
+    }
+
+    /// <summary>Opens the window at the start-up scene and runs until it closes.</summary>
+    public static int RunApp()
+    {
+        using var device = CreateDevice("app");
+        using var host = new DesktopHost();
+        host.Attach(device);
+        device.Scenes.LoadNow(AppScenes.StartScene);
+        host.Run(device);
+        host.Dispose();
+        DesktopWindow.Close();
+        return 0;
+    }
+
+    /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>
+    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size)
+    {
+        if (!TryParseSize(size, out var width, out var height))
+        {
+            Console.Error.WriteLine($"dwell shot: --size must be WxH with each side 16 to 8192, got \"{size}\"");
+            return DwellCommand.UsageError;
+        }
+
+        if (frames < 1 || frames > 100_000)
+        {
+            Console.Error.WriteLine($"dwell shot: --frames must be 1 to 100000, got {frames}");
+            return DwellCommand.UsageError;
+        }
+
+        using var device = CreateDevice("shot");
+        if (!device.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", device.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
+            return DwellCommand.UsageError;
+        }
+
+        using var host = new DesktopHost(width, height, hidden: true, audio: false);
+        host.Attach(device);
+        VrViewer.Of(device).VRModeEnabled = stereo;
+        device.Scenes.LoadNow(scene);
+        var ok = true;
+        for (var i = 0; i < frames; i++)
+        {
+            ok = host.RunFrame(device, 1f / 60f, i == frames - 1 ? output.FullName : null);
+        }
+
+        host.Dispose();
+        DesktopWindow.Close();
+
+        if (!ok)
+        {
+            Console.Error.WriteLine($"dwell shot: could not write {output.FullName}");
+            return 1;
+        }
+
+        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {(stereo ? "stereo" : "mono")}, {frames} frames of {scene})");
+        return 0;
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = (text ?? string.Empty).Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 16 and <= 8192 && height is >= 16 and <= 8192;
+    }
+}

@@ -1,0 +1,16 @@
+using Dwell.Engine;
+
+namespace Dwell.App.Scenes;
+
+/// <summary>Every scene of the app, registered on a device in one place.</summary>
+internal static class AppScenes
+{
+    /// <summary>The scene the window opens at.</summary>
+    public const string StartScene = DesktopTestScene.Name;
+
+    public static void Register(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Dwell.Engine;
+using Dwell.Platform.Vr;
+
+namespace Dwell.App.Scenes;
+
+/// <summary>
+/// The window's test scene: lit primitives on a floor under a sky, a titled panel, a radial cut-out button, an
+/// outlined sphere and the reticle ring with a half-used dwell ring over it.
+/// </summary>
+internal static class DesktopTestScene
+{
+    public const string Name = "DesktopTest";
+
+    private static readonly Color Floor = new(0.36f, 0.45f, 0.34f);
+    private static readonly Color Coral = new(0.93f, 0.42f, 0.35f);
+    private static readonly Color Teal = new(0.16f, 0.62f, 0.62f);
+    private static readonly Color Sand = new(0.95f, 0.78f, 0.42f);
+    private static readonly Color Plum = new(0.55f, 0.38f, 0.68f);
+    private static readonly Color PanelBlue = new(0.1f, 0.16f, 0.28f);
+
+    public static void Build(Device device)
+    {
+        var rig = new GameObject("ViewerMain") { Tag = "ViewerMain" };
+        rig.Transform.Position = new Vector3(0f, 1.6f, -3.5f);
+        var head = new GameObject("Head") { Tag = Camera.MainCameraTag };
+        head.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        var camera = head.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.36f, 0.56f, 0.82f);
+        head.AddComponent<VrHead>();
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        sun.Intensity = 1.05f;
+        RenderSettings.Of(device).AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+
+        Solid("Floor", PrimitiveMeshes.Plane(), Floor, new Vector3(0, 0, 2), Vector3.One * 2f);
+        Solid("Cube", PrimitiveMeshes.Cube(), Coral, new Vector3(-1.6f, 0.5f, 1f), Vector3.One).AddComponent<Spin>();
+        Solid("Sphere", PrimitiveMeshes.Sphere(32), Teal, new Vector3(0f, 0.6f, 1.4f), Vector3.One * 1.2f);
+        Solid("Cylinder", PrimitiveMeshes.Cylinder(), Sand, new Vector3(1.6f, 0.5f, 1f), new Vector3(0.8f, 0.5f, 0.8f));
+        Solid("Capsule", PrimitiveMeshes.Capsule(), Plum, new Vector3(3f, 1f, 2.5f), Vector3.One);
+
+        var outlined = Solid("Outlined", PrimitiveMeshes.Sphere(24), Sand, new Vector3(-3f, 0.5f, 2.5f), Vector3.One * 0.8f);
+        var outline = new GameObject("Outlined_Outline");
+        outline.Transform.SetParent(outlined.Transform, worldPositionStays: false);
+        outline.AddComponent<MeshFilter>().SharedMesh = outlined.GetComponent<MeshFilter>()!.SharedMesh;
+        var outlineMat = new Material(ShaderNames.Outline);
+        outlineMat.SetFloat("_Outline", 0.04f);
+        outlineMat.SetColor("_OutlineColor", Color.White);
+        outlineMat.SetFloat("_zDepthOffset", 0f);
+        outline.AddComponent<MeshRenderer>().SharedMaterial = outlineMat;
+
+        var panel = Solid("Panel", PrimitiveMeshes.Quad(), PanelBlue, new Vector3(0f, 2.35f, 3.5f), new Vector3(3.2f, 1.1f, 1f), ShaderNames.Unlit);
+        Label(panel.Transform, "Dwell", new Vector3(0, 2.55f, 3.49f), 0.36f, Color.White);
+        Label(panel.Transform, "desktop test scene: +x is right", new Vector3(0, 2.12f, 3.49f), 0.14f, new Color(0.8f, 0.88f, 1f));
+
+        var button = Solid("CutoutButton", PrimitiveMeshes.Quad(), new Color(0.98f, 0.85f, 0.3f), new Vector3(2.6f, 2.3f, 3.2f), Vector3.One * 0.7f, ShaderNames.RadialCutout);
+        button.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Cutoff", 0.65f);
+
+        Reticle(head.Transform);
+    }
+
+    private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Vector3 scale, string shader = ShaderNames.Lit)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = color };
+        return go;
+    }
+
+    private static void Label(Transform parent, string text, Vector3 position, float lineHeight, Color color)
+    {
+        var go = new GameObject("Label " + text);
+        go.Transform.Position = position;
+        go.Transform.SetParent(parent, worldPositionStays: true);
+        var t = go.AddComponent<TextMesh>();
+        t.Text = text;
+        t.FontSize = 100;
+        t.CharacterSize = lineHeight;
+        t.Anchor = TextAnchor.MiddleCenter;
+        t.Alignment = TextAlignment.Center;
+        t.Color = color;
+    }
+
+    /// <summary>The ring at 2 m opened to 1.5°–2° as over a button, and the dwell ring over it, two thirds used.</summary>
+    private static void Reticle(Transform head)
+    {
+        const float distance = 2f;
+        var reticle = new GameObject("Reticle");
+        reticle.Transform.SetParent(head, worldPositionStays: false);
+        reticle.AddComponent<MeshFilter>().SharedMesh = ReticleMeshes.Ring();
+        var ring = new Material(ShaderNames.ReticleRing) { Color = new Color(1f, 1f, 1f, 0.8f), RenderQueue = 3000 };
+        ring.SetFloat("_InnerDiameter", Chord(1.5f) * distance);
+        ring.SetFloat("_OuterDiameter", Chord(2f) * distance);
+        ring.SetFloat("_DistanceInMeters", distance);
+        var rr = reticle.AddComponent<MeshRenderer>();
+        rr.SharedMaterial = ring;
+        rr.SortingLayerName = MeshRenderer.ReticleSortingLayer;
+
+        var dwell = new GameObject("GazeClick");
+        dwell.Transform.SetParent(reticle.Transform, worldPositionStays: false);
+        var mesh = ReticleMeshes.Ring();
+        var colors = new Color[mesh.VertexCount];
+        var k = 2 * (int)(colors.Length * 0.5f * 0.33f);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            colors[i] = i < k ? Color.Clear : new Color(0.2f, 0.9f, 0.4f, 0.9f);
+        }
+
+        mesh.Colors = colors;
+        dwell.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var copy = new Material(ShaderNames.ReticleRingCopy) { RenderQueue = 3000 };
+        copy.SetFloat("_InnerRing", Chord(1.5f) * distance);
+        copy.SetFloat("_OuterRing", Chord(2f) * distance);
+        copy.SetFloat("_Distance", distance);
+        var dr = dwell.AddComponent<MeshRenderer>();
+        dr.SharedMaterial = copy;
+        dr.SortingLayerName = MeshRenderer.ReticleSortingLayer;
+        dr.SortingOrder = 1;
+    }
+
+    private static float Chord(float degrees) => 2f * MathF.Tan(degrees * MathF.PI / 360f);
+
+    private sealed class Spin : Behaviour
+    {
+        protected override void Update() => Transform.Rotate(0f, 30f * Time.DeltaTime, 0f);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dwell.Desktop.Audio;
+using Dwell.Desktop.Images;
+using Dwell.Desktop.Input;
+using Dwell.Desktop.Rendering;
+using Dwell.Engine;
+using Dwell.Platform.Vr;
+using Raylib_cs;
+
+namespace Dwell.Desktop.Hosting;
+
+/// <summary>
+/// Runs a device in the window: each frame it feeds the window's input into the device, handles the host keys,
+/// updates the viewer, steps the device (which draws through <see cref="Renderer"/>) and draws the host overlays.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Dwell";
+
+    private readonly RaylibInput _input = new();
+    private readonly HelpOverlay _help = new();
+    private readonly StatsOverlay _stats;
+    private readonly DrawList _overlayList = new();
+    private readonly ImageDecoder _images = new();
+    private readonly Stopwatch _frameClock = new();
+    private IAudioOutput? _audio;
+    private double _frameMs;
+    private Device? _attached;
+    private bool _disposed;
+    private readonly bool _audioWanted;
+
+    /// <summary>Opens (or reuses) the window.</summary>
+    /// <param name="audio">Whether to open the sound device (a picture needs none).</param>
+    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true)
+    {
+        _audioWanted = audio;
+        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden);
+        Renderer = new DesktopRenderHost();
+        _stats = new StatsOverlay(Describe);
+        Overlays.Add(_help);
+        Overlays.Add(_stats);
+    }
+
+    public DesktopRenderHost Renderer { get; }
+
+    /// <summary>Drawn over every frame, in order.</summary>
+    public List<IHostOverlay> Overlays { get; } = [];
+
+    public bool HelpVisible
+    {
+        get => _help.Visible;
+        set => _help.Visible = value;
+    }
+
+    public bool StatsVisible
+    {
+        get => _stats.Visible;
+        set => _stats.Visible = value;
+    }
+
+    /// <summary>Host-side frame time of the last frame in milliseconds (drawing included).</summary>
+    public double FrameMilliseconds => _frameMs;
+
+    /// <summary>Makes this window the device's renderer, sound, text measure and image decoder.</summary>
+    public void Attach(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        device.RenderHost = Renderer;
+        _audio ??= _audioWanted ? RaylibAudioOutput.Open(device.Log) : SilentAudioOutput.Instance;
+        device.Services.Set(_audio);
+        device.Services.Set(Renderer.TextMeasurer);
+        device.Services.Set<IImageDecoder>(_images);
+        device.Application.UrlOpener ??= OpenInBrowser;
+        _attached = device;
+    }
+
+    /// <summary>Runs the device until the window closes or the app quits.</summary>
+    public void Run(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        Attach(device);
+        while (!Raylib.WindowShouldClose() && !device.Application.QuitRequested)
+        {
+            RunFrame(device, Raylib.GetFrameTime());
+        }
+    }
+
+    /// <summary>One frame of <paramref name="deltaTime"/> seconds; writes the picture to <paramref name="screenshotPath"/> when given.</summary>
+    public bool RunFrame(Device device, float deltaTime, string? screenshotPath = null) =>
+        RunFrame(device, deltaTime, screenshotPath is null ? null : () => Screenshot.SaveScreen(screenshotPath, device.Log));
+
+    /// <summary>One frame, returning the finished picture (before overlays are presented) for pixel checks.</summary>
+    public ScreenPixels RunFrameAndRead(Device device, float deltaTime)
+    {
+        ScreenPixels? pixels = null;
+        RunFrame(device, deltaTime, () =>
+        {
+            pixels = Screenshot.ReadScreen();
+            return true;
+        });
+        return pixels!;
+    }
+
+    private bool RunFrame(Device device, float deltaTime, Func<bool>? beforePresent)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (_attached != device)
+        {
+            Attach(device);
+        }
+
+        _frameClock.Restart();
+        var viewer = VrViewer.Of(device);
+        _input.CursorLocked = viewer.CursorCaptured || device.Application.CursorLocked;
+        _input.Feed(device.Input, deltaTime);
+        HandleHostKeys(device.Input, viewer);
+        viewer.UpdateState();
+        Renderer.ShowDebugLines = device.Input.GetKey(Key.F6);
+
+        Raylib.BeginDrawing();
+        device.Step(deltaTime);
+        DrawOverlays(device);
+        var saved = beforePresent is null || beforePresent();
+        Raylib.EndDrawing();
+        _frameMs = _frameClock.Elapsed.TotalMilliseconds;
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Renderer.Dispose();
+        (_audio as RaylibAudioOutput)?.Release();
+        _audio = null;
+    }
+
+    private void HandleHostKeys(InputState input, VrViewer viewer)
+    {
+        if (input.GetKeyDown(Key.F1))
+        {
+            _help.Visible = !_help.Visible;
+        }
+
+        if (input.GetKeyDown(Key.F3))
+        {
+            _stats.Visible = !_stats.Visible;
+        }
+
+        if (input.GetKeyDown(Key.F2))
+        {
+            viewer.VRModeEnabled = !viewer.VRModeEnabled;
+        }
+
+        if (input.GetKeyDown(Key.F4))
+        {
+            viewer.DistortionCorrection = viewer.DistortionCorrection switch
+            {
+                DistortionCorrectionMethod.None => DistortionCorrectionMethod.Unity,
+                DistortionCorrectionMethod.Unity => DistortionCorrectionMethod.Native,
+                _ => DistortionCorrectionMethod.None,
+            };
+        }
+
+        if (input.GetKeyDown(Key.F5))
+        {
+            viewer.Recenter();
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            viewer.CursorCaptured = !viewer.CursorCaptured;
+        }
+    }
+
+    private void DrawOverlays(Device device)
+    {
+        _overlayList.Clear();
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var o in Overlays)
+        {
+            o.Build(device, _overlayList, size);
+        }
+
+        if (_overlayList.Commands.Count > 0)
+        {
+            Renderer.DrawOverlay(_overlayList);
+        }
+    }
+
+    private string Describe()
+    {
+        var d = _attached;
+        if (d is null)
+        {
+            return string.Empty;
+        }
+
+        var viewer = VrViewer.Of(d);
+        var mode = viewer.VRModeEnabled ? $"stereo, lens {viewer.DistortionCorrection}" : "mono";
+        var s = Renderer.Stats;
+        return $"frame {_frameMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
+    }
+
+    private static void OpenInBrowser(string url)
+    {
+        // The address goes as one argument: never through a shell.
+        var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Device.Current?.Log.Error($"Error in OpenURL ()\n{ex.Message}");
+        }
+    }
+}

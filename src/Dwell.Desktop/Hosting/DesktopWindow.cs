@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace Dwell.Desktop.Hosting;
+
+/// <summary>
+/// The process's one native window. raylib keeps a single window per process, so it is opened once and reused;
+/// opening it without an X display would crash the process, so that is refused first.
+/// </summary>
+public static class DesktopWindow
+{
+    private static readonly Lock Gate = new();
+
+    public static bool IsOpen { get; private set; }
+
+    public static bool IsHidden { get; private set; }
+
+    /// <summary>Whether a window can open here; <paramref name="reason"/> says why not.</summary>
+    public static bool CanOpen(out string reason)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "no display found (DISPLAY is not set). Run Dwell in a desktop session, or headless under xvfb-run.";
+            return false;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+
+    /// <summary>Opens the window, or resizes the open one. Throws when there is no display.</summary>
+    public static void Open(int width, int height, string title, bool hidden, int antiAliasing = 4)
+    {
+        lock (Gate)
+        {
+            if (!CanOpen(out var reason))
+            {
+                throw new InvalidOperationException(reason);
+            }
+
+            if (IsOpen)
+            {
+                Raylib.SetWindowSize(width, height);
+                Raylib.SetWindowTitle(title);
+                return;
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (antiAliasing >= 4)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+
+            if (hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                throw new InvalidOperationException("the window did not open (no OpenGL 3.3 context?)");
+            }
+
+            Raylib.SetWindowMinSize(320, 200);
+
+            // Escape is the viewer's back button, not "close the window".
+            Raylib.SetExitKey(KeyboardKey.Null);
+            IsOpen = true;
+            IsHidden = hidden;
+        }
+    }
+
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            if (!IsOpen)
+            {
+                return;
+            }
+
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+            IsOpen = false;
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Dwell.Engine;
+using Dwell.Platform.Vr;
+using Raylib_cs;
+
+namespace Dwell.Desktop.Rendering;
+
+/// <summary>
+/// Draws a device's frame in phase 7 into the open window: the head camera's view in mono, or two eyes with the
+/// lens pass in stereo; then the GUI pass and the screen-space UI. The caller owns BeginDrawing/EndDrawing.
+/// </summary>
+public sealed class DesktopRenderHost : IRenderHost, IDisposable
+{
+    private readonly SceneRenderer _scene = new();
+    private readonly StereoCompositor _stereo = new();
+    private bool _disposed;
+
+    public DesktopRenderHost() => TextMeasurer = new HostTextMeasurer(_scene.Text);
+
+    public RenderStats Stats => _scene.Stats;
+
+    /// <summary>Draws the debug lines of <see cref="DebugDraw"/> (the host holds this while its key is down).</summary>
+    public bool ShowDebugLines
+    {
+        get => _scene.ShowDebugLines;
+        set => _scene.ShowDebugLines = value;
+    }
+
+    /// <summary>Measures text with the font the host draws.</summary>
+    public ITextMeasurer TextMeasurer { get; }
+
+    public string FontName => _scene.Text.FontName;
+
+    internal TextRenderer Text => _scene.Text;
+
+    public void Render(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _scene.Prepare(device);
+        var viewer = VrViewer.Of(device);
+        var camera = Camera.ViewOf(device);
+        var scale = Math.Clamp(QualitySettings.PresetOf(device).RenderScale, 0.25f, 1f);
+        if (!viewer.VRModeEnabled)
+        {
+            DrawMono(device, camera, width, height, scale);
+        }
+        else
+        {
+            DrawStereo(device, viewer, camera, width, height, scale);
+        }
+
+        device.RunGuiPass();
+        _scene.DrawScreenUi(device, width, height);
+        _scene.EndFrame();
+    }
+
+    /// <summary>Paints a screen draw list (host overlays) over the frame.</summary>
+    public void DrawOverlay(DrawList list) => _scene.UiPainter.DrawScreen(new FixedDrawSource(list), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _stereo.Dispose();
+        _scene.Dispose();
+    }
+
+    private void DrawMono(Device device, Camera? camera, int width, int height, float scale)
+    {
+        var view = ViewSetup.For(camera, Vector3.Zero, (float)width / height);
+        if (scale >= 1f)
+        {
+            _scene.DrawView(device, view);
+            return;
+        }
+
+        var rt = _stereo.Mono(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        Raylib.BeginTextureMode(rt);
+        _scene.DrawView(device, view);
+        Raylib.EndTextureMode();
+        _stereo.Present(rt, new Rectangle(0, 0, width, height), null);
+    }
+
+    private void DrawStereo(Device device, VrViewer viewer, Camera? camera, int width, int height, float scale)
+    {
+        var half = width / 2;
+        var preset = viewer.Distortion;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (viewer.DirectRender && preset is null)
+        {
+            // Straight into the window halves: no eye textures, no copy.
+            foreach (var eye in (ReadOnlySpan<Eye>)[Eye.Left, Eye.Right])
+            {
+                var x = eye == Eye.Left ? 0 : half;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(x, 0, half, height);
+                Raylib.BeginScissorMode(x, 0, half, height);
+                _scene.DrawView(device, ViewSetup.For(camera, viewer.EyeOffset(eye), (float)half / height));
+                Raylib.EndScissorMode();
+            }
+
+            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            return;
+        }
+
+        var (ew, eh) = viewer.EyeTextureSize;
+        if (ew <= 0 || eh <= 0)
+        {
+            (ew, eh) = (Math.Max(1, (int)(half * scale)), Math.Max(1, (int)(height * scale)));
+        }
+
+        foreach (var eye in (ReadOnlySpan<Eye>)[Eye.Left, Eye.Right])
+        {
+            var rt = _stereo.Eye(eye, ew, eh);
+            Raylib.BeginTextureMode(rt);
+            _scene.DrawView(device, ViewSetup.For(camera, viewer.EyeOffset(eye), (float)ew / eh));
+            Raylib.EndTextureMode();
+        }
+
+        _stereo.Present(_stereo.Eye(Eye.Left, ew, eh), new Rectangle(0, 0, half, height), preset);
+        _stereo.Present(_stereo.Eye(Eye.Right, ew, eh), new Rectangle(half, 0, width - half, height), preset);
+        Raylib.DrawRectangle(half - 1, 0, 2, height, Raylib_cs.Color.Black);
+    }
+}
+
+internal sealed class FixedDrawSource(DrawList list) : IUiDrawSource
+{
+    public void BuildWorld(List<WorldDrawList> into)
+    {
+    }
+
+    public void BuildScreen(DrawList into, Vector2 screenSize)
+    {
+        foreach (var c in list.Commands)
+        {
+            into.Add(c);
+        }
+    }
+}
+
+/// <summary>The font's measure as a device service: not disposable, so a device going away leaves the font alone.</summary>
+internal sealed class HostTextMeasurer(TextRenderer text) : ITextMeasurer
+{
+    public Vector2 Measure(string text1, float lineHeight) => text.Measure(text1, lineHeight);
+}

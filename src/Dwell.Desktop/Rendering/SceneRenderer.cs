@@ -1,0 +1,252 @@
+using System.Numerics;
+using Dwell.Engine;
+using Raylib_cs;
+using Mesh = Dwell.Engine.Mesh;
+
+namespace Dwell.Desktop.Rendering;
+
+/// <summary>
+/// Draws a device's scene into the current target for one view: sky, opaque meshes, text, world canvases,
+/// translucent meshes back to front, debug lines, then the reticle layer on top.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly RenderList _list = new();
+    private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _opaque = [];
+    private readonly List<(MeshRenderer Renderer, Mesh Mesh, float Distance)> _translucent = [];
+    private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _onTop = [];
+    private readonly List<WorldDrawList> _worldUi = [];
+    private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
+    private readonly Engine.Material _skyMaterial = new("Sky");
+    private SceneLighting _light;
+
+    public SceneRenderer()
+    {
+        Shaders = new ShaderLibrary();
+        Meshes = new GpuMeshCache();
+        Textures = new GpuTextureCache();
+        Text = new TextRenderer();
+        UiPainter = new DrawListPainter(Text, Textures);
+    }
+
+    public ShaderLibrary Shaders { get; }
+
+    public GpuMeshCache Meshes { get; }
+
+    public GpuTextureCache Textures { get; }
+
+    public TextRenderer Text { get; }
+
+    public DrawListPainter UiPainter { get; }
+
+    public RenderStats Stats { get; } = new();
+
+    public bool ShowDebugLines { get; set; }
+
+    /// <summary>Gathers what this frame draws (once per frame, before the views).</summary>
+    public void Prepare(Device device)
+    {
+        Stats.Reset();
+        _list.Collect(device);
+        _opaque.Clear();
+        _onTop.Clear();
+        _translucent.Clear();
+        foreach (var (r, m) in _list.Meshes)
+        {
+            if (r.IsOnTop)
+            {
+                _onTop.Add((r, m));
+            }
+            else if (r.SharedMaterial!.RenderQueue >= ShaderNames.TransparentQueue)
+            {
+                _translucent.Add((r, m, 0f));
+            }
+            else
+            {
+                _opaque.Add((r, m));
+            }
+        }
+
+        _onTop.Sort(static (a, b) => a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder));
+        _worldUi.Clear();
+        device.Services.Get<IUiDrawSource>()?.BuildWorld(_worldUi);
+        _worldUi.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        var sun = Light.MainDirectionalOf(device);
+        var ambient = RenderSettings.Of(device).AmbientLight;
+        _light = sun is null
+            ? new SceneLighting(-Vector3.UnitY, Vector3.Zero, new Vector3(ambient.R, ambient.G, ambient.B))
+            : new SceneLighting(
+                Vec3.Normalized(sun.Transform.Forward),
+                new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity,
+                new Vector3(ambient.R, ambient.G, ambient.B));
+        Textures.Filtering = QualitySettings.PresetOf(device).TextureFiltering;
+    }
+
+    /// <summary>Clears and draws one view into the current target.</summary>
+    public void DrawView(Device device, in ViewSetup view)
+    {
+        Stats.Views++;
+        if (view.Clear != CameraClearFlags.Nothing && view.Clear != CameraClearFlags.Depth)
+        {
+            Raylib.ClearBackground(GlMath.ToRaylib(view.Background.WithAlpha(1f)));
+        }
+
+        var viewMatrix = GlMath.View(view.EyeToWorld);
+        var projection = GlMath.Perspective(view.FieldOfView, view.Aspect, view.Near, view.Far);
+        GlMath.Begin3D(viewMatrix, projection);
+        var log = device.Log;
+        if (view.Clear == CameraClearFlags.Skybox)
+        {
+            DrawSky(view, log);
+        }
+
+        foreach (var (r, m) in _opaque)
+        {
+            DrawMesh(r, m, log);
+        }
+
+        // Text and world canvases are batched: flush them before any mesh that blends over them.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var t in _list.Texts)
+        {
+            Text.DrawWorld(t);
+            Stats.TextsDrawn++;
+        }
+
+        foreach (var canvas in _worldUi)
+        {
+            UiPainter.DrawWorld(canvas);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < _translucent.Count; i++)
+        {
+            var (r, m, _) = _translucent[i];
+            _translucent[i] = (r, m, Vector3.DistanceSquared(r.Transform.Position, view.Position));
+        }
+
+        _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, m, _) in _translucent)
+        {
+            DrawMesh(r, m, log);
+        }
+
+        Rlgl.EnableDepthMask();
+        if (ShowDebugLines)
+        {
+            DrawDebugLines(device);
+        }
+
+        if (_onTop.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, m) in _onTop)
+            {
+                DrawMesh(r, m, log);
+            }
+
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+        }
+
+        GlMath.End3D();
+    }
+
+    /// <summary>The overlay canvases and immediate-mode GUI over the whole window.</summary>
+    public void DrawScreenUi(Device device, int width, int height) =>
+        UiPainter.DrawScreen(device.Services.Get<IUiDrawSource>(), new Vector2(width, height));
+
+    public void EndFrame()
+    {
+        Meshes.EndFrame();
+        Textures.EndFrame();
+        Stats.GpuMeshes = Meshes.Count;
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
+        Shaders.Dispose();
+        Text.Dispose();
+    }
+
+    private void DrawMesh(MeshRenderer renderer, Engine.Mesh mesh, DeviceLog log)
+    {
+        var gpu = Meshes.Get(mesh, log);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        var material = renderer.SharedMaterial!;
+        var program = Shaders.Resolve(material.ShaderName, log);
+        ApplyCull(program.Cull);
+        var rl = program.Prepare(material, Textures.Get(material.MainTexture), _light);
+        Raylib.DrawMesh(gpu.Value, rl, GlMath.ToRaylib(renderer.Transform.LocalToWorldMatrix));
+        Stats.MeshesDrawn++;
+    }
+
+    private void DrawSky(in ViewSetup view, DeviceLog log)
+    {
+        var gpu = Meshes.Get(_sky, log);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        var top = view.Background;
+        var horizon = Engine.Color.Lerp(view.Background, Engine.Color.White, 0.45f);
+        var ground = Engine.Color.Lerp(view.Background, new Engine.Color(0.22f, 0.2f, 0.18f), 0.7f);
+        _skyMaterial.SetColor("_SkyTop", top);
+        _skyMaterial.SetColor("_SkyHorizon", horizon);
+        _skyMaterial.SetColor("_Ground", ground);
+        _skyMaterial.SetVector("_CameraPos", new Vector4(view.Position, 0f));
+        var radius = view.Far * 0.5f;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var rl = Shaders.Sky.Prepare(_skyMaterial, Textures.White, _light);
+        Raylib.DrawMesh(gpu.Value, rl, GlMath.ToRaylib(Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(view.Position)));
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawDebugLines(Device device)
+    {
+        var lines = DebugDraw.Of(device).Lines;
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        foreach (var l in lines)
+        {
+            Raylib.DrawLine3D(l.From, l.To, GlMath.ToRaylib(l.Color));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void ApplyCull(CullMode cull)
+    {
+        switch (cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            default:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+        }
+    }
+}

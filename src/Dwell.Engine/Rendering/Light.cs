@@ -1,0 +1,63 @@
+namespace Dwell.Engine;
+
+/// <summary>
+/// A light. The host uses one directional light (the brightest enabled one; it shines along its transform's
+/// forward) and the device's ambient light from <see cref="RenderSettings"/>.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    private static readonly DeviceLocal<List<Light>> EnabledLights = new(static () => []);
+
+    public LightType Type { get; set; } = LightType.Directional;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>The directional light the host shades with, or null (then lit materials get ambient light only).</summary>
+    public static Light? MainDirectionalOf(Device device)
+    {
+        Light? best = null;
+        foreach (var l in EnabledLights.Get(device))
+        {
+            if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity))
+            {
+                best = l;
+            }
+        }
+
+        return best;
+    }
+
+    protected internal override void OnEnable() => EnabledLights.Get(Device).Add(this);
+
+    protected internal override void OnDisable() => EnabledLights.Get(Device).Remove(this);
+
+    protected internal override void OnDestroy() => EnabledLights.Get(Device).Remove(this);
+}
+
+public enum LightType
+{
+    Spot = 0,
+    Directional = 1,
+    Point = 2,
+}
+
+/// <summary>Scene-wide look of the current device: ambient light and fog.</summary>
+public static class RenderSettings
+{
+    private static readonly DeviceLocal<RenderSettingsData> Data = new(static () => new RenderSettingsData());
+
+    public static Color ambientLight
+    {
+        get => Of(Device.CurrentOrThrow).AmbientLight;
+        set => Of(Device.CurrentOrThrow).AmbientLight = value;
+    }
+
+    public static RenderSettingsData Of(Device device) => Data.Get(device);
+}
+
+public sealed class RenderSettingsData
+{
+    public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Dwell.Platform.Server;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Games.Network;
+
+/// <summary>
+/// A client's session with the room server over LiteNetLib. Packets are decoded on the library's thread and
+/// handed to the client's events (which post them to the device); requests are sent and flushed at once.
+/// </summary>
+internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoomTransport, IRoomRequests, INetEventListener
+{
+    private readonly object _gate = new();
+    private readonly WireWriter _writer = new();
+    private NetManager? _net;
+    private NetPeer? _peer;
+    private IRoomEvents? _events;
+    private volatile bool _signedIn;
+    private volatile int _httpPort;
+    private bool _malformedReported;
+
+    public IRoomRequests? Requests => _signedIn ? this : null;
+
+    /// <summary>Datagrams the simulated loss has dropped so far.</summary>
+    public long SimulatedDrops => _loss?.Dropped ?? 0;
+
+    private PacketLossLayer? _loss;
+
+    public void Connect(string displayName, byte[] secret, IRoomEvents events)
+    {
+        LiteNetLogging.Install();
+        lock (_gate)
+        {
+            StopLocked(sendDisconnect: true);
+            _events = events;
+            _loss = options.SimulatedLoss > 0 ? new PacketLossLayer(options.SimulatedLoss, options.LossSeed) : null;
+            var net = new NetManager(this, _loss)
+            {
+                UnsyncedEvents = true,
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                DisconnectTimeout = options.DisconnectTimeoutMilliseconds,
+                PingInterval = options.PingIntervalMilliseconds,
+                MtuOverride = NetworkTuning.Mtu,
+                ReconnectDelay = 200,
+                MaxConnectAttempts = 15,
+            };
+            if (!net.Start())
+            {
+                events.SessionLost("the client cannot open a UDP socket");
+                return;
+            }
+
+            _net = net;
+            RoomWire.WriteSignIn(_writer, displayName, secret);
+            var address = ResolveHost(options.Host);
+            if (address is null)
+            {
+                StopLocked(sendDisconnect: false);
+                events.SessionLost($"the room server host \"{options.Host}\" is unknown");
+                return;
+            }
+
+            _peer = net.Connect(new IPEndPoint(address, options.Port), _writer.Span);
+        }
+    }
+
+    public string AvatarUrl(string avatarPath) =>
+        string.Create(CultureInfo.InvariantCulture, $"http://{HostForUrl()}:{_httpPort}{avatarPath}");
+
+    public void Disconnect()
+    {
+        lock (_gate)
+        {
+            StopLocked(sendDisconnect: true);
+        }
+    }
+
+    /// <summary>Stops answering without saying goodbye, as a device that lost its network would (tests).</summary>
+    internal void Vanish()
+    {
+        lock (_gate)
+        {
+            StopLocked(sendDisconnect: false);
+        }
+    }
+
+    public void Dispose() => Disconnect();
+
+    public void ListPlayers(int requestId) => SendControl(_writer.Reset().Byte(RoomWire.ListPlayers).Int(requestId));
+
+    public void QuickMatch(int minOpponents, int maxOpponents, int variant) =>
+        SendControl(_writer.Reset().Byte(RoomWire.QuickMatch).Byte(minOpponents).Byte(maxOpponents).Int(variant));
+
+    public void CreateWithInvitees(int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteePlayerIds)
+    {
+        lock (_gate)
+        {
+            var w = _writer.Reset().Byte(RoomWire.CreateWithInvitees).Byte(minOpponents).Byte(maxOpponents).Int(variant).Byte(inviteePlayerIds.Count);
+            foreach (var id in inviteePlayerIds)
+            {
+                w.String(id);
+            }
+
+            SendControl(w);
+        }
+    }
+
+    public void AcceptInvitation(string invitationId) => SendControl(_writer.Reset().Byte(RoomWire.AcceptInvitation).String(invitationId));
+
+    public void DeclineInvitation(string invitationId) => SendControl(_writer.Reset().Byte(RoomWire.DeclineInvitation).String(invitationId));
+
+    public void LeaveRoom() => SendControl(_writer.Reset().Byte(RoomWire.LeaveRoom));
+
+    public void SendToAll(bool reliable, ReadOnlySpan<byte> payload)
+    {
+        lock (_gate)
+        {
+            Send(_writer.Reset().Byte(RoomWire.SendToAll).Bytes(payload), reliable);
+        }
+    }
+
+    public void SendTo(bool reliable, int targetSeat, ReadOnlySpan<byte> payload)
+    {
+        lock (_gate)
+        {
+            Send(_writer.Reset().Byte(RoomWire.SendTo).Byte(targetSeat).Bytes(payload), reliable);
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        IRoomEvents? events;
+        lock (_gate)
+        {
+            if (peer != _peer)
+            {
+                return;
+            }
+
+            events = _events;
+            _signedIn = false;
+            _peer = null;
+        }
+
+        var data = info.AdditionalData.AvailableBytes > 0 ? info.AdditionalData.GetRemainingBytesSpan() : default;
+        switch (info.Reason)
+        {
+            case DisconnectReason.ConnectionRejected:
+                events?.SignInRefused(RoomWire.ReasonText(data, "the room server refused the sign-in"));
+                break;
+            case DisconnectReason.ConnectionFailed:
+                events?.SessionLost($"no room server answers at {options.Host}:{options.Port}");
+                break;
+            case DisconnectReason.Timeout:
+                events?.SessionLost("the room server stopped answering");
+                break;
+            case DisconnectReason.RemoteConnectionClose:
+                events?.SessionLost(RoomWire.ReasonText(data, "the room server closed the session"));
+                break;
+            default:
+                events?.SessionLost($"disconnected from the room server ({info.Reason})");
+                break;
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        var events = _events;
+        if (events is null || peer != _peer)
+        {
+            return;
+        }
+
+        var data = reader.GetRemainingBytesSpan();
+        try
+        {
+            if (!data.IsEmpty && data[0] == RoomWire.SignedIn)
+            {
+                _signedIn = true;
+            }
+
+            RoomWire.Decode(data, deliveryMethod != DeliveryMethod.Unreliable, events, port => _httpPort = port);
+        }
+        catch (FormatException ex)
+        {
+            if (!_malformedReported)
+            {
+                _malformedReported = true;
+                events.Notice($"dropped a malformed packet from the server: {ex.Message}");
+            }
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    internal static IPAddress? ResolveHost(string host)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+
+        try
+        {
+            return Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
+    private string HostForUrl() =>
+        IPAddress.TryParse(options.Host, out var a) && a.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{options.Host}]" : options.Host;
+
+    private void SendControl(WireWriter w)
+    {
+        lock (_gate)
+        {
+            Send(w, reliable: true);
+        }
+    }
+
+    private void Send(WireWriter w, bool reliable)
+    {
+        if (_peer is null || !_signedIn)
+        {
+            return;
+        }
+
+        _peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        _net!.TriggerUpdate();
+    }
+
+    private void StopLocked(bool sendDisconnect)
+    {
+        _signedIn = false;
+        _peer = null;
+        _events = null;
+        _net?.Stop(sendDisconnect);
+        _net = null;
+    }
+}

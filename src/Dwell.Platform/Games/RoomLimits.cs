@@ -1,0 +1,48 @@
+namespace Dwell.Platform.Games;
+
+/// <summary>Limits the room service holds every client to; the clients check them before sending.</summary>
+public static class RoomLimits
+{
+    public const int MaxReliableBytes = 64 * 1024;
+
+    public const int MaxUnreliableBytes = 1024;
+
+    /// <summary>A room holds at most this many players (7 opponents).</summary>
+    public const int MaxRoomSize = 8;
+
+    public const int MaxDisplayNameLength = 24;
+
+    /// <summary>Whether a display name is acceptable: 1 to 24 printable characters, not only blanks.</summary>
+    public static bool IsValidDisplayName(string? name, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            reason = "the name is empty";
+            return false;
+        }
+
+        if (name.Length > MaxDisplayNameLength)
+        {
+            reason = $"the name is longer than {MaxDisplayNameLength} characters";
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c))
+            {
+                reason = "the name holds a control or unsupported character";
+                return false;
+            }
+        }
+
+        if (name.Trim() != name)
+        {
+            reason = "the name starts or ends with a blank";
+            return false;
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dwell.Platform.Games.Network;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>
+/// The app's own room server: when no server answers at the configured address and that address is this
+/// machine, one is started on it, so the first window hosts and a second one joins it.
+/// </summary>
+public static class EmbeddedRoomServer
+{
+    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>True when a room server answers at host:port within the timeout.</summary>
+    public static bool Probe(string host, int port, TimeSpan timeout)
+    {
+        var address = NetworkRoomTransport.ResolveHost(host);
+        if (address is null)
+        {
+            return false;
+        }
+
+        LiteNetLogging.Install();
+        using var answered = new ManualResetEventSlim();
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        {
+            if (Encoding.ASCII.GetString(reader.GetRemainingBytesSpan()) == RoomWire.ProbeAnswer)
+            {
+                answered.Set();
+            }
+        };
+        var net = new NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6 };
+        if (!net.Start())
+        {
+            return false;
+        }
+
+        try
+        {
+            var target = new IPEndPoint(address, port);
+            var request = Encoding.ASCII.GetBytes(RoomWire.ProbeRequest);
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                // A few tries, in case one datagram is lost.
+                net.SendUnconnectedMessage(request, target);
+                if (answered.Wait(TimeSpan.FromMilliseconds(Math.Max(1, Math.Min(100, (deadline - DateTime.UtcNow).TotalMilliseconds)))))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            net.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Returns null when a server already answers at host:port; otherwise starts one there and returns it
+    /// (the caller owns it). Throws <see cref="IOException"/> when none answers and none can be started.
+    /// </summary>
+    public static RoomServer? EnsureRunning(string host, int port, RoomServerSettings settings, ServerLog log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (Probe(host, port, DefaultProbeTimeout))
+        {
+            return null;
+        }
+
+        var address = NetworkRoomTransport.ResolveHost(host);
+        if (address is null || !IPAddress.IsLoopback(address))
+        {
+            throw new IOException($"no room server answers at {host}:{port}, and an embedded one can only run on this machine's loopback address");
+        }
+
+        log.Info($"No room server answers at {host}:{port}; starting an embedded one");
+        return RoomServer.Start(
+            new RoomServerSettings
+            {
+                Port = port,
+                BindAddress = address.ToString(),
+                HttpPort = settings.HttpPort,
+                NamesFile = settings.NamesFile,
+                DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
+                SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
+            },
+            log);
+    }
+}

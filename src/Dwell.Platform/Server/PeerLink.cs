@@ -1,0 +1,134 @@
+using System.Text;
+using Dwell.Platform.Games;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>
+/// One session's events encoded onto its LiteNetLib peer. Called under the server's lock, so one scratch
+/// writer serves every link. Events raised before the peer is accepted wait in a small buffer.
+/// </summary>
+internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISessionLink, IRoomEvents
+{
+    private List<byte[]>? _early = [];
+    private NetPeer? _peer;
+
+    public ServerSession? Session { get; set; }
+
+    public bool ReportedMalformed { get; set; }
+
+    public IRoomEvents Events => this;
+
+    public void Attach(NetPeer peer)
+    {
+        _peer = peer;
+        foreach (var packet in _early!)
+        {
+            peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        }
+
+        _early = null;
+    }
+
+    public void Close(string reason)
+    {
+        if (_peer is not null)
+        {
+            server.Disconnect(_peer, Encoding.UTF8.GetBytes(reason));
+        }
+    }
+
+    public void SignedIn(string playerId, string displayName, string avatarPath) =>
+        Send(scratch.Reset().Byte(RoomWire.SignedIn).String(playerId).String(displayName).String(avatarPath).UShort(server.HttpPort));
+
+    public void SignInRefused(string reason)
+    {
+        // Refusals travel as the connection's rejection, never as a packet.
+    }
+
+    public void Players(int requestId, IReadOnlyList<PlayerEntry> players)
+    {
+        var w = scratch.Reset().Byte(RoomWire.Players).Int(requestId).UShort(players.Count);
+        foreach (var p in players)
+        {
+            w.String(p.PlayerId).String(p.DisplayName).String(p.AvatarPath);
+        }
+
+        Send(w);
+    }
+
+    public void RoomProgress(int percent, IReadOnlyList<string> waitingNames)
+    {
+        var w = scratch.Reset().Byte(RoomWire.RoomProgress).Byte(Math.Clamp(percent, 0, 100)).Byte(waitingNames.Count);
+        foreach (var name in waitingNames)
+        {
+            w.String(name);
+        }
+
+        Send(w);
+    }
+
+    public void RoomConnected(int selfSeat, IReadOnlyList<RoomMember> members)
+    {
+        var w = scratch.Reset().Byte(RoomWire.RoomConnected).Byte(selfSeat).Byte(members.Count);
+        foreach (var m in members)
+        {
+            w.Byte(m.Seat).String(m.ParticipantId).String(m.DisplayName).String(m.AvatarPath);
+        }
+
+        Send(w);
+    }
+
+    public void RoomFailed(string reason) => Send(scratch.Reset().Byte(RoomWire.RoomFailed).String(reason));
+
+    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant) =>
+        Send(scratch.Reset().Byte(RoomWire.InvitationReceived).String(invitationId).String(inviterPlayerId).String(inviterName).Int(variant));
+
+    public void InvitationWithdrawn(string invitationId) => Send(scratch.Reset().Byte(RoomWire.InvitationWithdrawn).String(invitationId));
+
+    public void PeersDisconnected(IReadOnlyList<int> seats)
+    {
+        var w = scratch.Reset().Byte(RoomWire.PeersDisconnected).Byte(seats.Count);
+        foreach (var seat in seats)
+        {
+            w.Byte(seat);
+        }
+
+        Send(w);
+    }
+
+    public void LeftRoom(string reason) => Send(scratch.Reset().Byte(RoomWire.LeftRoom).String(reason));
+
+    public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
+    {
+        if (_peer is null)
+        {
+            return;
+        }
+
+        Span<byte> header = [RoomWire.Message, (byte)senderSeat];
+        var w = scratch.Reset().Bytes(header).Bytes(payload);
+        _peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        server.MarkSent();
+    }
+
+    public void Notice(string text) => Send(scratch.Reset().Byte(RoomWire.Notice).String(text));
+
+    public void SessionLost(string reason)
+    {
+        // The peer's disconnect carries this.
+    }
+
+    private void Send(WireWriter w)
+    {
+        if (_peer is null)
+        {
+            _early?.Add(w.Span.ToArray());
+            return;
+        }
+
+        _peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+        server.MarkSent();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace Dwell.Platform.Server;
+
+internal sealed partial class RoomCore
+{
+    public void CreateWithInvitees(ServerSession session, int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteeIds)
+    {
+        if (!CheckRequest(session, minOpponents, maxOpponents, variant))
+        {
+            return;
+        }
+
+        var distinct = inviteeIds.Distinct(StringComparer.Ordinal).ToList();
+        if (distinct.Count != inviteeIds.Count || distinct.Count < minOpponents || distinct.Count > maxOpponents)
+        {
+            session.Events.RoomFailed($"{inviteeIds.Count} invitees do not fit {minOpponents} to {maxOpponents} opponents");
+            return;
+        }
+
+        var invitees = new List<ServerSession>();
+        foreach (var id in distinct)
+        {
+            if (id == session.PlayerId || !_sessionsByPlayer.TryGetValue(id, out var invitee))
+            {
+                session.Events.RoomFailed($"player {id} is not signed in");
+                return;
+            }
+
+            invitees.Add(invitee);
+        }
+
+        var room = NewRoom(minOpponents + 1, maxOpponents + 1, variant, "invitation");
+        if (room is null)
+        {
+            session.Events.RoomFailed("the server has no room for more rooms");
+            return;
+        }
+
+        room.Creator = session;
+        session.State = SessionState.Forming;
+        session.Room = room;
+        var now = Now;
+        foreach (var invitee in invitees)
+        {
+            var invitation = new PendingInvitation(string.Create(CultureInfo.InvariantCulture, $"inv{++_nextInvitationId}"), room, invitee, now);
+            room.Invitations.Add(invitation);
+            if (invitee.Inbox.Count >= Settings.MaxPendingInvitationsPerPlayer)
+            {
+                // A full inbox answers for its owner.
+                invitation.Answer = InvitationAnswer.Declined;
+                continue;
+            }
+
+            invitee.Inbox.Add(invitation);
+            _invitations[invitation.Id] = invitation;
+            invitee.Events.InvitationReceived(invitation.Id, session.PlayerId, session.DisplayName, variant);
+        }
+
+        Log.Info($"Room {room.Id} forming: \"{session.DisplayName}\" invites {string.Join(", ", invitees.Select(i => i.DisplayName))}");
+        CheckInvitationRoom(room);
+    }
+
+    public void AcceptInvitation(ServerSession session, string invitationId)
+    {
+        var invitation = session.Inbox.Find(i => i.Id == invitationId);
+        if (invitation is null)
+        {
+            session.Events.RoomFailed($"invitation {invitationId} is not open");
+            return;
+        }
+
+        if (session.State != SessionState.Idle)
+        {
+            session.Events.RoomFailed("already in a room or a queue; leave it first");
+            return;
+        }
+
+        session.State = SessionState.Forming;
+        session.Room = invitation.Room;
+        Answer(invitation, accepted: true);
+    }
+
+    public void DeclineInvitation(ServerSession session, string invitationId)
+    {
+        var invitation = session.Inbox.Find(i => i.Id == invitationId);
+        if (invitation is not null)
+        {
+            Answer(invitation, accepted: false);
+        }
+    }
+
+    private void Answer(PendingInvitation invitation, bool accepted)
+    {
+        if (invitation.Answer != InvitationAnswer.Pending)
+        {
+            return;
+        }
+
+        invitation.Answer = accepted ? InvitationAnswer.Accepted : InvitationAnswer.Declined;
+        invitation.Invitee.Inbox.Remove(invitation);
+        _invitations.Remove(invitation.Id);
+        CheckInvitationRoom(invitation.Room);
+    }
+
+    /// <summary>Reports progress, and starts or fails the room once every invitee has answered.</summary>
+    private void CheckInvitationRoom(ServerRoom room)
+    {
+        if (room.Closed || room.Started)
+        {
+            return;
+        }
+
+        var members = new List<ServerSession> { room.Creator! };
+        members.AddRange(room.Invitations.Where(i => i.Answer == InvitationAnswer.Accepted).Select(i => i.Invitee));
+        var answered = room.Invitations.Count(i => i.Answer != InvitationAnswer.Pending);
+        if (answered < room.Invitations.Count)
+        {
+            var percent = Math.Min(99, 100 * answered / room.Invitations.Count);
+            var names = members.Select(m => m.DisplayName).ToList();
+            foreach (var m in members)
+            {
+                m.Events.RoomProgress(percent, names);
+            }
+
+            return;
+        }
+
+        if (members.Count < room.MinPlayers)
+        {
+            Log.Info($"Room {room.Id} not started: {members.Count - 1} of {room.Invitations.Count} invitees accepted");
+            foreach (var m in members)
+            {
+                m.State = SessionState.Idle;
+                m.Room = null;
+                m.Events.RoomFailed("not enough invited players accepted");
+            }
+
+            room.Closed = true;
+            _rooms.Remove(room.Id);
+            return;
+        }
+
+        StartRoom(room, members);
+    }
+
+    /// <summary>A member of a room that has not started goes: the creator cancels it, an invitee gives up their seat.</summary>
+    private void LeaveFormingRoom(ServerSession session, string why)
+    {
+        var room = session.Room!;
+        if (room.Creator == session)
+        {
+            room.Closed = true;
+            _rooms.Remove(room.Id);
+            foreach (var invitation in room.Invitations)
+            {
+                if (invitation.Answer == InvitationAnswer.Pending)
+                {
+                    invitation.Answer = InvitationAnswer.Declined;
+                    invitation.Invitee.Inbox.Remove(invitation);
+                    _invitations.Remove(invitation.Id);
+                    invitation.Invitee.Events.InvitationWithdrawn(invitation.Id);
+                }
+                else if (invitation.Answer == InvitationAnswer.Accepted && invitation.Invitee.Room == room)
+                {
+                    invitation.Invitee.State = SessionState.Idle;
+                    invitation.Invitee.Room = null;
+                    invitation.Invitee.Events.RoomFailed($"the inviter {why}");
+                }
+            }
+
+            Log.Info($"Room {room.Id} cancelled: the inviter {why}");
+            return;
+        }
+
+        var own = room.Invitations.Find(i => i.Invitee == session && i.Answer == InvitationAnswer.Accepted);
+        if (own is not null)
+        {
+            own.Answer = InvitationAnswer.Declined;
+        }
+
+        session.State = SessionState.Idle;
+        session.Room = null;
+        CheckInvitationRoom(room);
+    }
+}

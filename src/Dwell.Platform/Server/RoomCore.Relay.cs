@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Dwell.Platform.Server;
+
+internal sealed partial class RoomCore
+{
+    /// <summary>Relays a message to every other connected member of the sender's room, stamped with the sender's seat.</summary>
+    public void SendToAll(ServerSession session, bool reliable, ReadOnlySpan<byte> payload)
+    {
+        if (!Admit(session, reliable, payload.Length))
+        {
+            return;
+        }
+
+        var room = session.Room!;
+        foreach (var seat in room.Seats)
+        {
+            if (seat.Connected && seat.Seat != session.Seat)
+            {
+                seat.Session.Events.Message(reliable, session.Seat, payload);
+                Counters.Delivered++;
+            }
+        }
+    }
+
+    /// <summary>Relays a message to one other connected member of the sender's room.</summary>
+    public void SendTo(ServerSession session, bool reliable, int targetSeat, ReadOnlySpan<byte> payload)
+    {
+        if (!Admit(session, reliable, payload.Length))
+        {
+            return;
+        }
+
+        var room = session.Room!;
+        if (targetSeat == session.Seat || (uint)targetSeat >= (uint)room.Seats.Count || !room.Seats[targetSeat].Connected)
+        {
+            Counters.Dropped++;
+            return;
+        }
+
+        room.Seats[targetSeat].Session.Events.Message(reliable, session.Seat, payload);
+        Counters.Delivered++;
+    }
+
+    /// <summary>
+    /// Room membership, size and rate checks. Unreliable messages over budget are dropped; a client that
+    /// floods reliable messages is disconnected, since dropping those would break their promise.
+    /// </summary>
+    private bool Admit(ServerSession session, bool reliable, int length)
+    {
+        Counters.Received++;
+        if (session.Closed || session.State != SessionState.InRoom)
+        {
+            Counters.Dropped++;
+            return false;
+        }
+
+        var limit = reliable ? Settings.MaxReliableBytes : Settings.MaxUnreliableBytes;
+        if (length > limit)
+        {
+            Counters.Dropped++;
+            Counters.DroppedOversized++;
+            session.Events.Notice(string.Create(CultureInfo.InvariantCulture, $"a {(reliable ? "reliable" : "unreliable")} message of {length} bytes is over the {limit}-byte limit and was dropped"));
+            return false;
+        }
+
+        if (!session.Budget.TryTake(reliable, length, Now))
+        {
+            Counters.Dropped++;
+            Counters.DroppedOverBudget++;
+            if (reliable)
+            {
+                Kick(session, string.Create(CultureInfo.InvariantCulture, $"too many reliable messages (over {Settings.ReliablePerSecond:F0} per second)"));
+            }
+
+            return false;
+        }
+
+        return true;
+    }
+}

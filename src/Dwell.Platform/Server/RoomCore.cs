@@ -1,0 +1,309 @@
+using System.Globalization;
+using Dwell.Platform.Games;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>
+/// The room service's logic, apart from any transport: sign-in, matchmaking, invitations, rooms and relay
+/// with its limits. Not thread-safe: the network server calls it under one lock, the in-process service
+/// from its one thread. Time comes from the clock it is given.
+/// </summary>
+internal sealed partial class RoomCore
+{
+    private readonly Dictionary<string, ServerSession> _sessionsByPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, ServerRoom> _rooms = [];
+    private readonly Dictionary<string, PendingInvitation> _invitations = new(StringComparer.Ordinal);
+    private readonly Func<double> _clock;
+    private readonly NameRegistry _names;
+    private int _nextRoomId;
+    private int _nextInvitationId;
+    private double _lastSummary;
+    private ServerCounters _countersAtSummary;
+
+    public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock)
+    {
+        Settings = settings;
+        Log = log;
+        _clock = clock;
+        _names = new NameRegistry(settings.NamesFile, settings.MaxBoundNames);
+        _lastSummary = clock();
+    }
+
+    public RoomServerSettings Settings { get; }
+
+    public ServerLog Log { get; }
+
+    public ServerCounters Counters;
+
+    /// <summary>When set, every room that would start reports a failed set-up instead (fault injection).</summary>
+    public Func<ServerRoom, bool>? FailRoomSetup { get; set; }
+
+    public int PlayerCount => _sessionsByPlayer.Count;
+
+    public int RoomCount => _rooms.Count;
+
+    public int WaitingCount => _queues.Values.Sum(q => q.Count);
+
+    public double Now => _clock();
+
+    /// <summary>True when the name is signed in and has its generated avatar.</summary>
+    public bool HasAvatar(string playerId) => _sessionsByPlayer.ContainsKey(playerId);
+
+    public string? DisplayNameOf(string playerId) => _sessionsByPlayer.TryGetValue(playerId, out var s) ? s.DisplayName : null;
+
+    /// <summary>Signs a client in; on refusal returns null and the reason.</summary>
+    public ServerSession? SignIn(string displayName, ReadOnlySpan<byte> secret, ISessionLink link, out string reason)
+    {
+        if (!RoomLimits.IsValidDisplayName(displayName, out reason))
+        {
+            return null;
+        }
+
+        if (secret.Length != Games.GamesIdentity.SecretLength)
+        {
+            reason = "malformed sign-in";
+            return null;
+        }
+
+        if (_sessionsByPlayer.Count >= Settings.MaxPlayers)
+        {
+            reason = "the server is full";
+            return null;
+        }
+
+        if (!_names.TryBind(displayName, secret, out reason))
+        {
+            return null;
+        }
+
+        var playerId = NameRegistry.PlayerId(displayName);
+        if (_sessionsByPlayer.ContainsKey(playerId))
+        {
+            reason = $"\"{displayName}\" is already signed in";
+            return null;
+        }
+
+        var session = new ServerSession(playerId, displayName, link, new ClientBudget(Settings, Now));
+        _sessionsByPlayer[playerId] = session;
+        Counters.SignIns++;
+        session.Events.SignedIn(playerId, displayName, session.AvatarPath);
+        return session;
+    }
+
+    /// <summary>The session ended (disconnect, timeout, sign-out); idempotent.</summary>
+    public void SessionClosed(ServerSession session)
+    {
+        if (session.Closed)
+        {
+            return;
+        }
+
+        session.Closed = true;
+        LeaveCurrent(session, "disconnected");
+        foreach (var invitation in session.Inbox.ToArray())
+        {
+            Answer(invitation, accepted: false);
+        }
+
+        _sessionsByPlayer.Remove(session.PlayerId);
+    }
+
+    /// <summary>Ends a session from the server's side with a reason the client is told.</summary>
+    public void Kick(ServerSession session, string reason)
+    {
+        if (session.Closed)
+        {
+            return;
+        }
+
+        Log.Warning($"Disconnecting \"{session.DisplayName}\": {reason}");
+        Counters.Kicked++;
+        SessionClosed(session);
+        session.Link.Close(reason);
+    }
+
+    public void ListPlayers(ServerSession session, int requestId)
+    {
+        var players = _sessionsByPlayer.Values
+            .Where(s => s != session)
+            .OrderBy(s => s.DisplayName, StringComparer.OrdinalIgnoreCase)
+            .Take(100)
+            .Select(s => new PlayerEntry(s.PlayerId, s.DisplayName, s.AvatarPath))
+            .ToList();
+        session.Events.Players(requestId, players);
+    }
+
+    public void LeaveRoom(ServerSession session)
+    {
+        LeaveCurrent(session, "left");
+        session.Events.LeftRoom("left");
+    }
+
+    /// <summary>Timed work: quick matches whose fill window is over, unanswered invitations, the summary line.</summary>
+    public void Tick()
+    {
+        var now = Now;
+        foreach (var variant in _queues.Keys.ToArray())
+        {
+            TryFormRooms(variant, now);
+        }
+
+        foreach (var invitation in _invitations.Values.Where(i => now - i.SentAt >= Settings.InvitationTimeoutSeconds).ToArray())
+        {
+            invitation.Invitee.Events.InvitationWithdrawn(invitation.Id);
+            Answer(invitation, accepted: false);
+        }
+
+        if (now - _lastSummary >= Settings.SummaryIntervalSeconds)
+        {
+            LogSummary(now);
+        }
+    }
+
+    private void LogSummary(double now)
+    {
+        var seconds = Math.Max(now - _lastSummary, 1e-3);
+        var delta = Counters - _countersAtSummary;
+        Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"players {PlayerCount}, rooms {RoomCount}, waiting {WaitingCount}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
+        _lastSummary = now;
+        _countersAtSummary = Counters;
+    }
+
+    /// <summary>Takes the session out of whatever queue or room it is in, telling the others.</summary>
+    private void LeaveCurrent(ServerSession session, string why)
+    {
+        switch (session.State)
+        {
+            case SessionState.Queued:
+                RemoveTicket(session);
+                break;
+            case SessionState.Forming:
+                LeaveFormingRoom(session, why);
+                break;
+            case SessionState.InRoom:
+                LeaveStartedRoom(session);
+                break;
+        }
+
+        session.State = SessionState.Idle;
+        session.Room = null;
+        session.Seat = -1;
+        session.Ticket = null;
+    }
+
+    private void LeaveStartedRoom(ServerSession session)
+    {
+        var room = session.Room!;
+        var seat = room.Seats[session.Seat];
+        seat.Connected = false;
+        int[] gone = [seat.Seat];
+        foreach (var other in room.Seats)
+        {
+            if (other.Connected)
+            {
+                other.Session.Events.PeersDisconnected(gone);
+            }
+        }
+
+        if (room.ConnectedCount == 0)
+        {
+            CloseRoom(room, "everyone left");
+        }
+    }
+
+    private ServerRoom? NewRoom(int minPlayers, int maxPlayers, int variant, string kind)
+    {
+        if (_rooms.Count >= Settings.MaxRooms)
+        {
+            return null;
+        }
+
+        var room = new ServerRoom(++_nextRoomId, minPlayers, maxPlayers, variant, kind, Now);
+        _rooms[room.Id] = room;
+        return room;
+    }
+
+    /// <summary>Starts a room: seats fixed in order, every member told in the same call.</summary>
+    private void StartRoom(ServerRoom room, IReadOnlyList<ServerSession> members)
+    {
+        if (FailRoomSetup?.Invoke(room) == true)
+        {
+            Log.Info($"Room {room.Id} set-up failed (injected)");
+            foreach (var m in members)
+            {
+                m.State = SessionState.Idle;
+                m.Room = null;
+                m.Events.RoomFailed("room set-up failed");
+            }
+
+            room.Closed = true;
+            _rooms.Remove(room.Id);
+            return;
+        }
+
+        room.Started = true;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            room.Seats.Add(new RoomSeat(i, m, string.Create(CultureInfo.InvariantCulture, $"p{room.Id}_{i}")));
+            m.State = SessionState.InRoom;
+            m.Room = room;
+            m.Seat = i;
+            m.Ticket = null;
+        }
+
+        var list = room.Seats.Select(s => s.ToMember()).ToList();
+        foreach (var seat in room.Seats)
+        {
+            seat.Session.Events.RoomConnected(seat.Seat, list);
+        }
+
+        Counters.RoomsFormed++;
+        Log.Info($"Room {room.Id} formed ({room.Kind}, variant {room.Variant}): {string.Join(", ", members.Select(m => m.DisplayName))}");
+    }
+
+    private void CloseRoom(ServerRoom room, string why)
+    {
+        if (room.Closed)
+        {
+            return;
+        }
+
+        room.Closed = true;
+        _rooms.Remove(room.Id);
+        if (room.Started)
+        {
+            Counters.RoomsClosed++;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Room {room.Id} closed after {Now - room.CreatedAt:F0} s: {why}"));
+        }
+    }
+}
+
+/// <summary>Running totals of what the server did.</summary>
+internal struct ServerCounters
+{
+    public long Received;
+    public long Delivered;
+    public long Dropped;
+    public long DroppedOversized;
+    public long DroppedOverBudget;
+    public long Kicked;
+    public long SignIns;
+    public long RoomsFormed;
+    public long RoomsClosed;
+
+    public static ServerCounters operator -(ServerCounters a, ServerCounters b) => new()
+    {
+        Received = a.Received - b.Received,
+        Delivered = a.Delivered - b.Delivered,
+        Dropped = a.Dropped - b.Dropped,
+        DroppedOversized = a.DroppedOversized - b.DroppedOversized,
+        DroppedOverBudget = a.DroppedOverBudget - b.DroppedOverBudget,
+        Kicked = a.Kicked - b.Kicked,
+        SignIns = a.SignIns - b.SignIns,
+        RoomsFormed = a.RoomsFormed - b.RoomsFormed,
+        RoomsClosed = a.RoomsClosed - b.RoomsClosed,
+    };
+}

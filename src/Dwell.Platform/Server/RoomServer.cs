@@ -1,0 +1,308 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dwell.Engine;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>
+/// The room server on LiteNetLib UDP: sessions sign in with the connection request, and every packet is
+/// handled at once on LiteNetLib's own threads under one lock, then flushed, so relayed messages leave
+/// without waiting for the library's send tick. Avatar images are served over HTTP on their own port.
+/// </summary>
+public sealed class RoomServer : IDisposable, INetEventListener
+{
+    private readonly object _gate = new();
+    private readonly RoomCore _core;
+    private readonly NetManager _net;
+    private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
+    private readonly RealClock _clock = new();
+    private readonly AvatarHttpServer _http;
+    private readonly Thread _ticker;
+    private readonly CancellationTokenSource _stop = new();
+    private bool _sent;
+    private bool _disposed;
+
+    private RoomServer(RoomServerSettings settings, ServerLog log)
+    {
+        LiteNetLogging.Install();
+        Settings = settings;
+        Log = log;
+        _core = new RoomCore(settings, log, () => _clock.Now);
+        _net = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMilliseconds,
+            PingInterval = settings.PingIntervalMilliseconds,
+            MtuOverride = NetworkTuning.Mtu,
+            UpdateTime = 5,
+        };
+        var address = IPAddress.Parse(settings.BindAddress);
+        if (address.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            _net.IPv6Enabled = true;
+        }
+
+        var started = address.AddressFamily == AddressFamily.InterNetworkV6
+            ? _net.Start(IPAddress.Any, address, settings.Port)
+            : _net.Start(address, IPAddress.IPv6None, settings.Port);
+        if (!started)
+        {
+            throw new IOException($"the room server cannot listen on UDP {settings.BindAddress}:{settings.Port} (is the port taken?)");
+        }
+
+        try
+        {
+            _http = new AvatarHttpServer(address, settings.HttpPort, AvatarFor, log);
+        }
+        catch
+        {
+            _net.Stop();
+            throw;
+        }
+
+        _ticker = new Thread(TickLoop) { IsBackground = true, Name = "room server ticks" };
+        _ticker.Start();
+        Log.Info($"Room server listening on UDP {settings.BindAddress}:{Port}, avatars on http://{settings.BindAddress}:{HttpPort}/avatars/");
+    }
+
+    public RoomServerSettings Settings { get; }
+
+    public ServerLog Log { get; }
+
+    public int Port => _net.LocalPort;
+
+    public int HttpPort => _http.Port;
+
+    public int PlayerCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _core.PlayerCount;
+            }
+        }
+    }
+
+    public int RoomCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _core.RoomCount;
+            }
+        }
+    }
+
+    internal ServerCounters Counters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _core.Counters;
+            }
+        }
+    }
+
+    /// <summary>Starts a server; throws <see cref="IOException"/> when its ports cannot be bound, <see cref="InvalidDataException"/> for a broken names file.</summary>
+    public static RoomServer Start(RoomServerSettings settings, ServerLog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new RoomServer(settings, log ?? ServerLog.None);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _stop.Cancel();
+        _ticker.Join(TimeSpan.FromSeconds(2));
+        _net.Stop(sendDisconnectMessages: true);
+        _http.Dispose();
+        _stop.Dispose();
+        Log.Info("Room server stopped");
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var data = request.Data.GetRemainingBytesSpan();
+        if (!RoomWire.TryReadSignIn(data, out var name, out var secret))
+        {
+            request.Reject(Encoding.UTF8.GetBytes("not a room client of this version"));
+            return;
+        }
+
+        lock (_gate)
+        {
+            var link = new PeerLink(this, _scratch);
+            var session = _core.SignIn(name, secret, link, out var reason);
+            if (session is null)
+            {
+                request.Reject(Encoding.UTF8.GetBytes(reason));
+                return;
+            }
+
+            link.Session = session;
+            var peer = request.Accept();
+            peer.Tag = link;
+            link.Attach(peer);
+            Log.Info($"\"{name}\" signed in from {request.RemoteEndPoint}");
+        }
+
+        Flush();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not PeerLink { Session: { } session })
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (!session.Closed)
+            {
+                Log.Info($"\"{session.DisplayName}\" went away ({disconnectInfo.Reason})");
+            }
+
+            _core.SessionClosed(session);
+        }
+
+        Flush();
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Warning($"Network error from {endPoint}: {socketError}");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not PeerLink { Session: { } session } link)
+        {
+            return;
+        }
+
+        var reliable = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
+        lock (_gate)
+        {
+            if (session.Closed)
+            {
+                return;
+            }
+
+            try
+            {
+                RoomWire.Dispatch(reader.GetRemainingBytesSpan(), reliable, _core, session);
+            }
+            catch (FormatException ex)
+            {
+                _core.Counters.Dropped++;
+                if (!link.ReportedMalformed)
+                {
+                    link.ReportedMalformed = true;
+                    Log.Warning($"Dropped a malformed packet from \"{session.DisplayName}\": {ex.Message}");
+                }
+            }
+        }
+
+        Flush();
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (messageType == UnconnectedMessageType.BasicMessage && reader.AvailableBytes == RoomWire.ProbeRequest.Length
+            && Encoding.ASCII.GetString(reader.GetRemainingBytesSpan()) == RoomWire.ProbeRequest)
+        {
+            _net.SendUnconnectedMessage(Encoding.ASCII.GetBytes(RoomWire.ProbeAnswer), remoteEndPoint);
+        }
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    internal void MarkSent() => _sent = true;
+
+    internal void Disconnect(NetPeer peer, byte[] reason)
+    {
+        _net.DisconnectPeer(peer, reason);
+        _sent = true;
+    }
+
+    private byte[]? AvatarFor(string playerId)
+    {
+        string? name;
+        lock (_gate)
+        {
+            name = _core.DisplayNameOf(playerId);
+        }
+
+        return name is null ? null : AvatarImage.Png(playerId);
+    }
+
+    /// <summary>Sends what the last handler queued now rather than at the next library tick.</summary>
+    private void Flush()
+    {
+        bool sent;
+        lock (_gate)
+        {
+            sent = _sent;
+            _sent = false;
+        }
+
+        if (sent)
+        {
+            _net.TriggerUpdate();
+        }
+    }
+
+    private void TickLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                lock (_gate)
+                {
+                    _core.Tick();
+                }
+
+                Flush();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Error in RoomServer.Tick ()\n{ex}");
+            }
+
+            _stop.Token.WaitHandle.WaitOne(50);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Dwell.Platform.Games;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>The room server's settings; the defaults suit a desktop on loopback.</summary>
+public sealed class RoomServerSettings
+{
+    public const int DefaultPort = 7770;
+
+    /// <summary>UDP port for sessions; 0 picks a free one.</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Address the UDP and HTTP sockets bind to; loopback unless the server is meant for the LAN.</summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>HTTP port of the avatar images; 0 picks a free one.</summary>
+    public int HttpPort { get; init; }
+
+    /// <summary>The file where names are bound to a hash of their secret; null keeps the bindings in memory.</summary>
+    public string? NamesFile { get; init; }
+
+    public int MaxPlayers { get; init; } = 5000;
+
+    public int MaxRooms { get; init; } = 2000;
+
+    public int MaxPendingInvitationsPerPlayer { get; init; } = 16;
+
+    public int MaxBoundNames { get; init; } = 100_000;
+
+    public int MaxReliableBytes { get; init; } = RoomLimits.MaxReliableBytes;
+
+    public int MaxUnreliableBytes { get; init; } = RoomLimits.MaxUnreliableBytes;
+
+    /// <summary>Unreliable messages a client may send per second (and in one burst); the excess is dropped.</summary>
+    public double UnreliablePerSecond { get; init; } = 120;
+
+    public double UnreliableBurst { get; init; } = 60;
+
+    public double UnreliableBytesPerSecond { get; init; } = 128 * 1024;
+
+    /// <summary>Reliable messages a client may send per second (and in one burst); a client beyond it is disconnected.</summary>
+    public double ReliablePerSecond { get; init; } = 100;
+
+    public double ReliableBurst { get; init; } = 200;
+
+    public double ReliableBytesPerSecond { get; init; } = 512 * 1024;
+
+    public double ReliableBytesBurst { get; init; } = 1024 * 1024;
+
+    /// <summary>Once a quick match has its minimum, more players may join for this long.</summary>
+    public double MatchFillWindowSeconds { get; init; } = 1.0;
+
+    /// <summary>An invitation not answered in this time counts as declined.</summary>
+    public double InvitationTimeoutSeconds { get; init; } = 60;
+
+    /// <summary>A client that sends nothing for this long is dropped (its peers see it disconnect).</summary>
+    public int DisconnectTimeoutMilliseconds { get; init; } = 5000;
+
+    /// <summary>Keep-alive interval; short, so that under loss resends are timed from a fresh round-trip estimate.</summary>
+    public int PingIntervalMilliseconds { get; init; } = 250;
+
+    public double SummaryIntervalSeconds { get; init; } = 5;
+}

@@ -1,0 +1,28 @@
+using Dwell.Engine;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>Where the room server writes its lines: the console for `dwell server`, a device log for an embedded one.</summary>
+public sealed class ServerLog(Action<LogLevel, string> write)
+{
+    public static ServerLog Console { get; } = new((level, line) =>
+    {
+        var text = $"{DateTime.UtcNow:HH:mm:ss} {line}";
+        if (level == LogLevel.Info)
+        {
+            System.Console.Out.WriteLine(text);
+        }
+        else
+        {
+            System.Console.Error.WriteLine($"{(level == LogLevel.Error ? "error" : "warning")}: {text}");
+        }
+    });
+
+    public static ServerLog None { get; } = new((_, _) => { });
+
+    public void Info(string line) => write(LogLevel.Info, line);
+
+    public void Warning(string line) => write(LogLevel.Warning, line);
+
+    public void Error(string line) => write(LogLevel.Error, line);
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Text;
+
+namespace Dwell.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly byte[] s_png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13];
+
+    private readonly TestDevice _device = new();
+    private readonly LoopbackHttpServer _server = new(new()
+    {
+        ["/text"] = (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("grüße")),
+        ["/bytes"] = (200, "application/octet-stream", [1, 2, 3]),
+        ["/avatar.png"] = (200, "image/png", s_png),
+        ["/page.html"] = (200, "text/html", "<html></html>"u8.ToArray()),
+        ["/big"] = (200, "application/octet-stream", new byte[2048]),
+        ["/boom"] = (500, "text/plain", "no"u8.ToArray()),
+    });
+
+    public static TheoryData<string, WebRequestKind, string> Failures => new()
+    {
+        { "/missing", WebRequestKind.Text, "HTTP 404" },
+        { "/boom", WebRequestKind.Bytes, "HTTP 500" },
+        { "/page.html", WebRequestKind.Image, "not a PNG, JPEG or GIF" },
+        { "/big", WebRequestKind.Bytes, "over the 1024-byte limit" },
+        { "/hang", WebRequestKind.Text, "no answer within" },
+    };
+
+    [Fact]
+    public void Text_bytes_and_images_arrive_in_the_callback_phase()
+    {
+        var text = WebRequest.GetText(_server.Url("/text"));
+        var bytes = WebRequest.GetBytes(_server.Url("/bytes"));
+        var image = WebRequest.GetImage(_server.Url("/avatar.png"));
+        WebRequest[] all = [text, bytes, image];
+
+        // Finished or not, nothing changes until a frame's callback phase.
+        Thread.Sleep(200);
+        Assert.All(all, r => Assert.False(r.IsDone));
+        Assert.True(StepUntil(() => all.All(r => r.IsDone)));
+        Assert.All(all, r => Assert.True(r.IsSuccess, r.Error));
+        Assert.Equal("grüße", text.Text);
+        Assert.Equal([1, 2, 3], bytes.Bytes);
+        Assert.Equal(s_png, image.Bytes);
+        Assert.Equal(".png", ImageSignature.FileType(image.Bytes));
+        Assert.Equal(200, image.StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_are_results_with_their_description(string path, WebRequestKind kind, string error)
+    {
+        var request = WebRequest.Start(_device.Device, _server.Url(path), kind, TimeSpan.FromSeconds(0.5), 1024);
+        Assert.True(StepUntil(() => request.IsDone));
+        Assert.False(request.IsSuccess);
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("http://127.0.0.1:1/refused")]
+    public void Bad_or_unreachable_addresses_fail_without_throwing(string url)
+    {
+        var request = WebRequest.GetBytes(url);
+        Assert.True(StepUntil(() => request.IsDone));
+        Assert.False(request.IsSuccess);
+        Assert.NotEmpty(request.Error);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_the_request_and_resumes_with_its_result()
+    {
+        var waiter = new GameObject("waiter").AddComponent<Waiter>();
+        waiter.Url = _server.Url("/text");
+        Assert.True(StepUntil(() => waiter.Result is not null));
+        Assert.Equal("grüße", waiter.Result);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _device.Dispose();
+    }
+
+    private bool StepUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 500 && !condition(); i++)
+        {
+            Thread.Sleep(10);
+            _device.Step();
+        }
+
+        return condition();
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public string Url { get; set; } = string.Empty;
+
+        public string? Result { get; private set; }
+
+        protected internal override void Start() => StartCoroutine(Fetch());
+
+        private IEnumerator Fetch()
+        {
+            var request = WebRequest.GetText(Url);
+            yield return request;
+            Result = request.Text;
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dwell.Platform.Games;
+using Dwell.Platform.Server;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Tests.Games;
+
+/// <summary>The real server against clients that do not follow the protocol, its files and its HTTP side.</summary>
+public sealed class RoomServerTests
+{
+    [Fact]
+    public void A_client_cannot_speak_for_another_and_malformed_packets_change_nothing()
+    {
+        using var rig = new NetworkRig(0);
+        var honest = RoomServiceTests.Connect(rig, 2);
+        var victim = honest[1].Client.GetSelf()!.ParticipantId;
+
+        // A raw client signs in properly; it is in no room yet.
+        using var raw = new RawClient(rig.Server.Port, "Mallory");
+        Assert.True(raw.WaitFor(RoomWire.SignedIn));
+
+        // Forged server packets, a relay kind with a victim's seat, junk and truncated requests: all dropped.
+        byte[][] forged =
+        [
+            [RoomWire.Message, 1, 9, 9, 9],
+            [RoomWire.SendTo, 1, 7],
+            [RoomWire.SendToAll, 1, 2, 3],
+            [RoomWire.QuickMatch, 1],
+            [RoomWire.CreateWithInvitees, 1, 1, 0, 0, 0, 0, 200],
+            [0xFF, 0, 0],
+            [],
+        ];
+        foreach (var packet in forged)
+        {
+            raw.Send(packet, DeliveryMethod.ReliableOrdered);
+        }
+
+        rig.RunFor(0.3);
+        Assert.All(honest, p => Assert.Empty(p.Listener.Messages));
+        Assert.True(raw.Connected);
+
+        // Inside a room the server stamps the raw client's own seat, whatever the payload claims.
+        honest[0].Client.LeaveRoom();
+        raw.Send(new WireWriter().Byte(RoomWire.QuickMatch).Byte(1).Byte(1).Int(0).Span.ToArray(), DeliveryMethod.ReliableOrdered);
+        honest[0].Client.CreateQuickGame(1, 1, 0, honest[0].Listener);
+        Assert.True(
+            rig.RunUntil(() => honest[0].Client.IsRoomConnected() && honest[0].Client.GetConnectedParticipants().Any(p => p.DisplayName == "Mallory")),
+            string.Join("\n", rig.ServerLines));
+        var claim = Encoding.ASCII.GetBytes($"from {victim}");
+        raw.Send([RoomWire.SendToAll, .. claim], DeliveryMethod.ReliableOrdered);
+        var honestSeat = (byte)honest[0].Client.GetConnectedParticipants().ToList().FindIndex(p => p.DisplayName != "Mallory");
+        raw.Send([RoomWire.SendTo, honestSeat, .. claim], DeliveryMethod.ReliableOrdered);
+        Assert.True(rig.RunUntil(() => honest[0].Listener.Messages.Count == 2));
+        var mallory = honest[0].Client.GetConnectedParticipants().Single(p => p.DisplayName == "Mallory").ParticipantId;
+        Assert.All(honest[0].Listener.Messages, m => Assert.Equal(mallory, m.Sender));
+        Assert.Empty(honest[1].Listener.Messages);
+    }
+
+    [Fact]
+    public void Oversized_messages_from_a_raw_client_are_dropped_with_a_notice()
+    {
+        using var rig = new NetworkRig(0);
+        var honest = rig.SignedInPlayers(1)[0];
+        honest.Client.CreateQuickGame(1, 1, 5, honest.Listener);
+        using var raw = new RawClient(rig.Server.Port, "Bulky");
+        Assert.True(raw.WaitFor(RoomWire.SignedIn));
+        raw.Send(new WireWriter().Byte(RoomWire.QuickMatch).Byte(1).Byte(1).Int(5).Span.ToArray(), DeliveryMethod.ReliableOrdered);
+        Assert.True(rig.RunUntil(() => honest.Client.IsRoomConnected()));
+        raw.Send([RoomWire.SendToAll, .. new byte[RoomLimits.MaxReliableBytes + 1]], DeliveryMethod.ReliableOrdered);
+        raw.Send([RoomWire.SendToAll, .. new byte[RoomLimits.MaxUnreliableBytes + 1]], DeliveryMethod.Unreliable);
+        raw.Send([RoomWire.SendToAll, 42], DeliveryMethod.ReliableOrdered);
+        Assert.True(rig.RunUntil(() => honest.Listener.Messages.Count == 1));
+        Assert.Equal([42], honest.Listener.Messages[0].Data);
+        Assert.True(raw.WaitFor(RoomWire.Notice));
+        Assert.True(raw.Connected);
+        Assert.Equal(2, rig.Server.Counters.DroppedOversized);
+    }
+
+    [Fact]
+    public void Names_are_bound_in_a_file_that_holds_no_secret_and_a_broken_file_is_refused()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dwell-names-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "names.json");
+        try
+        {
+            var secret = Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray();
+            var settings = new RoomServerSettings { Port = 0, NamesFile = path };
+            using (var rig = new NetworkRig(0, settings))
+            {
+                var p = rig.AddPlayer("Keeper", secret);
+                rig.SignIn(p);
+                Assert.True(rig.RunUntil(() => p.SignedIn.HasValue));
+                Assert.True(p.SignedIn);
+            }
+
+            var text = File.ReadAllText(path);
+            Assert.Contains("Keeper", text, StringComparison.Ordinal);
+            Assert.DoesNotContain(Convert.ToBase64String(secret), text, StringComparison.Ordinal);
+            Assert.DoesNotContain(Convert.ToHexString(secret), text, StringComparison.OrdinalIgnoreCase);
+
+            // After a restart the binding holds: another secret is refused.
+            using (var rig = new NetworkRig(0, settings))
+            {
+                var thief = rig.AddPlayer("Keeper", Enumerable.Repeat((byte)9, 32).ToArray());
+                rig.SignIn(thief);
+                Assert.True(rig.RunUntil(() => thief.SignedIn.HasValue));
+                Assert.False(thief.SignedIn);
+            }
+
+            File.WriteAllText(path, "{ not json");
+            var error = Assert.Throws<InvalidDataException>(() => RoomServer.Start(settings));
+            Assert.Contains(path, error.Message, StringComparison.Ordinal);
+            Assert.Equal("{ not json", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Avatars_are_served_as_png_for_signed_in_players_only()
+    {
+        using var rig = new NetworkRig(0);
+        var p = rig.SignedInPlayers(1)[0];
+        var url = p.Client.UserAvatarUrl;
+        Assert.StartsWith($"http://127.0.0.1:{rig.Server.HttpPort}/avatars/", url, StringComparison.Ordinal);
+
+        using var http = new HttpClient();
+        var png = await http.GetByteArrayAsync(new Uri(url));
+        Assert.True(Dwell.Engine.ImageSignature.IsPng(png));
+        Assert.Equal(png, await http.GetByteArrayAsync(new Uri(url)));
+
+        var root = $"http://127.0.0.1:{rig.Server.HttpPort}";
+        string[] refused = ["/avatars/g0000000000000000.png", "/avatars/../names.json", "/etc/passwd", "/avatars/", "/"];
+        foreach (var path in refused)
+        {
+            using var response = await http.GetAsync(new Uri(root + path));
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+
+        using var post = await http.PostAsync(new Uri(url), new ByteArrayContent([1]));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
+    }
+
+    [Fact]
+    public void Generated_avatars_are_valid_png_files_that_differ_between_players()
+    {
+        var a = AvatarImage.Png("g0123456789abcdef");
+        var b = AvatarImage.Png("gfedcba9876543210");
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, AvatarImage.Png("g0123456789abcdef"));
+
+        // Walk the chunks: each CRC holds, IHDR says 64 x 64 RGBA, the pixels inflate to the right size.
+        var pos = 8;
+        var idat = new MemoryStream();
+        var types = new List<string>();
+        while (pos < a.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(a.AsSpan(pos));
+            var type = a.AsSpan(pos + 4, 4);
+            var data = a.AsSpan(pos + 8, length);
+            Assert.Equal(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(a.AsSpan(pos + 8 + length)), PngEncoder.Crc(type, data));
+            types.Add(Encoding.ASCII.GetString(type));
+            if (types[^1] == "IHDR")
+            {
+                Assert.Equal([0, 0, 0, 64, 0, 0, 0, 64, 8, 6], data[..10].ToArray());
+            }
+            else if (types[^1] == "IDAT")
+            {
+                idat.Write(data);
+            }
+
+            pos += 12 + length;
+        }
+
+        Assert.Equal(["IHDR", "IDAT", "IEND"], types);
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress))
+        {
+            z.CopyTo(inflated);
+        }
+
+        Assert.Equal(64 * ((64 * 4) + 1), inflated.Length);
+    }
+
+    [Fact]
+    public void The_embedded_server_starts_only_when_none_answers()
+    {
+        var port = FreeUdpPort();
+        Assert.False(EmbeddedRoomServer.Probe("127.0.0.1", port, TimeSpan.FromMilliseconds(200)));
+        using var started = EmbeddedRoomServer.EnsureRunning("127.0.0.1", port, new RoomServerSettings(), ServerLog.None);
+        Assert.NotNull(started);
+        Assert.Equal(port, started.Port);
+        Assert.True(EmbeddedRoomServer.Probe("127.0.0.1", port, TimeSpan.FromSeconds(1)));
+        Assert.Null(EmbeddedRoomServer.EnsureRunning("127.0.0.1", port, new RoomServerSettings(), ServerLog.None));
+        Assert.Throws<IOException>(() => EmbeddedRoomServer.EnsureRunning("192.0.2.1", port, new RoomServerSettings(), ServerLog.None));
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>A LiteNetLib client that signs in properly and then sends whatever the test writes.</summary>
+    private sealed class RawClient : IDisposable
+    {
+        private readonly NetManager _net;
+        private readonly EventBasedNetListener _listener = new();
+        private readonly List<byte> _kinds = [];
+        private readonly NetPeer _peer;
+
+        public RawClient(int port, string name)
+        {
+            _listener.NetworkReceiveEvent += (_, reader, _, _) =>
+            {
+                lock (_kinds)
+                {
+                    if (reader.AvailableBytes > 0)
+                    {
+                        _kinds.Add(reader.GetByte());
+                    }
+                }
+            };
+            _net = new NetManager(_listener) { UnsyncedEvents = true, IPv6Enabled = false, MtuOverride = 1200 };
+            _net.Start();
+            var writer = new WireWriter();
+            RoomWire.WriteSignIn(writer, name, Enumerable.Repeat((byte)5, 32).ToArray());
+            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), writer.Span);
+        }
+
+        public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
+
+        public bool WaitFor(byte kind)
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                lock (_kinds)
+                {
+                    if (_kinds.Contains(kind))
+                    {
+                        return true;
+                    }
+                }
+
+                Thread.Sleep(10);
+            }
+
+            return false;
+        }
+
+        public void Send(byte[] packet, DeliveryMethod method)
+        {
+            _peer.Send(packet, method);
+            _net.TriggerUpdate();
+        }
+
+        public void Dispose() => _net.Stop();
+    }
+}
