@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Dwell.App.Scenes;
+using Dwell.App.SceneBuilders;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 

@@ -1,4 +1,4 @@
-using Dwell.App.Scenes.Shell;
+using Dwell.App.SceneBuilders.Shell;
 using Dwell.Engine;
 
 namespace Dwell.App.SceneBuilders;
@@ -7,7 +7,7 @@ namespace Dwell.App.SceneBuilders;
 internal static class AppScenes
 {
     /// <summary>The scene the window opens at.</summary>
-    public const string StartScene = Shell.StartScene.Name;
+    public const string StartScene = Dwell.App.SceneBuilders.Shell.StartScene.Name;
 
     public static void Register(Device device)
     {

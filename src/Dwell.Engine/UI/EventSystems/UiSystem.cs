@@ -42,17 +42,8 @@ public sealed class UiSystem : DeviceSystem
 
     public IReadOnlyList<Selectable> Selectables => _selectables;
 
-    /// <summary>The font of texts that name none, measured by the host's text measure when it set one.</summary>
-    public Font DefaultFont => _defaultFont ??= new Font("DejaVuSans", new ServiceFontMetrics(Device));
-
-    /// <summary>Offers the UI's drawing to the host, unless something else already does.</summary>
-    protected internal override void Attached()
-    {
-        if (Device.Services.Get<IUiDrawSource>() is null)
-        {
-            Device.Services.Set<IUiDrawSource>(new UiDrawSource(Device));
-        }
-    }
+    /// <summary>The font of texts that name none; the host replaces its metrics with the real font's.</summary>
+    public Font DefaultFont => _defaultFont ??= new Font("DejaVuSans");
 
     public override void Update()
     {

@@ -63,9 +63,6 @@ public sealed class ImmediateGui : DeviceSystem
         }
     }
 
-    /// <summary>The UI system offers this GUI's draw list to the host.</summary>
-    protected internal override void Attached() => Device.GetSystem<UiSystem>();
-
     public override void EndOfFrame()
     {
         if (_frame == Device.Time.FrameCount && _groups.Count > 0)
