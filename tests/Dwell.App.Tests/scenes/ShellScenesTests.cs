@@ -23,6 +23,7 @@ public class ShellScenesTests
     [InlineData("Basketball")]
     [InlineData("Menu")]
     [InlineData("SchoolSceneMenu")]
+    [InlineData("AnimationPreview")]
     public void EachSceneBuildsAndRunsWithoutErrors(string scene)
     {
         using var t = WithScenes();

@@ -133,3 +133,37 @@ public class MenuTests
         Assert.False(target.ActiveSelf);
     }
 }
+
+public class PlayManagerTests
+{
+    private static void ClickGui(TestDevice t, float x, float y)
+    {
+        var input = t.Device.Input;
+        input.BeginFrame();
+        input.SetMousePosition(new System.Numerics.Vector2(x, input.ScreenSize.Y - y));
+        t.Step();
+        input.BeginFrame();
+        input.SetMouseButton(0, true);
+        t.Step();
+        input.BeginFrame();
+        input.SetMouseButton(0, false);
+        t.Step();
+    }
+
+    [Fact]
+    public void ThePreviewWrapsBothWaysAndReplaysEveryAnimator()
+    {
+        using var t = new TestDevice();
+        Dwell.App.SceneBuilders.Shell.ShellScenes.Register(t.Device);
+        t.Device.Scenes.LoadNow("AnimationPreview");
+        t.Run(3);
+        var manager = Dwell.Engine.EngineObject.FindObjectOfType<PlayManager>()!;
+        Assert.Equal(3, manager.playerGroup.Count);
+        ClickGui(t, 75, 75);
+        Assert.Equal("Etc_Walk_Zombi_01", manager.animClipNameGroup[manager.currentNumber]);
+        t.Run(2);
+        Assert.All(manager.playerGroup, a => Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Etc_Walk_Zombi_01")));
+        ClickGui(t, 185, 75);
+        Assert.Equal("Teat_01", manager.animClipNameGroup[manager.currentNumber]);
+    }
+}
