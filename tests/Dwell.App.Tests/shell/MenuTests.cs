@@ -59,10 +59,29 @@ public class MenuTests
         t.Device.Scenes.LoadScene("Walk");
         t.Step();
         Assert.NotNull(manager.Showing);
+        var panel = GameObject.Find("Interstitial");
+        Assert.NotNull(panel);
         t.Run(60 * 5);
         Assert.Null(manager.Showing);
+        Assert.True(panel == null);
         Assert.Same(manager, AdvertisingManager.Instance);
         Assert.True(t.Log.Contains("closed after"));
+    }
+
+    [Fact]
+    public void TheInterstitialsCloseButtonDismissesIt()
+    {
+        using var t = InScene();
+        var manager = AdvertisingManager.Setup([new HouseInterstitials()]);
+        manager.ShowInterstitial();
+        t.Device.Scenes.LoadScene("Walk");
+        t.Step();
+        var close = GameObject.Find("Close")!.GetComponent<Dwell.Engine.UI.Button>()!;
+        close.OnClick.Invoke();
+        Assert.Null(manager.Showing);
+        t.Step();
+        Assert.Null(GameObject.Find("Interstitial"));
+        Assert.True(t.Log.Contains("dismissed"));
     }
 
     [Fact]
