@@ -1,3 +1,4 @@
+using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
 
 namespace Dwell.App.Scenes;
@@ -6,11 +7,13 @@ namespace Dwell.App.Scenes;
 internal static class AppScenes
 {
     /// <summary>The scene the window opens at.</summary>
-    public const string StartScene = DesktopTestScene.Name;
+    public const string StartScene = Shell.StartScene.Name;
 
     public static void Register(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
         device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
+        UiDemoScene.Register(device);
+        ShellScenes.Register(device);
     }
 }

@@ -6,33 +6,13 @@ namespace Dwell.Engine.UI;
 public readonly record struct PhysicsRaycastHit(GameObject GameObject, float Distance, Vector3 Point, Vector3 Normal);
 
 /// <summary>
-/// Ray casts into 3D colliders for UI pointers. Without one set in <see cref="Device.Services"/> the
-/// <see cref="PhysicsRaycaster"/> asks the device's physics world (<see cref="PhysicsWorldRaycastProvider"/>).
+/// Ray casts into the device's 3D physics world for UI pointers. The physics engine implements it and sets it in
+/// <see cref="Device.Services"/> to replace the default, which casts into the device's own physics world.
 /// </summary>
 public interface IPhysicsRaycastProvider
 {
     /// <summary>Adds every collider hit along the ray within the distance on the masked layers (trigger colliders excluded).</summary>
     void RaycastAll(Ray ray, float maxDistance, int layerMask, List<PhysicsRaycastHit> results);
-}
-
-/// <summary>The device's 3D physics world as the pointer's collider source; triggers are not hit.</summary>
-public sealed class PhysicsWorldRaycastProvider : IPhysicsRaycastProvider
-{
-    private readonly PhysicsWorld _world;
-
-    public PhysicsWorldRaycastProvider(PhysicsWorld world) => _world = world ?? throw new ArgumentNullException(nameof(world));
-
-    public void RaycastAll(Ray ray, float maxDistance, int layerMask, List<PhysicsRaycastHit> results)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        foreach (var hit in _world.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, QueryTriggerInteraction.Ignore))
-        {
-            if (hit.Collider is { } c && !c.IsDestroyed)
-            {
-                results.Add(new PhysicsRaycastHit(c.GameObject, hit.Distance, hit.Point, hit.Normal));
-            }
-        }
-    }
 }
 
 /// <summary>Casts pointers through the event camera into the 3D colliders of the scene, nearest first.</summary>
@@ -58,13 +38,7 @@ public class PhysicsRaycaster : BaseRaycaster
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(resultAppendList);
         var camera = EventCamera;
-        // The physics world exists only in scenes that use physics; casting must not create it.
-        IPhysicsRaycastProvider? physics = Device.Services.Get<IPhysicsRaycastProvider>();
-        if (physics is null && Device.FindSystem<PhysicsWorld>() is { } world)
-        {
-            physics = new PhysicsWorldRaycastProvider(world);
-        }
-
+        var physics = Device.Services.Get<IPhysicsRaycastProvider>() ?? PhysicsPointerRaycasts.Instance;
         if (camera is null || physics is null)
         {
             return;
