@@ -73,4 +73,29 @@ public class ShellScenesTests
         t.Run(2);
         GazeAt(t, "The hub", "Walk");
     }
+
+    [Fact]
+    public void OnTheCourtFireThrowsABallAndPushesTheGazedBall()
+    {
+        using var t = WithScenes();
+        t.Device.Scenes.LoadNow("Basketball");
+        t.Run(5);
+        var pushBall = GameObject.Find("PushBall")!;
+        var camera = Camera.MainOf(t.Device)!;
+        var local = Vector3.Transform(pushBall.Transform.Position - camera.Transform.Parent!.Position, Quaternion.Inverse(camera.Transform.Parent.Rotation));
+        var e = Quat.ToEuler(Quat.LookRotation(local));
+        var viewer = VrViewer.Of(t.Device);
+        viewer.Turn(e.Y > 180 ? e.Y - 360 : e.Y, e.X > 180 ? e.X - 360 : e.X);
+        t.Run(3);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            t.Device.Input.BeginFrame();
+            t.Device.Input.SetMouseButton(0, frame < 2);
+            t.Step();
+        }
+
+        t.Run(10);
+        Assert.Single(t.Device.RootObjects, o => o.Name == "Ball(Clone)");
+        Assert.True(pushBall.GetComponent<Rigidbody>()!.Velocity.Length() > 0.1f, "the gazed ball was not pushed");
+    }
 }
