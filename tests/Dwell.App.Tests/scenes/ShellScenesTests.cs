@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dwell.App.Scenes.Shell;
+using Dwell.App.SceneBuilders.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform.Vr;

@@ -6,7 +6,7 @@ using Dwell.App.Showcase;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>
 /// The demo court: a hoop to throw balls at ("Fire1"), a ball to push, spinning props, a door that opens when

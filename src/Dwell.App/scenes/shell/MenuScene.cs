@@ -5,7 +5,7 @@ using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The multiplayer menu: a main panel and a panel of multiplayer experiences switched by the UI controller.</summary>
 public static class MenuScene

@@ -4,7 +4,7 @@ using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>Says the network check failed; try again, or go on offline to the title.</summary>
 public static class NoNetScene

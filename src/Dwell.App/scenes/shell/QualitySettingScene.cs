@@ -5,7 +5,7 @@ using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>Six quality levels and a button on to the demo scene.</summary>
 public static class QualitySettingScene

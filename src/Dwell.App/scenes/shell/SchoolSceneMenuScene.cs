@@ -5,7 +5,7 @@ using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The demo scene menu: buttons to the demo scenes and the two players' scenes; holding back quits.</summary>
 public static class SchoolSceneMenuScene

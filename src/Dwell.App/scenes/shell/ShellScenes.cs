@@ -1,6 +1,6 @@
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The app shell's scenes and their list (the index order of a reload).</summary>
 public static class ShellScenes

@@ -4,7 +4,7 @@ using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The title: the app's name over an open terrace, and a button that starts the walk.</summary>
 public static class TitleScene

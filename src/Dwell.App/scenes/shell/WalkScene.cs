@@ -5,7 +5,7 @@ using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The hub: a gallery room with floating panels for the cinema, video and dance scenes, the players and the multiplayer menu, and the log.</summary>
 public static class WalkScene
