@@ -66,12 +66,7 @@ public class ShellScenesTests
         GazeAt(t, "Start", "Walk");
         GazeAt(t, "Demo scenes", "SchoolSceneMenu");
         GazeAt(t, "Basketball", "Basketball");
-        t.Device.Input.SetKey(Key.Escape, true);
-        t.Run(2);
-        Assert.Equal("SchoolSceneMenu", t.Device.Scenes.ActiveScene.Name);
-        t.Device.Input.BeginFrame();
-        t.Device.Input.SetKey(Key.Escape, false);
-        t.Run(2);
+        GazeAt(t, "Back to the menu", "SchoolSceneMenu");
         GazeAt(t, "The hub", "Walk");
     }
 
