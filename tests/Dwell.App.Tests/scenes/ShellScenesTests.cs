@@ -24,11 +24,13 @@ public class ShellScenesTests
     [InlineData("Menu")]
     [InlineData("SchoolSceneMenu")]
     [InlineData("AnimationPreview")]
-    public void EachSceneBuildsAndRunsWithoutErrors(string scene)
+    public void EachSceneBuildsAndRunsWithoutErrorsAndAnIdleGazeClicksNothing(string scene)
     {
         using var t = WithScenes();
         t.Device.Scenes.LoadNow(scene);
-        t.Run(120);
+
+        // Ten seconds of looking straight ahead: long enough for several dwell clicks, were a button there.
+        t.Run(600);
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.NotNull(Camera.MainOf(t.Device));
         Assert.NotNull(NvrPointerManager.Of(t.Device));
