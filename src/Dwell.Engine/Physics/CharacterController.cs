@@ -151,17 +151,20 @@ public sealed class CharacterController : Collider
 
     private float FootOffset => HalfLength + _radius;
 
+    /// <summary>
+    /// Pushes the capsule out until it keeps the skin gap: the test uses a capsule grown by the skin, so touching
+    /// surfaces (which the sweeps count as overlaps) give a direction too.
+    /// </summary>
     private Vector3 Depenetrate(PhysicsWorld world, Vector3 center)
     {
         for (var i = 0; i < 4; i++)
         {
-            if (!world.CapsulePenetration(this, _radius, HalfLength, center, out var push))
+            if (!world.CapsulePenetration(this, _radius + SkinWidth, HalfLength, center, out var outward, out var depth) || depth < 1e-4f)
             {
                 break;
             }
 
-            var length = push.Length();
-            center += push / length * (length + SkinWidth);
+            center += outward * (depth + 1e-4f);
         }
 
         return center;
@@ -196,11 +199,11 @@ public sealed class CharacterController : Collider
         var grounded = false;
         if (need + snap > 0f)
         {
-            if (world.SweepCapsule(this, _radius, HalfLength, position, -Vector3.UnitY, need + snap + skin, out var normal, out var t, out var point, out _))
+            if (world.SweepCapsule(this, _radius, HalfLength, position, -Vector3.UnitY, need + snap + skin, out var normal, out var t, out var point, out var ground))
             {
                 var travel = MathF.Max(0f, t - skin);
                 var walkable = normal.Y >= CosSlope - 1e-4f;
-                var stepEdge = lifted > 0f && point.Y - startFoot <= StepOffset + 1e-3f && normal.Y > 0.05f;
+                var stepEdge = !walkable && lifted > 0f && point.Y - startFoot <= StepOffset + 1e-3f && IsStepEdge(ground!, point, normal);
                 if (travel <= need + snap)
                 {
                     position.Y -= travel;
@@ -230,6 +233,22 @@ public sealed class CharacterController : Collider
         }
 
         return (position, grounded, result);
+    }
+
+    /// <summary>
+    /// Whether a tilted contact is the edge of something flat (a step) rather than a steep face: the surface just
+    /// beyond the edge, away from the capsule, must be walkable.
+    /// </summary>
+    private bool IsStepEdge(Collider ground, Vector3 point, Vector3 normal)
+    {
+        var away = new Vector3(-normal.X, 0f, -normal.Z);
+        if (away.LengthSquared() < 1e-8f)
+        {
+            return false;
+        }
+
+        var origin = point + (Vector3.Normalize(away) * 0.02f) + new Vector3(0f, 0.05f, 0f);
+        return ground.Raycast(new Ray(origin, -Vector3.UnitY), out var below, 0.1f) && below.Normal.Y >= CosSlope - 1e-4f;
     }
 
     /// <summary>How far the capsule can go along a direction, keeping the skin gap.</summary>

@@ -9,7 +9,8 @@ namespace Dwell.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<PhysicsEvent> _events = [];
+    private List<PhysicsEvent> _events = [];
+    private List<PhysicsEvent> _dispatching = [];
     private readonly List<Behaviour> _receivers = [];
     private HashSet<ColliderPair> _triggerPairs = [];
     private HashSet<ColliderPair> _nextTriggerPairs = [];
@@ -81,14 +82,14 @@ public sealed partial class PhysicsWorld
         foreach (var pair in _nextTriggerPairs)
         {
             var kind = _triggerPairs.Contains(pair) ? EventKind.TriggerStay : EventKind.TriggerEnter;
-            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, null));
+            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, default));
         }
 
         foreach (var pair in _triggerPairs)
         {
             if (!_nextTriggerPairs.Contains(pair))
             {
-                _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, null));
+                _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, default));
             }
         }
 
@@ -98,44 +99,40 @@ public sealed partial class PhysicsWorld
     private void FindContactPairs()
     {
         _nextContactPairs.Clear();
-        foreach (var body in _movingBodies)
+
+        // Every contact the solver holds, awake or asleep, so that a sleeping pile stays in contact.
+        foreach (ref var data in _world.RawData.Contacts)
         {
-            foreach (var arbiter in body.J.Contacts)
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0
+                || !_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
             {
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0
-                    || !_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
-                {
-                    continue;
-                }
-
-                var pair = ColliderPair.Of(c1, c2);
-                if (_nextContactPairs.ContainsKey(pair))
-                {
-                    continue;
-                }
-
-                _nextContactPairs[pair] = Report(pair, arbiter, ref data);
+                continue;
             }
+
+            var pair = ColliderPair.Of(c1, c2);
+            _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
         }
 
         foreach (var (pair, report) in _nextContactPairs)
         {
-            var kind = _contactPairs.ContainsKey(pair) ? EventKind.CollisionStay : EventKind.CollisionEnter;
-            if (kind == EventKind.CollisionStay)
+            var kind = EventKind.CollisionEnter;
+            var current = report;
+            if (_contactPairs.TryGetValue(pair, out var previous))
             {
                 // The impact speed belongs to the first touch.
-                report.RelativeVelocity = _contactPairs[pair].RelativeVelocity;
+                kind = EventKind.CollisionStay;
+                current.RelativeVelocity = previous.RelativeVelocity;
+                _nextContactPairs[pair] = current;
             }
 
-            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, report));
+            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, current));
         }
 
         foreach (var (pair, report) in _contactPairs)
         {
             if (!_nextContactPairs.ContainsKey(pair))
             {
-                _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport([], report.RelativeVelocity)));
+                _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = report.RelativeVelocity }));
             }
         }
 
@@ -143,21 +140,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Contact points with normals pointing from B to A, and B's velocity relative to A's.</summary>
-    private static ContactReport Report(ColliderPair pair, Arbiter arbiter, ref ContactData data)
+    private static ContactReport Report(ColliderPair pair, Collider first, ref ContactData data)
     {
-        var points = new List<(Vector3 Point, Vector3 Normal)>(4);
-        var aIsBody1 = ReferenceEquals(pair.A.Body?.J, arbiter.Body1);
-        var origin = arbiter.Body1.Position.ToN();
-        AddPoint(points, data.UsageMask & ContactData.MaskContact0, ref data.Contact0, origin, aIsBody1);
-        AddPoint(points, data.UsageMask & ContactData.MaskContact1, ref data.Contact1, origin, aIsBody1);
-        AddPoint(points, data.UsageMask & ContactData.MaskContact2, ref data.Contact2, origin, aIsBody1);
-        AddPoint(points, data.UsageMask & ContactData.MaskContact3, ref data.Contact3, origin, aIsBody1);
+        // The solver's first shape key belongs to its first body, whose position the contact points are relative to.
+        var report = new ContactReport();
+        var aIsBody1 = ReferenceEquals(pair.A, first);
+        var origin = first.Body?.J.Position.ToN() ?? Vector3.Zero;
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact0, ref data.Contact0, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact1, ref data.Contact1, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact2, ref data.Contact2, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact3, ref data.Contact3, origin, aIsBody1);
         var va = pair.A.Body?.PreStepVelocity ?? Vector3.Zero;
         var vb = pair.B.Body?.PreStepVelocity ?? Vector3.Zero;
-        return new ContactReport(points, vb - va);
+        report.RelativeVelocity = vb - va;
+        return report;
     }
 
-    private static void AddPoint(List<(Vector3, Vector3)> into, uint used, ref ContactData.Contact contact, Vector3 origin, bool aIsBody1)
+    private static void AddPoint(ref ContactReport report, uint used, ref ContactData.Contact contact, Vector3 origin, bool aIsBody1)
     {
         if (used == 0)
         {
@@ -166,7 +165,7 @@ public sealed partial class PhysicsWorld
 
         // The solver's normal points from its first body to its second.
         var normal = contact.Normal.ToN();
-        into.Add((origin + contact.RelativePosition1.ToN(), aIsBody1 ? -normal : normal));
+        report.Add(origin + contact.RelativePosition1.ToN(), aIsBody1 ? -normal : normal);
     }
 
     private void Dispatch()
@@ -176,9 +175,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var events = _events.ToArray();
-        _events.Clear();
-        foreach (var e in events)
+        // Callbacks may cast rays or move things; they never touch this list, which is swapped out first.
+        (_events, _dispatching) = (_dispatching, _events);
+        foreach (var e in _dispatching)
         {
             switch (e.Kind)
             {
@@ -189,17 +188,53 @@ public sealed partial class PhysicsWorld
                     DeliverTrigger(e.Kind, e.B, e.A);
                     break;
                 default:
-                    DeliverCollision(e.Kind, e.A, e.B, e.Report!, towardsA: true);
-                    DeliverCollision(e.Kind, e.B, e.A, e.Report!, towardsA: false);
+                    DeliverCollision(e.Kind, e.A, e.B, e.Report, towardsA: true);
+                    DeliverCollision(e.Kind, e.B, e.A, e.Report, towardsA: false);
                     break;
             }
         }
+
+        _dispatching.Clear();
     }
 
     private void DeliverTrigger(EventKind kind, Collider self, Collider other)
     {
-        CollectReceivers(self);
-        foreach (var b in _receivers)
+        CollectReceivers(self, HookOf(kind));
+        if (_receivers.Count > 0)
+        {
+            CallTrigger(kind, other);
+        }
+    }
+
+    private void DeliverCollision(EventKind kind, Collider self, Collider other, in ContactReport report, bool towardsA)
+    {
+        CollectReceivers(self, HookOf(kind));
+        if (_receivers.Count > 0)
+        {
+            CallCollision(kind, MakeCollision(self, other, report, towardsA));
+        }
+    }
+
+    private static Collision MakeCollision(Collider self, Collider other, in ContactReport report, bool towardsA)
+    {
+        var contacts = new ContactPoint[report.Count];
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            var (point, normal) = report.Get(i);
+            contacts[i] = new ContactPoint(point, towardsA ? normal : -normal, self, other);
+        }
+
+        return new Collision(other)
+        {
+            Contacts = contacts,
+            RelativeVelocity = towardsA ? report.RelativeVelocity : -report.RelativeVelocity,
+        };
+    }
+
+    // Kept apart from the delivery above: the closures here are made only when someone listens.
+    private void CallTrigger(EventKind kind, Collider other)
+    {
+        foreach (var b in _receivers.ToArray())
         {
             switch (kind)
             {
@@ -216,27 +251,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverCollision(EventKind kind, Collider self, Collider other, ContactReport report, bool towardsA)
+    private void CallCollision(EventKind kind, Collision collision)
     {
-        CollectReceivers(self);
-        if (_receivers.Count == 0)
-        {
-            return;
-        }
-
-        var contacts = new ContactPoint[report.Points.Count];
-        for (var i = 0; i < contacts.Length; i++)
-        {
-            var (point, normal) = report.Points[i];
-            contacts[i] = new ContactPoint(point, towardsA ? normal : -normal, self, other);
-        }
-
-        var collision = new Collision(other)
-        {
-            Contacts = contacts,
-            RelativeVelocity = towardsA ? report.RelativeVelocity : -report.RelativeVelocity,
-        };
-        foreach (var b in _receivers)
+        foreach (var b in _receivers.ToArray())
         {
             switch (kind)
             {
@@ -253,11 +270,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static ContactHooks HookOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => ContactHooks.TriggerEnter,
+        EventKind.TriggerStay => ContactHooks.TriggerStay,
+        EventKind.TriggerExit => ContactHooks.TriggerExit,
+        EventKind.CollisionEnter => ContactHooks.CollisionEnter,
+        EventKind.CollisionStay => ContactHooks.CollisionStay,
+        _ => ContactHooks.CollisionExit,
+    };
+
     /// <summary>
-    /// The behaviours of the collider's object, and of its rigid body's object when that is another one. Disabled
-    /// behaviours hear contacts too (so they can switch themselves on); objects no longer active do not.
+    /// The behaviours that have the hook, on the collider's object and on its rigid body's object when that is
+    /// another one. Disabled behaviours hear contacts too (so they can switch themselves on); objects no longer
+    /// active do not.
     /// </summary>
-    private void CollectReceivers(Collider self)
+    private void CollectReceivers(Collider self, ContactHooks hook)
     {
         _receivers.Clear();
         if (self.IsDestroyed || !self.GameObject.ActiveInHierarchy)
@@ -265,23 +293,70 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        self.GameObject.CollectOwn(_receivers);
+        AddReceivers(self.GameObject, hook);
         var rbObject = self.Body?.Rigidbody?.GameObject;
         if (rbObject is not null && !ReferenceEquals(rbObject, self.GameObject) && rbObject.ActiveInHierarchy)
         {
-            rbObject.CollectOwn(_receivers);
+            AddReceivers(rbObject, hook);
         }
-
-        _receivers.RemoveAll(static b => b.IsDestroyed);
     }
 
-    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, Collider B, ContactReport? Report);
-
-    private sealed class ContactReport(List<(Vector3 Point, Vector3 Normal)> points, Vector3 relativeVelocity)
+    private void AddReceivers(GameObject go, ContactHooks hook)
     {
-        public List<(Vector3 Point, Vector3 Normal)> Points { get; } = points;
+        foreach (var c in go.ComponentList)
+        {
+            if (c is Behaviour b && !b.IsDestroyed && (ContactHookCache.For(b.GetType()) & hook) != 0)
+            {
+                _receivers.Add(b);
+            }
+        }
+    }
 
-        public Vector3 RelativeVelocity { get; set; } = relativeVelocity;
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, Collider B, ContactReport Report);
+
+    /// <summary>Up to four contact points of a pair (normals from B to A) and B's velocity relative to A's; no allocation.</summary>
+    private struct ContactReport
+    {
+        private (Vector3 Point, Vector3 Normal) _p0;
+        private (Vector3 Point, Vector3 Normal) _p1;
+        private (Vector3 Point, Vector3 Normal) _p2;
+        private (Vector3 Point, Vector3 Normal) _p3;
+
+        public int Count { get; private set; }
+
+        public Vector3 RelativeVelocity { get; set; }
+
+        public void Add(Vector3 point, Vector3 normal)
+        {
+            var entry = (point, normal);
+            switch (Count)
+            {
+                case 0:
+                    _p0 = entry;
+                    break;
+                case 1:
+                    _p1 = entry;
+                    break;
+                case 2:
+                    _p2 = entry;
+                    break;
+                case 3:
+                    _p3 = entry;
+                    break;
+                default:
+                    return;
+            }
+
+            Count++;
+        }
+
+        public readonly (Vector3 Point, Vector3 Normal) Get(int index) => index switch
+        {
+            0 => _p0,
+            1 => _p1,
+            2 => _p2,
+            _ => _p3,
+        };
     }
 }
 

@@ -26,6 +26,37 @@ public sealed partial class PhysicsWorld
     /// <summary>Rays cast this frame are kept for the debug view while this is set.</summary>
     public bool RecordRays { get; set; }
 
+    /// <summary>
+    /// While set (a host sets it while its debug key is held), the physics outlines and this frame's rays are added
+    /// to the device's debug lines after the late update, for one drawn frame.
+    /// </summary>
+    public bool ShowDebugShapes
+    {
+        get => _showDebugShapes;
+        set
+        {
+            _showDebugShapes = value;
+            RecordRays = value;
+        }
+    }
+
+    private bool _showDebugShapes;
+
+    public override void LateUpdate()
+    {
+        if (!_showDebugShapes)
+        {
+            return;
+        }
+
+        var lines = DebugDraw.Of(Device);
+        var until = Device.Time.UnscaledTime;
+        foreach (var line in PhysicsDebugShapes.Collect(Device))
+        {
+            lines.Add(new DebugLine(line.Start, line.End, line.Color, until));
+        }
+    }
+
     /// <summary>The rays cast since the start of this frame (when <see cref="RecordRays"/> is set).</summary>
     public IReadOnlyList<RecordedRay> RecordedRays => _recordedRays;
 
@@ -163,17 +194,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>How far and which way to push an upright capsule out of the solid colliders it overlaps.</summary>
-    internal bool CapsulePenetration(Collider self, float radius, float halfLength, Vector3 center, out Vector3 push)
+    /// <summary>
+    /// The deepest overlap (or touch) of an upright capsule with the solid colliders: the direction to push it out
+    /// and how deep it is in.
+    /// </summary>
+    internal bool CapsulePenetration(Collider self, float radius, float halfLength, Vector3 center, out Vector3 outward, out float depth)
     {
-        push = Vector3.Zero;
+        outward = Vector3.Zero;
+        depth = -1f;
         var capsule = new CapsuleShape(radius, halfLength * 2f);
         var extent = new JVector(radius, radius + halfLength, radius);
         var box = new JBoundingBox(center.ToJ() - extent, center.ToJ() + extent);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
         var mask = GetLayerCollisionMask(self.GameObject.Layer);
-        var deepest = 0f;
         foreach (var proxy in _candidates)
         {
             if (!_byProxy.TryGetValue(proxy, out var c) || !Blocks(c, self, mask))
@@ -184,15 +218,15 @@ public sealed partial class PhysicsWorld
             var shape = (RigidBodyShape)proxy;
             var j = shape.RigidBody;
             if (NarrowPhase.MprEpa(capsule, shape, JQuaternion.Identity, j.Orientation, center.ToJ(), j.Position,
-                    out _, out _, out var n, out var penetration, 0.01f) && penetration > deepest)
+                    out _, out _, out var n, out var penetration, 0.01f) && penetration > depth && n.LengthSquared() > 0.5f)
             {
                 // The normal points from the capsule into the other shape.
-                deepest = penetration;
-                push = -n.ToN() * penetration;
+                depth = penetration;
+                outward = -n.ToN();
             }
         }
 
-        return deepest > 0f;
+        return depth >= 0f;
     }
 
     internal void Record(Vector3 origin, Vector3 direction, float length, bool hit)

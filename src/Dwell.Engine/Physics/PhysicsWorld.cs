@@ -621,18 +621,16 @@ public sealed partial class PhysicsWorld : DeviceSystem
                 j.SetActivationState(true);
             }
 
-            if (!j.IsActive)
+            // Gravity and forces go straight into the solver's velocity: its own gravity and forces land a step late
+            // (and skip a new body's first step), and the velocity setter would keep a resting body from sleeping.
+            ref var data = ref j.Data;
+            var v = data.Velocity.ToN() + dv;
+            var w = data.AngularVelocity.ToN() + dw;
+            if (rb.UseGravity && (j.IsActive || pending))
             {
-                continue;
+                v += gravity * dt;
             }
 
-            if (rb.UseGravity)
-            {
-                dv += gravity * dt;
-            }
-
-            var v = j.Velocity.ToN() + dv;
-            var w = j.AngularVelocity.ToN() + dw;
             if (rb.Drag > 0f)
             {
                 v /= 1f + (rb.Drag * dt);
@@ -643,11 +641,24 @@ public sealed partial class PhysicsWorld : DeviceSystem
                 w /= 1f + (rb.AngularDrag * dt);
             }
 
-            j.Velocity = v.ToJ();
-            j.AngularVelocity = w.ToJ();
+            // Writing the raw velocity skips the solver's own clearing of locked axes.
+            var locked = rb.Constraints;
+            if (locked != RigidbodyConstraints.None)
+            {
+                v = Lock(v, locked, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+                w = Lock(w, locked, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+            }
+
+            data.Velocity = v.ToJ();
+            data.AngularVelocity = w.ToJ();
             body.PreStepVelocity = v;
         }
     }
+
+    private static Vector3 Lock(Vector3 v, RigidbodyConstraints locked, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z) => new(
+        (locked & x) != 0 ? 0f : v.X,
+        (locked & y) != 0 ? 0f : v.Y,
+        (locked & z) != 0 ? 0f : v.Z);
 
     private static Vector3 ApplyInverseInertia(RigidBody j, Vector3 angularImpulse)
     {
@@ -730,6 +741,10 @@ public sealed partial class PhysicsWorld : DeviceSystem
             }
             else if (!j.IsActive)
             {
+                // Fell asleep this step: at rest, without the gravity added before the step.
+                ref var data = ref j.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
                 continue;
             }
 

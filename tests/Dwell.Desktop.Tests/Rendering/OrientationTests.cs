@@ -110,4 +110,30 @@ public sealed class OrientationTests(WindowFixture window)
         Assert.True(left > right * 2, $"stem on the left: left {left}, right {right}");
         Assert.True(bottom > top * 2, $"foot at the bottom: bottom {bottom}, top {top}");
     }
+
+    [DisplayFact]
+    public void DebugLinesShowOnlyWhenAsked()
+    {
+        using var device = NewDevice();
+        int LinePixels(bool show)
+        {
+            window.Host.AlwaysShowDebugLines = show;
+            using (device.Enter())
+            {
+                DebugDraw.Line(new Vector3(-1f, 0f, 4f), new Vector3(1f, 0f, 4f), Color.Red, duration: 10f);
+            }
+
+            try
+            {
+                return Find(Render(window, device), IsRed).Count;
+            }
+            finally
+            {
+                window.Host.AlwaysShowDebugLines = false;
+            }
+        }
+
+        Assert.Equal(0, LinePixels(show: false));
+        Assert.True(LinePixels(show: true) > 100);
+    }
 }

@@ -4,7 +4,7 @@ using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>Says the network check failed; try again, or go on offline to the title.</summary>
 public static class NoNetScene
@@ -24,7 +24,7 @@ public static class NoNetScene
         retry.SceneName = StartScene.Name;
         var offline = new GameObject("Offline").AddComponent<MenuButton>();
         offline.SceneName = TitleScene.Name;
-        SceneKit.Button(canvas, "Try again", new Vector2(-230, -120), b => b.OnClick.AddListener(retry, m => m.ButtonClick()), 400, 100, 40);
-        SceneKit.Button(canvas, "Go on offline", new Vector2(230, -120), b => b.OnClick.AddListener(offline, m => m.ButtonClick()), 400, 100, 40);
+        SceneKit.Button(canvas, "Try again", new Vector2(-230, -170), b => b.OnClick.AddListener(retry, m => m.ButtonClick()), 400, 100, 40);
+        SceneKit.Button(canvas, "Go on offline", new Vector2(230, -170), b => b.OnClick.AddListener(offline, m => m.ButtonClick()), 400, 100, 40);
     }
 }

@@ -1,6 +1,6 @@
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The app shell's scenes and their list (the index order of a reload).</summary>
 public static class ShellScenes
@@ -10,7 +10,7 @@ public static class ShellScenes
     public static readonly string[] List =
     [
         StartScene.Name, TitleScene.Name, NoNetScene.Name, WalkScene.Name, QualitySettingScene.Name,
-        BasketballScene.Name, MenuScene.Name, SchoolSceneMenuScene.Name,
+        BasketballScene.Name, MenuScene.Name, SchoolSceneMenuScene.Name, AnimationPreviewScene.Name,
     ];
 
     public static void Register(Device device)
@@ -24,6 +24,7 @@ public static class ShellScenes
         device.Scenes.Register(BasketballScene.Name, BasketballScene.Build);
         device.Scenes.Register(MenuScene.Name, MenuScene.Build);
         device.Scenes.Register(SchoolSceneMenuScene.Name, SchoolSceneMenuScene.Build);
+        device.Scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
         device.Scenes.DefineList(ListName, List);
         device.Scenes.UseList(ListName);
     }

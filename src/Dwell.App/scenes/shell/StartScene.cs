@@ -4,7 +4,7 @@ using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.Scenes.Shell;
+namespace Dwell.App.SceneBuilders.Shell;
 
 /// <summary>The first scene: a quiet room while the connectivity check decides between the title and "NoNet".</summary>
 public static class StartScene
