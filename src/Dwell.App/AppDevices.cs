@@ -6,12 +6,22 @@ namespace Dwell.App;
 /// <summary>How the app makes its devices: the windowed one with files on disk, and headless ones for tools and bots.</summary>
 public static class AppDevices
 {
-    /// <summary>The device of the desktop app: real clock, preferences in the user's data folder, log to stderr and a run file.</summary>
+    /// <summary>
+    /// The device of the desktop app: real clock, preferences in the user's data folder (the profile of the
+    /// "device" setting, default "phone", or the next free one when another window uses it; or the
+    /// "preferences" file), log to stderr and a run file.
+    /// </summary>
     public static Device CreateInteractive(Settings settings, FileLogSink? runLog = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var name = settings.GetString("device", "phone");
-        var prefs = settings.GetString("preferences") ?? Path.Combine(DwellPaths.DataFolder, "prefs", SafeFileName(name) + ".json");
+        var warnings = new List<string>();
+        var asked = SafeFileName(settings.GetString("device", "phone"));
+        var explicitPrefs = settings.GetString("preferences");
+        var profile = explicitPrefs is null
+            ? ProfileLock.AcquireFree(Path.Combine(DwellPaths.DataFolder, "prefs"), asked, warnings.Add)
+            : ProfileLock.AcquireFile(asked, explicitPrefs, warnings.Add);
+        var name = profile.Name;
+        var prefs = profile.PreferencesPath;
         var sinks = new List<ILogSink> { new ConsoleLogSink() };
         if (runLog is not null)
         {
@@ -26,10 +36,13 @@ public static class AppDevices
             PreferencesPath = prefs,
             LogSinks = sinks,
         });
-        foreach (var problem in settings.Problems)
+        foreach (var problem in settings.Problems.Concat(warnings))
         {
             device.Log.Warning(problem);
         }
+
+        // Held while the device lives: a second window meanwhile takes the next profile.
+        device.Services.Set(profile);
 
         // Scenes read their settings (probe address, project page) from here.
         device.Services.Set(settings);

@@ -1,6 +1,7 @@
 using Dwell.App.SceneBuilders;
 using Dwell.Desktop.Hosting;
 using Dwell.Engine;
+using Dwell.Platform.Games;
 using Dwell.Platform.Vr;
 
 namespace Dwell.App.Cli;
@@ -17,24 +18,52 @@ internal static class WindowRun
 
     /// <summary>
     /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
-    /// window, "stereo" (true starts in stereo), "quality" (0 to 5).
+    /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
+    /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
+    /// open instead of the start-up one).
     /// </summary>
     public static int RunApp(Platform.Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
         AppScenes.Register(device);
+        using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        var startScene = settings.GetString("start-scene", AppScenes.StartScene);
+        if (!device.Scenes.IsRegistered(startScene))
+        {
+            device.Log.Warning($"start-scene \"{startScene}\" is not a scene; opening {AppScenes.StartScene}");
+            startScene = AppScenes.StartScene;
+        }
+
         var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
         using var host = new DesktopHost(width, height);
         host.Attach(device);
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
-        device.Scenes.LoadNow(AppScenes.StartScene);
+        device.Scenes.LoadNow(startScene);
         host.Run(device);
         host.Dispose();
         DesktopWindow.Close();
         return 0;
+    }
+
+    /// <summary>The "room-server" setting (also DWELL_ROOM_SERVER), or the default loopback address.</summary>
+    internal static RoomServerAddress RoomServer(Platform.Settings settings, Device device)
+    {
+        var text = settings.GetString("room-server");
+        if (text is null)
+        {
+            return RoomServerAddress.Default;
+        }
+
+        if (RoomServerAddress.TryParse(text, out var address, out var error))
+        {
+            return address;
+        }
+
+        device.Log.Warning($"room-server: {error}; using {RoomServerAddress.Default}");
+        return RoomServerAddress.Default;
     }
 
     /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>

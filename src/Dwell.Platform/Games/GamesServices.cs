@@ -11,7 +11,7 @@ namespace Dwell.Platform.Games;
 public static class GamesServices
 {
     /// <summary>
-    /// Sets a network games client as the device's <see cref="IGamesClient"/>. Returns the embedded server
+    /// Sets a network games client as the device's <see cref="IGamesClient"/>, its screens drawn in the VR view. Returns the embedded server
     /// when this call started one (the caller stops it at exit), otherwise null.
     /// </summary>
     public static RoomServer? Install(Device device, RoomServerAddress? address = null, ServerLog? serverLog = null, string? namesFile = null)
@@ -36,6 +36,7 @@ public static class GamesServices
 
         var client = NetworkGamesClient.Create(device, new NetworkClientOptions { Host = address.Host, Port = address.Port });
         device.Services.Set<IGamesClient>(client);
+        Screens.GamesScreenViews.Attach(device, client.Screens);
         return embedded;
     }
 }
