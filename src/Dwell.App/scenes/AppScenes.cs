@@ -1,3 +1,4 @@
+using Dwell.App.SceneBuilders.Games;
 using Dwell.App.SceneBuilders.Shell;
 using Dwell.Engine;
 
@@ -15,5 +16,6 @@ internal static class AppScenes
         device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
         UiDemoScene.Register(device);
         ShellScenes.Register(device);
+        RoomDiagnosticsScene.Register(device);
     }
 }

@@ -24,7 +24,7 @@ public sealed class ScreenPanel
     private const float HeaderHeight = 270f;
     private const float Margin = 50f;
 
-    public static readonly Color Background = new(0.07f, 0.09f, 0.15f, 0.96f);
+    public static readonly Color Background = new(0.07f, 0.09f, 0.15f, 1f);
     public static readonly Color TitleColor = new(0.62f, 0.82f, 1f);
     public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f);
     public static readonly Color ErrorColor = new(1f, 0.55f, 0.5f);
