@@ -83,6 +83,8 @@ public sealed class RoomDiagnosticsTests : IDisposable
 
     private static string StatusText(TestDevice t) => Scene(t).StatusText!.Value;
 
+    private static bool Clickable(TestDevice t, string button) => Scene(t).Buttons.Single(b => b.Name == button).IsInteractable();
+
     [Fact]
     public void Two_devices_quick_match_by_the_scene_buttons_see_each_other_and_exchange_pings_both_ways()
     {
@@ -90,9 +92,13 @@ public sealed class RoomDiagnosticsTests : IDisposable
         var b = AddDevice("Quiet Lynx 22");
         Assert.True(PumpUntil(() => Client(a).IsAuthenticated && Client(b).IsAuthenticated));
 
+        Assert.False(Clickable(a, RoomDiagnosticsScene.PingButton));
         Click(a, RoomDiagnosticsScene.QuickMatchButton);
         Pump(2);
         Assert.IsType<WaitingRoomScreenView>(a.Device.FindSystem<GamesScreenViews>()!.Shown);
+
+        // When the waiting room closes the gaze is back on this button: it must not ask again.
+        Assert.False(Clickable(a, RoomDiagnosticsScene.QuickMatchButton));
         Click(b, RoomDiagnosticsScene.QuickMatchButton);
         Assert.True(PumpUntil(() => Client(a).IsRoomConnected() && Client(b).IsRoomConnected()));
         Pump(2);
@@ -100,6 +106,8 @@ public sealed class RoomDiagnosticsTests : IDisposable
         Assert.Contains("Participants: Brave Otter 11 (you), Quiet Lynx 22", StatusText(a), StringComparison.Ordinal);
         Assert.Contains("Participants: Brave Otter 11, Quiet Lynx 22 (you)", StatusText(b), StringComparison.Ordinal);
 
+        Assert.True(Clickable(a, RoomDiagnosticsScene.PingButton));
+        Assert.False(Clickable(b, RoomDiagnosticsScene.InviteButton));
         Click(a, RoomDiagnosticsScene.PingButton);
         Click(b, RoomDiagnosticsScene.PingButton);
         Assert.True(PumpUntil(() => Scene(a).Messages.Count >= 2 && Scene(b).Messages.Count >= 2));
@@ -111,6 +119,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
         Click(b, RoomDiagnosticsScene.LeaveButton);
         Assert.True(PumpUntil(() => Client(a).GetConnectedParticipants().Count == 1));
         Assert.Contains("Room: not in a room", StatusText(b), StringComparison.Ordinal);
+        Assert.True(Clickable(b, RoomDiagnosticsScene.QuickMatchButton));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
     private readonly List<string> _messages = [];
     private IGamesClient? _client;
     private string _roomState = "not in a room";
+    private bool _requestOpen;
     private string _lastEvent = string.Empty;
     private int _pings;
     private RoomDiagnosticsAutopilot? _autopilot;
@@ -54,6 +55,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         {
             client.SignOut();
             _roomState = "not in a room";
+            _requestOpen = false;
             Note("signed out");
         }
     }
@@ -63,6 +65,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         if (RequireClient(nameof(QuickMatch)) is { } client)
         {
             _roomState = "quick match: waiting for 1 opponent";
+            _requestOpen = true;
             client.CreateQuickGame(1, 1, 0, this);
             client.ShowWaitingRoomUI();
         }
@@ -73,6 +76,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         if (RequireClient(nameof(Invite)) is { } client)
         {
             _roomState = "invitation: picking players";
+            _requestOpen = true;
             client.CreateWithInvitationScreen(1, 3, 0, this);
         }
     }
@@ -81,6 +85,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
     {
         if (RequireClient(nameof(OpenInbox)) is { } client)
         {
+            _requestOpen = true;
             client.AcceptFromInbox(this);
         }
     }
@@ -120,12 +125,14 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
     public void OnRoomConnected(bool success)
     {
         _roomState = success ? "connected" : "set-up failed";
+        _requestOpen = success;
         Note(success ? "room connected" : "room set-up failed");
     }
 
     public void OnLeftRoom()
     {
         _roomState = "not in a room";
+        _requestOpen = false;
         Note("left the room");
     }
 
@@ -185,6 +192,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         }
 
         _autopilot?.Step(Time.DeltaTime);
+        UpdateButtons();
         if (StatusText != null)
         {
             StatusText!.Value = Status();
@@ -229,6 +237,35 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Only what can be done now is clickable. Above all a room request cannot be repeated while one is under
+    /// way: when its waiting room closes, the gaze is back on the button that asked for it.
+    /// </summary>
+    private void UpdateButtons()
+    {
+        var client = _client;
+        var signedIn = client?.IsAuthenticated == true;
+        var connected = signedIn && client!.IsRoomConnected();
+        var free = signedIn && !connected && !_requestOpen;
+        foreach (var button in Buttons)
+        {
+            if (button == null)
+            {
+                continue;
+            }
+
+            button.Interactable = button.Name switch
+            {
+                RoomDiagnosticsScene.SignInButton => client is not null && !signedIn,
+                RoomDiagnosticsScene.SignOutButton => signedIn,
+                RoomDiagnosticsScene.QuickMatchButton or RoomDiagnosticsScene.InviteButton or RoomDiagnosticsScene.InboxButton => free,
+                RoomDiagnosticsScene.PingButton => connected,
+                RoomDiagnosticsScene.LeaveButton => signedIn && !free,
+                _ => true,
+            };
+        }
     }
 
     private void OnInvitation(Invitation invitation, bool autoAccept) =>

@@ -11,7 +11,7 @@ namespace Dwell.Platform.Games.Screens;
 public sealed class GamesScreenViews : DeviceSystem
 {
     /// <summary>Metres from the viewer to the panel.</summary>
-    public const float Distance = 1.8f;
+    public const float Distance = 2f;
 
     private GamesScreens? _screens;
     private Dictionary<GamesScreen, GamesScreenView> _views = [];
