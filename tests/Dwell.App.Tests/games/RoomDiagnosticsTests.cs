@@ -1,4 +1,6 @@
 using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Gaze;
 using Dwell.App.SceneBuilders;
 using Dwell.App.SceneBuilders.Games;
 using Dwell.Engine;
@@ -148,7 +150,10 @@ public sealed class RoomDiagnosticsTests : IDisposable
     }
 
     /// <summary>Turns the viewer towards a button and waits, as a user resting the gaze on it would.</summary>
-    private void GazeAt(TestDevice t, Button button, Func<bool> done)
+    private void GazeAt(TestDevice t, Button button, Func<bool> done) =>
+        Assert.True(PumpUntilGazed(t, button, done, 400), $"gazing at \"{button.Name}\" did nothing");
+
+    private bool PumpUntilGazed(TestDevice t, Button button, Func<bool> done, int frames)
     {
         var camera = Camera.MainOf(t.Device)!;
         var corners = new Vector3[4];
@@ -162,7 +167,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
         viewer.Recenter();
         Pump(10);
         viewer.Turn(e.Y > 180 ? e.Y - 360 : e.Y, e.X > 180 ? e.X - 360 : e.X);
-        Assert.True(PumpUntil(done, 400), $"gazing at \"{button.Name}\" did nothing");
+        return PumpUntil(done, frames);
     }
 
     [Fact]
@@ -182,5 +187,30 @@ public sealed class RoomDiagnosticsTests : IDisposable
         Pump(2);
         GazeAt(gazer, OnPanel(InvitationPickerScreenView.InviteButton), () => Client(other).PendingInvitations.Count == 1);
         Assert.Equal("Witty Owl 66", Client(other).PendingInvitations[0].InviterDisplayName);
+    }
+
+    [Fact]
+    public void While_a_screen_is_open_a_scene_button_beside_it_takes_no_dwell_click()
+    {
+        var t = AddDevice("Bold Puffin 88");
+        t.Device.Scenes.Register("Bare", _ =>
+        {
+            GazeRig.Create(new Vector3(0, 1.6f, 0));
+            var canvas = SceneKit.Panel("Beside", "Beside", new Vector3(0, 2.9f, 2.2f), Palette.Dusk, new Vector2(600, 300));
+            SceneKit.Button(canvas, "Touch me", Vector2.Zero, b => b.OnClick.AddListener(() => t.Device.Preferences.SetString("touched", "yes")));
+        });
+        t.Device.Scenes.LoadNow("Bare");
+        Pump(5);
+        var button = t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>()).Single(x => x.Name == "Touch me");
+        bool Touched() => t.Device.Preferences.GetString("touched") == "yes";
+
+        Client(t).Authenticate(_ => { }, silent: false);
+        Pump(2);
+        Assert.NotNull(t.Device.FindSystem<GamesScreenViews>()!.Panel);
+        Assert.False(PumpUntilGazed(t, button, Touched, 300));
+
+        Client(t).Screens.SignIn.Cancel();
+        Pump(2);
+        Assert.True(PumpUntilGazed(t, button, Touched, 300), "with the screen closed the button takes the click");
     }
 }

@@ -21,6 +21,9 @@ public sealed class ScreenPanel
     /// <summary>Above the scene's own world panels, so the gaze hits the screen first where they overlap.</summary>
     public const int SortingOrder = 100;
 
+    /// <summary>Canvas units of the gaze blocker's side: 16 m at 2 m, some 75 degrees each way.</summary>
+    private const float BlockerSize = 8000f;
+
     private const float HeaderHeight = 270f;
     private const float Margin = 50f;
 
@@ -64,7 +67,9 @@ public sealed class ScreenPanel
         var canvas = UiFactory.CreateWorldCanvas(name, new Vector2(Width, height), centre, anchor.Rotation, UnitsToMetres);
         canvas.SortingOrder = SortingOrder;
 
-        // The background takes the gaze: scene buttons behind the screen cannot be clicked through it.
+        // An invisible sheet far around the panel takes the gaze first: while a screen is open, the scene's
+        // own buttons behind or beside it cannot be dwell-clicked by a gaze on its way to the screen's buttons.
+        UiFactory.CreatePanel("GazeBlocker", canvas.Transform, new Vector2(BlockerSize, BlockerSize), Color.Clear);
         UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(Width, height), Background);
         var heading = UiFactory.CreateText("Title", canvas.Transform, new Vector2(Width - 40, 70), title, 50, TitleColor, TextAnchor.MiddleCenter);
         heading.RectTransform.AnchoredPosition = new Vector2(0, (height / 2f) - 55);
