@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
@@ -17,8 +16,7 @@ public static class QualitySettingScene
         var palette = Palette.Dusk;
         SceneKit.Lighting(device, palette);
         SceneKit.Room("Room", palette, 10, 10, 4, roof: true);
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var quality = new GameObject("Quality").AddComponent<Quality>();
         (string, Action<Button>)[] rows =
         [
