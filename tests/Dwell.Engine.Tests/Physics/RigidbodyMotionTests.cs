@@ -141,6 +141,29 @@ public class RigidbodyMotionTests
         Assert.InRange(rb.Velocity.Length(), 0f, 0.05f);
     }
 
+    [Fact]
+    public void Copies_of_a_template_fall_on_their_own_bodies_and_the_template_stays_out()
+    {
+        using var device = new TestDevice();
+        PhysicsScene.Floor();
+        var template = GameObject.CreateTemplate("BallTemplate");
+        template.AddComponent<SphereCollider>().Radius = 0.25f;
+        template.AddComponent<Rigidbody>().Mass = 0.5f;
+
+        var a = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        var b = EngineObject.Instantiate(a, new Vector3(2f, 6f, 0f), Quaternion.Identity);
+        b.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 1f);
+        device.RunSteps(150);
+
+        Assert.InRange(a.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(0f, a.Transform.Position.Z, 3);
+        Assert.True(b.Transform.Position.Z > 1f);
+        Assert.Equal(0.5f, b.GetComponent<Rigidbody>()!.Mass);
+        Assert.False(Dwell.Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit, 20f) && hit.Collider.GameObject.IsTemplate);
+        Assert.Equal(3, device.Device.GetSystem<PhysicsWorld>().BodyCount);
+    }
+
     private sealed class Pusher : Behaviour
     {
         public Vector3 Force;
