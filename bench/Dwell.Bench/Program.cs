@@ -12,6 +12,13 @@ public static class BenchProgram
             return Relay.RelayServerProcess.RunChild(args);
         }
 
+        // A quick look at one relay scenario without the harness: --relay room-200
+        if (args.Length > 1 && args[0] == "--relay")
+        {
+            Relay.RelayBenchmark.Measure(args[1]);
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

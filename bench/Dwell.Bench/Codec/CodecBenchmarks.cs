@@ -16,7 +16,7 @@ namespace Dwell.Bench.Codec;
 /// (a "playerData" envelope) and for a droids state of 100 objects and 4 players.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class CodecBenchmarks

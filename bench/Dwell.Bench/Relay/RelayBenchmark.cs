@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
 
 namespace Dwell.Bench.Relay;
 
@@ -9,21 +12,29 @@ namespace Dwell.Bench.Relay;
 /// server CPU and memory, measured in the server's own process) are printed as "RELAY ..." lines and
 /// written to relay-figures.txt in the artifacts folder.
 /// </summary>
-[InProcess]
-[SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[Config(typeof(OneLongInvocation))]
 public class RelayBenchmark
 {
     [Params("room-200", "bare-200", "room-2000", "bare-2000", "room-200-overload")]
     public string Scenario { get; set; } = "room-200";
 
     [Benchmark]
-    public void Relay()
+    public void Relay() => Measure(Scenario);
+
+    public static void Measure(string scenario)
     {
-        var parts = Scenario.Split('-');
+        var parts = scenario.Split('-');
         var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Length > 2);
-        var figures = load.Run(Scenario, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
+        var figures = load.Run(scenario, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
         Console.Out.WriteLine(figures);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
         File.AppendAllText(Path.Combine("BenchmarkDotNet.Artifacts", "relay-figures.txt"), $"{DateTime.UtcNow:u} {figures}{Environment.NewLine}");
     }
+}
+
+/// <summary>In the benchmark's own process (the server under load is a child of it), one invocation.</summary>
+internal sealed class OneLongInvocation : ManualConfig
+{
+    public OneLongInvocation() =>
+        AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(1).WithWarmupCount(0));
 }

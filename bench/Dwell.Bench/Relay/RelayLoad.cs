@@ -57,7 +57,7 @@ internal sealed class RelayLoad
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
         using var server = RelayServerProcess.Start(_roomServer ? "room" : "bare");
-        var threads = Math.Clamp(_clients.Count / 100, 2, 8);
+        var threads = Math.Clamp(_clients.Count / 50, 4, 12);
         var drivers = Enumerable.Range(0, threads).Select(t => new Thread(() => Drive(t, threads)) { IsBackground = true }).ToList();
         foreach (var c in _clients)
         {
@@ -70,7 +70,7 @@ internal sealed class RelayLoad
             var setup = Stopwatch.StartNew();
             while (_clients.Any(c => !c.Ready))
             {
-                if (setup.Elapsed > TimeSpan.FromSeconds(90))
+                if (setup.Elapsed > TimeSpan.FromSeconds(15))
                 {
                     throw new TimeoutException($"{_clients.Count(c => !c.Ready)} of {_clients.Count} load clients did not get into a room");
                 }

@@ -58,6 +58,7 @@ internal sealed class RelayServerProcess : IDisposable
         info.ArgumentList.Add(Argument);
         info.ArgumentList.Add(mode);
         info.RedirectStandardOutput = true;
+        info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the relay server process did not start");
         var ready = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay server process ended early");

@@ -6,5 +6,5 @@ namespace Dwell.App.Cli;
 internal static class AppCommand
 {
     public static void Configure(RootCommand root) =>
-        root.SetAction(_ => DisplayCheck.RefuseWithoutDisplay("app") ?? WindowRun.RunApp());
+        root.SetAction(r => DisplayCheck.RefuseWithoutDisplay("app") ?? WindowRun.RunApp(DwellCommand.LoadSettings(r)));
 }

@@ -47,7 +47,7 @@ internal static class NearbyCommand
             result =>
             {
                 Console.WriteLine(result.Succeeded
-                    ? $"advertising \"{roomName}\" as {client.LocalEndpointId} (discovery port {settings.DiscoveryPort})"
+                    ? $"advertising \"{roomName}\" as {nearby.LocalEndpointId} (discovery port {settings.DiscoveryPort})"
                     : $"advertising failed: {result.Description}");
                 failed = !result.Succeeded;
             },

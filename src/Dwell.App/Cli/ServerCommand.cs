@@ -19,12 +19,9 @@ internal static class ServerCommand
             parse.GetValue(port),
             parse.GetValue(bind)!,
             parse.GetValue(httpPort),
-            parse.GetValue(names)?.FullName ?? DefaultNamesFile()));
+            parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile()));
         return command;
     }
-
-    public static string DefaultNamesFile() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dwell", "server-names.json");
 
     private static int Run(int port, string bind, int? httpPort, string namesFile)
     {

@@ -1,4 +1,4 @@
-using Dwell.App.Scenes;
+using Dwell.App.SceneBuilders;
 using Dwell.Desktop.Hosting;
 using Dwell.Engine;
 using Dwell.Platform.Vr;
@@ -15,12 +15,21 @@ internal static class WindowRun
         return device;
     }
 
-    /// <summary>Opens the window at the start-up scene and runs until it closes.</summary>
-    public static int RunApp()
+    /// <summary>
+    /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
+    /// window, "stereo" (true starts in stereo), "quality" (0 to 5).
+    /// </summary>
+    public static int RunApp(Platform.Settings settings)
     {
-        using var device = CreateDevice("app");
-        using var host = new DesktopHost();
+        ArgumentNullException.ThrowIfNull(settings);
+        using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
+        AppScenes.Register(device);
+        var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);
+        var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
+        using var host = new DesktopHost(width, height);
         host.Attach(device);
+        VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
+        QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         device.Scenes.LoadNow(AppScenes.StartScene);
         host.Run(device);
         host.Dispose();

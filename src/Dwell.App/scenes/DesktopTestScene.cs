@@ -1,8 +1,9 @@
 using System.Numerics;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 using Dwell.Platform.Vr;
 
-namespace Dwell.App.Scenes;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>
 /// The window's test scene: lit primitives on a floor under a sky, a titled panel, a radial cut-out button, an
@@ -57,7 +58,22 @@ internal static class DesktopTestScene
         var button = Solid("CutoutButton", PrimitiveMeshes.Quad(), new Color(0.98f, 0.85f, 0.3f), new Vector3(2.6f, 2.3f, 3.2f), Vector3.One * 0.7f, ShaderNames.RadialCutout);
         button.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Cutoff", 0.65f);
 
+        UiPanel();
         Reticle(head.Transform);
+    }
+
+    /// <summary>A world-space canvas: a panel with a title, a button and a slider, left of the 3D panel.</summary>
+    private static void UiPanel()
+    {
+        UiFactory.CreateEventSystem();
+        var canvas = UiFactory.CreateWorldCanvas("MenuCanvas", new Vector2(600, 420), new Vector3(-2.7f, 2.2f, 3.2f), Quat.Euler(0f, -22f, 0f));
+        var panel = UiFactory.CreatePanel("Menu", canvas.Transform, new Vector2(600, 420), new Color(0.96f, 0.94f, 0.88f, 0.95f));
+        var title = UiFactory.CreateText("Title", panel.Transform, new Vector2(560, 80), "Menu", 56, new Color(0.12f, 0.16f, 0.26f), TextAnchor.MiddleCenter);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 140);
+        var play = UiFactory.CreateButton("Play", panel.Transform, new Vector2(420, 90), "Play", 40);
+        play.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 20);
+        var slider = UiFactory.CreateSlider("Volume", panel.Transform, new Vector2(420, 40), value: 0.6f);
+        slider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -110);
     }
 
     private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Vector3 scale, string shader = ShaderNames.Lit)

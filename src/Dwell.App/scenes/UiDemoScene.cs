@@ -2,7 +2,7 @@ using System.Numerics;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>
 /// "UiDemo": a world-space panel 2 m ahead of the viewer with every widget (button, toggles in a group, a lone

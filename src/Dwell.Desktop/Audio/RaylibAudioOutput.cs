@@ -11,6 +11,8 @@ namespace Dwell.Desktop.Audio;
 public sealed class RaylibAudioOutput : IAudioOutput
 {
     private const int MaxVoices = 32;
+    private static readonly Lock Gate = new();
+    private static IAudioOutput? s_opened;
     private readonly Dictionary<AudioClip, (Sound Sound, int Version)> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceState> _voices = [];
     private Vector3 _listener;
@@ -22,14 +24,27 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public bool IsAudible => true;
 
-    /// <summary>Opens the sound device once. Without one, says so in one log line and returns the silent output.</summary>
+    /// <summary>
+    /// The process's sound output. The device is probed once per process (it is one native device, like the window);
+    /// without one, the first caller's log gets one line and every caller gets the silent output.
+    /// </summary>
     public static IAudioOutput Open(DeviceLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        lock (Gate)
+        {
+            return s_opened ??= Probe(log);
+        }
+    }
+
+    private static IAudioOutput Probe(DeviceLog log)
+    {
         if (!Raylib.IsAudioDeviceReady())
         {
             // Without a sound card ALSA prints a screenful of errors; the one line below says it all.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             NativeStderr.Quietly(Raylib.InitAudioDevice);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         if (!Raylib.IsAudioDeviceReady())
@@ -130,8 +145,21 @@ public sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>Releases every sound; the host calls it before closing the audio device (devices do not own it).</summary>
-    public void Release()
+    /// <summary>Releases every sound; the window calls it before closing the audio device (devices do not own it).</summary>
+    internal static void CloseDevice()
+    {
+        lock (Gate)
+        {
+            (s_opened as RaylibAudioOutput)?.Release();
+            s_opened = null;
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+        }
+    }
+
+    private void Release()
     {
         foreach (var id in _voices.Keys.ToArray())
         {

@@ -26,16 +26,18 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _frameClock = new();
     private IAudioOutput? _audio;
     private double _frameMs;
+    private double _averageMs;
     private Device? _attached;
     private bool _disposed;
     private readonly bool _audioWanted;
 
     /// <summary>Opens (or reuses) the window.</summary>
     /// <param name="audio">Whether to open the sound device (a picture needs none).</param>
-    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true)
+    /// <param name="vsync">Wait for the display between frames (off for measuring).</param>
+    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true)
     {
         _audioWanted = audio;
-        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden);
+        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, vsync: vsync);
         Renderer = new DesktopRenderHost();
         _stats = new StatsOverlay(Describe);
         Overlays.Add(_help);
@@ -43,6 +45,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public DesktopRenderHost Renderer { get; }
+
+    /// <summary>Draws the debug lines without F6 held (tests, tools).</summary>
+    public bool AlwaysShowDebugLines { get; set; }
 
     /// <summary>Drawn over every frame, in order.</summary>
     public List<IHostOverlay> Overlays { get; } = [];
@@ -59,17 +64,20 @@ public sealed class DesktopHost : IDisposable
         set => _stats.Visible = value;
     }
 
-    /// <summary>Host-side frame time of the last frame in milliseconds (drawing included).</summary>
+    /// <summary>Host-side time of the last frame in milliseconds: input, step, drawing and presenting.</summary>
     public double FrameMilliseconds => _frameMs;
 
-    /// <summary>Makes this window the device's renderer, sound, text measure and image decoder.</summary>
+    /// <summary>The frame time smoothed over about 20 frames.</summary>
+    public double AverageFrameMilliseconds => _averageMs;
+
+    /// <summary>Makes this window the device's renderer, sound, font measures and image decoder.</summary>
     public void Attach(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
         device.RenderHost = Renderer;
         _audio ??= _audioWanted ? RaylibAudioOutput.Open(device.Log) : SilentAudioOutput.Instance;
         device.Services.Set(_audio);
-        device.Services.Set(Renderer.TextMeasurer);
+        device.GetSystem<Engine.UI.UiSystem>().DefaultFont.Metrics = Renderer.FontMetrics;
         device.Services.Set<IImageDecoder>(_images);
         device.Application.UrlOpener ??= OpenInBrowser;
         _attached = device;
@@ -113,10 +121,11 @@ public sealed class DesktopHost : IDisposable
         _frameClock.Restart();
         var viewer = VrViewer.Of(device);
         _input.CursorLocked = viewer.CursorCaptured || device.Application.CursorLocked;
+        _input.CursorVisible = device.Application.CursorVisible;
         _input.Feed(device.Input, deltaTime);
         HandleHostKeys(device.Input, viewer);
         viewer.UpdateState();
-        Renderer.ShowDebugLines = device.Input.GetKey(Key.F6);
+        Renderer.ShowDebugLines = AlwaysShowDebugLines || device.Input.GetKey(Key.F6);
 
         Raylib.BeginDrawing();
         device.Step(deltaTime);
@@ -124,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         var saved = beforePresent is null || beforePresent();
         Raylib.EndDrawing();
         _frameMs = _frameClock.Elapsed.TotalMilliseconds;
+        _averageMs += (_frameMs - _averageMs) * 0.05;
         return saved;
     }
 
@@ -136,7 +146,6 @@ public sealed class DesktopHost : IDisposable
 
         _disposed = true;
         Renderer.Dispose();
-        (_audio as RaylibAudioOutput)?.Release();
         _audio = null;
     }
 
@@ -204,7 +213,7 @@ public sealed class DesktopHost : IDisposable
         var viewer = VrViewer.Of(d);
         var mode = viewer.VRModeEnabled ? $"stereo, lens {viewer.DistortionCorrection}" : "mono";
         var s = Renderer.Stats;
-        return $"frame {_frameMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
+        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
     }
 
     private static void OpenInBrowser(string url)

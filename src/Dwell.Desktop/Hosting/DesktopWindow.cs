@@ -28,7 +28,7 @@ public static class DesktopWindow
     }
 
     /// <summary>Opens the window, or resizes the open one. Throws when there is no display.</summary>
-    public static void Open(int width, int height, string title, bool hidden, int antiAliasing = 4)
+    public static void Open(int width, int height, string title, bool hidden, int antiAliasing = 4, bool vsync = true)
     {
         lock (Gate)
         {
@@ -45,7 +45,12 @@ public static class DesktopWindow
             }
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            var flags = ConfigFlags.ResizableWindow;
+            if (vsync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
             if (antiAliasing >= 4)
             {
                 flags |= ConfigFlags.Msaa4xHint;
@@ -81,10 +86,7 @@ public static class DesktopWindow
                 return;
             }
 
-            if (Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-            }
+            Audio.RaylibAudioOutput.CloseDevice();
 
             Raylib.CloseWindow();
             IsOpen = false;

@@ -16,23 +16,24 @@ public interface IHostOverlay
 /// <summary>F1: the desktop controls.</summary>
 internal sealed class HelpOverlay : IHostOverlay
 {
-    public const string Text = """
-        Dwell desktop controls
-        Mouse            turn the head (after Tab)
-        Tab              capture / free the cursor
-        Arrow keys       turn the head (cursor free)
-        Left click, Ctrl Fire1 (click)
-        Space            Jump
-        W A S D, arrows  move
-        Enter            Submit
-        Escape           viewer back button
-        F2               stereo on / off
-        F4               lens correction: none / engine / native
-        F5               recentre the head
-        F6 (hold)        debug lines
-        F3               frame time and scene
-        F1               this help
-        """;
+    public static readonly (string Keys, string Action)[] Controls =
+    [
+        ("Mouse", "turn the head (after Tab)"),
+        ("Tab", "capture / free the cursor"),
+        ("Arrow keys", "turn the head (cursor free)"),
+        ("Left click, Ctrl", "Fire1 (click)"),
+        ("Space", "Jump"),
+        ("W A S D, arrows", "move"),
+        ("Enter", "Submit"),
+        ("Escape", "viewer back button"),
+        ("F2", "stereo on / off"),
+        ("F4", "lens correction: none, engine, native"),
+        ("F5", "recentre the head"),
+        ("F6 (hold)", "debug lines"),
+        ("F3", "frame time and scene"),
+        ("F12", "screenshot (screenshotNNN.png here)"),
+        ("F1", "this help"),
+    ];
 
     public bool Visible { get; set; }
 
@@ -43,11 +44,18 @@ internal sealed class HelpOverlay : IHostOverlay
             return;
         }
 
-        const float line = 22f;
-        var lines = Text.Split('\n');
-        var rect = new Rect(24, 24, 470, (lines.Length * line) + 28);
-        into.Rect(rect, new Color(0.05f, 0.07f, 0.1f, 0.85f));
-        into.Text(new Rect(rect.X + 16, rect.Y + 14, rect.Width - 32, rect.Height - 28), Text, line, new Color(0.92f, 0.95f, 1f));
+        const float line = 24f;
+        var rect = new Rect(24, 24, 620, ((Controls.Length + 1) * line) + 32);
+        into.Rect(rect, new Color(0.05f, 0.07f, 0.1f, 0.88f));
+        var x = rect.X + 18;
+        var y = rect.Y + 14;
+        into.Text(new Rect(x, y, rect.Width, line), "Dwell desktop controls", line, new Color(1f, 0.85f, 0.45f));
+        foreach (var (keys, action) in Controls)
+        {
+            y += line;
+            into.Text(new Rect(x, y, 200, line), keys, line * 0.9f, new Color(0.7f, 0.85f, 1f));
+            into.Text(new Rect(x + 200, y, rect.Width - 220, line), action, line * 0.9f, new Color(0.92f, 0.95f, 1f));
+        }
     }
 }
 

@@ -43,6 +43,11 @@ public sealed class RaylibInput
     /// <summary>Whether the cursor is hidden and locked for mouse look; changes take effect on the next feed.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>Whether the cursor shows while it is not locked.</summary>
+    public bool CursorVisible { get; set; } = true;
+
+    private bool _wasHidden;
+
     public void Feed(InputState input, float deltaTime)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -97,6 +102,21 @@ public sealed class RaylibInput
 
     private void ApplyCursor()
     {
+        var hide = !CursorVisible && !CursorLocked;
+        if (hide != _wasHidden)
+        {
+            if (hide)
+            {
+                Raylib.HideCursor();
+            }
+            else
+            {
+                Raylib.ShowCursor();
+            }
+
+            _wasHidden = hide;
+        }
+
         if (CursorLocked == _wasLocked)
         {
             return;

@@ -15,7 +15,7 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
     private readonly StereoCompositor _stereo = new();
     private bool _disposed;
 
-    public DesktopRenderHost() => TextMeasurer = new HostTextMeasurer(_scene.Text);
+    public DesktopRenderHost() => FontMetrics = new RaylibFontMetrics(_scene.Text);
 
     public RenderStats Stats => _scene.Stats;
 
@@ -26,8 +26,8 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         set => _scene.ShowDebugLines = value;
     }
 
-    /// <summary>Measures text with the font the host draws.</summary>
-    public ITextMeasurer TextMeasurer { get; }
+    /// <summary>The measures of the font the host draws with, for the UI's layout.</summary>
+    public Engine.UI.IFontMetrics FontMetrics { get; }
 
     public string FontName => _scene.Text.FontName;
 
@@ -52,12 +52,17 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         }
 
         device.RunGuiPass();
-        _scene.DrawScreenUi(device, width, height);
+        _scene.DrawScreenUi(device, height);
         _scene.EndFrame();
     }
 
     /// <summary>Paints a screen draw list (host overlays) over the frame.</summary>
-    public void DrawOverlay(DrawList list) => _scene.UiPainter.DrawScreen(new FixedDrawSource(list), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    public void DrawOverlay(Hosting.DrawList list)
+    {
+        Rlgl.DisableBackfaceCulling();
+        _scene.UiPainter.DrawHostList(list);
+        Rlgl.EnableBackfaceCulling();
+    }
 
     public void Dispose()
     {
@@ -127,25 +132,4 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         _stereo.Present(_stereo.Eye(Eye.Right, ew, eh), new Rectangle(half, 0, width - half, height), preset);
         Raylib.DrawRectangle(half - 1, 0, 2, height, Raylib_cs.Color.Black);
     }
-}
-
-internal sealed class FixedDrawSource(DrawList list) : IUiDrawSource
-{
-    public void BuildWorld(List<WorldDrawList> into)
-    {
-    }
-
-    public void BuildScreen(DrawList into, Vector2 screenSize)
-    {
-        foreach (var c in list.Commands)
-        {
-            into.Add(c);
-        }
-    }
-}
-
-/// <summary>The font's measure as a device service: not disposable, so a device going away leaves the font alone.</summary>
-internal sealed class HostTextMeasurer(TextRenderer text) : ITextMeasurer
-{
-    public Vector2 Measure(string text1, float lineHeight) => text.Measure(text1, lineHeight);
 }

@@ -1,15 +1,20 @@
 using System.Numerics;
+using Dwell.Desktop.Hosting;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 using Raylib_cs;
 
 namespace Dwell.Desktop.Rendering;
 
-/// <summary>Paints the UI's draw lists: world canvases inside the 3D pass, the screen list over the finished view.</summary>
+/// <summary>
+/// Paints the UI: world-space canvases inside the 3D pass, overlay canvases and the immediate-mode GUI over the
+/// finished view, and the host's own overlay lists.
+/// </summary>
 internal sealed class DrawListPainter
 {
+    private const float ZSquash = 1e-4f;
     private readonly TextRenderer _text;
     private readonly GpuTextureCache _textures;
-    private readonly DrawList _screen = new();
     private readonly Stack<Engine.Rect> _clips = new();
 
     public DrawListPainter(TextRenderer text, GpuTextureCache textures)
@@ -18,54 +23,100 @@ internal sealed class DrawListPainter
         _textures = textures;
     }
 
-    /// <summary>A canvas in the world: its local units, y up, placed by its matrix (batched; the caller flushes).</summary>
-    public void DrawWorld(WorldDrawList canvas)
+    /// <summary>A world canvas: canvas units, y up, placed by its matrix. Painted in order without writing depth.</summary>
+    public void DrawWorldCanvas(UiCanvasDrawData canvas)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.PushMatrix();
-        GlMath.Mult(canvas.LocalToWorld);
-        foreach (var c in canvas.List.Commands)
+        GlMath.Mult(canvas.CanvasToWorld);
+        foreach (var c in canvas.Commands)
         {
-            switch (c.Kind)
+            if (c.Kind == UiDrawKind.Quad)
             {
-                case DrawCommandKind.Quad:
-                    Quad(c, yUp: true);
-                    break;
-                case DrawCommandKind.Text when c.Text is not null:
-                    _text.DrawInRect(c.Text, c.Rect, c.Size, c.Color, c.Anchor, yUp: true);
-                    break;
+                Quad(c.Min.X, c.Min.Y, c.Max.X, c.Max.Y, c.Uv, c.Color, c.Texture, yUp: true);
+            }
+            else if (c.Text is not null)
+            {
+                TextLine(c.Text, c.Min, c.FontSize, c.Color, yUp: true);
             }
         }
 
         Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
-    public void DrawScreen(IUiDrawSource? source, Vector2 size)
+    /// <summary>An overlay canvas over the window: screen = canvas × scale + offset, from the bottom left.</summary>
+    public void DrawOverlayCanvas(UiCanvasDrawData canvas, float screenHeight)
     {
-        if (source is null)
+        Vector2 ToScreen(Vector2 p)
         {
-            return;
+            var s = (p * canvas.OverlayScale) + canvas.OverlayOffset;
+            return new Vector2(s.X, screenHeight - s.Y);
         }
 
-        _screen.Clear();
-        source.BuildScreen(_screen, size);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var c in _screen.Commands)
+        foreach (var c in canvas.Commands)
+        {
+            if (c.Kind == UiDrawKind.Quad)
+            {
+                var a = ToScreen(c.Min);
+                var b = ToScreen(c.Max);
+                Quad(a.X, b.Y, b.X, a.Y, c.Uv, c.Color, c.Texture, yUp: false);
+            }
+            else if (c.Text is not null)
+            {
+                TextLine(c.Text, ToScreen(c.Min), c.FontSize * canvas.OverlayScale, c.Color, yUp: false);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The immediate-mode GUI's commands, in pixels from the top left.</summary>
+    public void DrawImmediate(IReadOnlyList<GuiDrawCommand> commands)
+    {
+        foreach (var c in commands)
+        {
+            var r = c.Rect;
+            switch (c.Kind)
+            {
+                case GuiDrawKind.Rect:
+                    Quad(r.X, r.Y, r.XMax, r.YMax, new Engine.Rect(0, 0, 1, 1), c.Color, c.Texture, yUp: false);
+                    break;
+                case GuiDrawKind.Frame:
+                    Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), 1f, GlMath.ToRaylib(c.Color));
+                    break;
+                case GuiDrawKind.Text when c.Text is not null:
+                    TextLine(c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Color, yUp: false);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The host's overlay list (help, frame time), in pixels from the top left.</summary>
+    public void DrawHostList(DrawList list)
+    {
+        foreach (var c in list.Commands)
         {
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
-                    Quad(c, yUp: false);
+                    Quad(c.Rect.X, c.Rect.Y, c.Rect.XMax, c.Rect.YMax, c.Uv, c.Color, c.Texture, yUp: false);
                     break;
                 case DrawCommandKind.Text when c.Text is not null:
                     _text.DrawInRect(c.Text, c.Rect, c.Size, c.Color, c.Anchor, yUp: false);
                     break;
                 case DrawCommandKind.PushClip:
-                    var r = _clips.Count > 0 ? Intersect(_clips.Peek(), c.Rect) : c.Rect;
-                    _clips.Push(r);
-                    Scissor(r);
+                    var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), c.Rect) : c.Rect;
+                    _clips.Push(clip);
+                    Scissor(clip);
                     break;
                 case DrawCommandKind.PopClip when _clips.Count > 0:
                     _clips.Pop();
+                    Rlgl.DrawRenderBatchActive();
                     if (_clips.Count > 0)
                     {
                         Scissor(_clips.Peek());
@@ -82,41 +133,62 @@ internal sealed class DrawListPainter
         if (_clips.Count > 0)
         {
             _clips.Clear();
+            Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private void Quad(in DrawCommand c, bool yUp)
+    /// <summary>One line whose box starts at <paramref name="topLeft"/>; <paramref name="size"/> is the em size.</summary>
+    private void TextLine(string text, Vector2 topLeft, float size, Engine.Color color, bool yUp)
     {
-        var tex = _textures.Get(c.Texture);
-        var color = GlMath.ToRaylib(c.Color);
-        var r = c.Rect;
-        var uv = c.Uv;
+        // The line box is 1.17 em tall; the glyphs sit in its middle em.
+        var pad = size * (RaylibFontMetrics.LineHeightPerEm - 1f) / 2f;
+        var c = GlMath.ToRaylib(color);
+        if (!yUp)
+        {
+            Raylib.DrawTextEx(_text.Font, text, topLeft + new Vector2(0f, pad), size, 0f, c);
+            return;
+        }
+
+        var scale = size / _text.Font.BaseSize;
+        Rlgl.PushMatrix();
+        GlMath.Mult(Matrix4x4.CreateScale(scale, -scale, ZSquash) * Matrix4x4.CreateTranslation(topLeft.X, topLeft.Y - pad, 0f));
+        Raylib.DrawTextEx(_text.Font, text, Vector2.Zero, _text.Font.BaseSize, 0f, c);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>A rectangle from (x0, y0) to (x1, y1); uv y counts from the texture's top row.</summary>
+    private void Quad(float x0, float y0, float x1, float y1, Engine.Rect uv, Engine.Color color, Engine.Texture2D? texture, bool yUp)
+    {
+        var tex = _textures.Get(texture);
+        var c = GlMath.ToRaylib(color);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        // Corners: bottom-left, bottom-right, top-right, top-left in the list's own y direction.
-        var (yLow, yHigh) = yUp ? (r.Y, r.YMax) : (r.YMax, r.Y);
-        Vertex(r.X, yLow, uv.X, uv.Y);
-        Vertex(r.XMax, yLow, uv.XMax, uv.Y);
-        Vertex(r.XMax, yHigh, uv.XMax, uv.YMax);
-        Vertex(r.X, yHigh, uv.X, uv.YMax);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen in both conventions; the top edge takes the uv rectangle's first row.
+        var (top, bottom) = yUp ? (y1, y0) : (y0, y1);
+        Vertex(x0, top, uv.X, uv.Y);
+        Vertex(x0, bottom, uv.X, uv.YMax);
+        Vertex(x1, bottom, uv.XMax, uv.YMax);
+        Vertex(x1, top, uv.XMax, uv.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        // Engine uvs have v up; texture rows start at the top.
         static void Vertex(float x, float y, float u, float v)
         {
-            Rlgl.TexCoord2f(u, 1f - v);
+            Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(x, y, 0f);
         }
     }
 
-    private static Engine.Rect Intersect(Engine.Rect a, Engine.Rect b) =>
-        Engine.Rect.MinMax(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), MathF.Max(MathF.Max(a.X, b.X), MathF.Min(a.XMax, b.XMax)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Min(a.YMax, b.YMax)));
+    private static Engine.Rect Intersect(Engine.Rect a, Engine.Rect b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        return Engine.Rect.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.XMax, b.XMax)), MathF.Max(y0, MathF.Min(a.YMax, b.YMax)));
+    }
 
     private static void Scissor(Engine.Rect r)
     {

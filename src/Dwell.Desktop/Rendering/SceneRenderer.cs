@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 using Raylib_cs;
 using Mesh = Dwell.Engine.Mesh;
 
@@ -15,7 +16,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _opaque = [];
     private readonly List<(MeshRenderer Renderer, Mesh Mesh, float Distance)> _translucent = [];
     private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _onTop = [];
-    private readonly List<WorldDrawList> _worldUi = [];
+    private readonly List<UiCanvasDrawData> _worldUi = [];
+    private readonly List<UiCanvasDrawData> _overlayUi = [];
     private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
     private readonly Engine.Material _skyMaterial = new("Sky");
     private SceneLighting _light;
@@ -69,8 +71,14 @@ internal sealed class SceneRenderer : IDisposable
 
         _onTop.Sort(static (a, b) => a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder));
         _worldUi.Clear();
-        device.Services.Get<IUiDrawSource>()?.BuildWorld(_worldUi);
-        _worldUi.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        _overlayUi.Clear();
+        if (device.FindSystem<UiSystem>() is not null)
+        {
+            foreach (var canvas in UiDrawLists.Build(device))
+            {
+                (canvas.IsOverlay ? _overlayUi : _worldUi).Add(canvas);
+            }
+        }
         var sun = Light.MainDirectionalOf(device);
         var ambient = RenderSettings.Of(device).AmbientLight;
         _light = sun is null
@@ -115,7 +123,7 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var canvas in _worldUi)
         {
-            UiPainter.DrawWorld(canvas);
+            UiPainter.DrawWorldCanvas(canvas);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -155,9 +163,22 @@ internal sealed class SceneRenderer : IDisposable
         GlMath.End3D();
     }
 
-    /// <summary>The overlay canvases and immediate-mode GUI over the whole window.</summary>
-    public void DrawScreenUi(Device device, int width, int height) =>
-        UiPainter.DrawScreen(device.Services.Get<IUiDrawSource>(), new Vector2(width, height));
+    /// <summary>The overlay canvases, then this frame's immediate-mode GUI, over the whole window (after the GUI pass).</summary>
+    public void DrawScreenUi(Device device, int height)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _overlayUi)
+        {
+            UiPainter.DrawOverlayCanvas(canvas, height);
+        }
+
+        if (device.FindSystem<ImmediateGui>() is { } gui && gui.Frame == device.Time.FrameCount)
+        {
+            UiPainter.DrawImmediate(gui.DrawList);
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
 
     public void EndFrame()
     {

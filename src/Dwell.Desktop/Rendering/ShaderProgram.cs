@@ -35,6 +35,7 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
+    private readonly Dictionary<int, Vector4> _lastValues = [];
     private RlMaterial _material;
 
     public unsafe ShaderProgram(string name, string vertex, string fragment, CullMode cull, bool usesLight, params ShaderProperty[] properties)
@@ -87,23 +88,21 @@ internal sealed class ShaderProgram : IDisposable
             {
                 case ShaderPropertyKind.Float:
                     var f = material.Floats.TryGetValue(p.Name, out var fv) ? fv : p.Default.X;
-                    Raylib.SetShaderValue(Shader, loc, f, ShaderUniformDataType.Float);
+                    SetFloat(loc, f);
                     break;
                 case ShaderPropertyKind.Color:
                     var c = material.Colors.TryGetValue(p.Name, out var cv) ? new Vector4(cv.R, cv.G, cv.B, cv.A) : p.Default;
-                    Raylib.SetShaderValue(Shader, loc, c, ShaderUniformDataType.Vec4);
+                    SetVec4(loc, c);
                     break;
                 default:
-                    var v = material.Vectors.TryGetValue(p.Name, out var vv) ? vv : p.Default;
-                    Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+                    SetVec4(loc, material.Vectors.TryGetValue(p.Name, out var vv) ? vv : p.Default);
                     break;
             }
         }
 
         if (_mainTexSt >= 0)
         {
-            var st = new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y);
-            Raylib.SetShaderValue(Shader, _mainTexSt, st, ShaderUniformDataType.Vec4);
+            SetVec4(_mainTexSt, new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y));
         }
 
         if (UsesLight)
@@ -118,19 +117,36 @@ internal sealed class ShaderProgram : IDisposable
 
     public void SetLight(in SceneLighting light)
     {
-        if (_lightDir >= 0)
-        {
-            Raylib.SetShaderValue(Shader, _lightDir, light.Direction, ShaderUniformDataType.Vec3);
-        }
+        SetVec3(_lightDir, light.Direction);
+        SetVec3(_lightColor, light.Color);
+        SetVec3(_ambient, light.Ambient);
+    }
 
-        if (_lightColor >= 0)
+    // Uniforms keep their values in the program, so a value already there is not sent again.
+    private void SetFloat(int loc, float value)
+    {
+        if (loc >= 0 && !(_lastValues.TryGetValue(loc, out var last) && last.X == value))
         {
-            Raylib.SetShaderValue(Shader, _lightColor, light.Color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+            _lastValues[loc] = new Vector4(value);
         }
+    }
 
-        if (_ambient >= 0)
+    private void SetVec3(int loc, Vector3 value)
+    {
+        if (loc >= 0 && !(_lastValues.TryGetValue(loc, out var last) && last == new Vector4(value, 0f)))
         {
-            Raylib.SetShaderValue(Shader, _ambient, light.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
+            _lastValues[loc] = new Vector4(value, 0f);
+        }
+    }
+
+    private void SetVec4(int loc, Vector4 value)
+    {
+        if (loc >= 0 && !(_lastValues.TryGetValue(loc, out var last) && last == value))
+        {
+            Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+            _lastValues[loc] = value;
         }
     }
 

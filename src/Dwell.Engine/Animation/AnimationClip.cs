@@ -80,6 +80,9 @@ public sealed class AnimationClip
 
     public IReadOnlyDictionary<string, AnimationCurve> ParameterCurves => _parameterCurves;
 
+    /// <summary>The same curves for the frame loop, enumerated without boxing.</summary>
+    internal Dictionary<string, AnimationCurve> ParameterCurveTable => _parameterCurves;
+
     /// <summary>Drives one channel of the object at <paramref name="path"/>; a second curve on the same channel replaces the first.</summary>
     public AnimationClip SetCurve(string path, AnimatedProperty property, AnimationCurve curve)
     {

@@ -141,19 +141,23 @@ internal sealed class AnimatorPlayback
 
     private AnimatorStateTransition? FindTransition(LayerPlayback layer, float before, float now)
     {
-        foreach (var t in layer.Layer.AnyStateTransitions)
+        // Indexed loops: the frame loop allocates nothing.
+        var any = layer.Layer.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if ((t.CanTransitionToSelf || !ReferenceEquals(t.DestinationState, layer.Current)) && Passes(t, layer.Current!, before, now))
             {
                 return t;
             }
         }
 
-        foreach (var t in layer.Current!.Transitions)
+        var own = layer.Current!.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (Passes(t, layer.Current, before, now))
+            if (Passes(own[i], layer.Current, before, now))
             {
-                return t;
+                return own[i];
             }
         }
 
@@ -172,8 +176,10 @@ internal sealed class AnimatorPlayback
             return false;
         }
 
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var index = Controller.ParameterIndex(c.ParameterHash);
             var value = _values[index];
             var holds = c.Mode switch
@@ -286,7 +292,7 @@ internal sealed class AnimatorPlayback
 
             var next = layer.Next?.Motion;
             var weight = layer.TransitionWeight;
-            foreach (var (name, curve) in clip.ParameterCurves)
+            foreach (var (name, curve) in clip.ParameterCurveTable)
             {
                 var index = FloatIndex(name);
                 if (index < 0)
@@ -311,7 +317,7 @@ internal sealed class AnimatorPlayback
                 continue;
             }
 
-            foreach (var (name, curve) in next.ParameterCurves)
+            foreach (var (name, curve) in next.ParameterCurveTable)
             {
                 var index = FloatIndex(name);
                 if (index >= 0 && !clip.ParameterCurves.ContainsKey(name))

@@ -15,6 +15,8 @@ public sealed class NrbfReadContext
     private readonly Dictionary<SerializationRecord, object> _shared = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<SerializationRecord> _usedArrays = new(ReferenceEqualityComparer.Instance);
     private int _depth;
+    private object? _checkedType;
+    private NrbfClassLayout? _checkedLayout;
 
     private NrbfReadContext(NrbfLimits limits) => Limits = limits;
 
@@ -42,6 +44,8 @@ public sealed class NrbfReadContext
         }
 
         _depth = 0;
+        _checkedType = null;
+        _checkedLayout = null;
         t_cached = this;
     }
 
@@ -61,12 +65,20 @@ public sealed class NrbfReadContext
             throw Refuse($"{where}: {layout.Name} expected, found a {record.RecordType} record");
         }
 
+        // Records that share their class metadata (a list of one class) share its parsed name: checked once.
+        var type = cls.TypeName;
+        if (ReferenceEquals(type, _checkedType) && ReferenceEquals(layout, _checkedLayout))
+        {
+            return cls;
+        }
+
         if (!IsClass(cls, layout))
         {
             throw Refuse($"{where}: {layout.Name} expected, found class {Describe(cls)}");
         }
 
         CheckMembers(cls, layout);
+        (_checkedType, _checkedLayout) = (type, layout);
         return cls;
     }
 

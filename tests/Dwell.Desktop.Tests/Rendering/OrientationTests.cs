@@ -29,10 +29,18 @@ public sealed class OrientationTests(WindowFixture window)
         var (w, h) = (p.Width / 2f, p.Height / 2f);
         switch (side)
         {
-            case "right": Assert.True(cx > w + 40, $"centre x {cx}"); break;
-            case "left": Assert.True(cx < w - 40, $"centre x {cx}"); break;
-            case "top": Assert.True(cy < h - 30, $"centre y {cy}"); break;
-            default: Assert.True(cy > h + 30, $"centre y {cy}"); break;
+            case "right":
+                Assert.True(cx > w + 40, $"centre x {cx}");
+                break;
+            case "left":
+                Assert.True(cx < w - 40, $"centre x {cx}");
+                break;
+            case "top":
+                Assert.True(cy < h - 30, $"centre y {cy}");
+                break;
+            default:
+                Assert.True(cy > h + 30, $"centre y {cy}");
+                break;
         }
     }
 
@@ -101,5 +109,31 @@ public sealed class OrientationTests(WindowFixture window)
         var bottom = Ink(minX, maxX, maxY - qh, maxY);
         Assert.True(left > right * 2, $"stem on the left: left {left}, right {right}");
         Assert.True(bottom > top * 2, $"foot at the bottom: bottom {bottom}, top {top}");
+    }
+
+    [DisplayFact]
+    public void DebugLinesShowOnlyWhenAsked()
+    {
+        using var device = NewDevice();
+        int LinePixels(bool show)
+        {
+            window.Host.AlwaysShowDebugLines = show;
+            using (device.Enter())
+            {
+                DebugDraw.Line(new Vector3(-1f, 0f, 4f), new Vector3(1f, 0f, 4f), Color.Red, duration: 10f);
+            }
+
+            try
+            {
+                return Find(Render(window, device), IsRed).Count;
+            }
+            finally
+            {
+                window.Host.AlwaysShowDebugLines = false;
+            }
+        }
+
+        Assert.Equal(0, LinePixels(show: false));
+        Assert.True(LinePixels(show: true) > 100);
     }
 }

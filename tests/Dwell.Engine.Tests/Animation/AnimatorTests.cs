@@ -399,6 +399,38 @@ public class AnimatorTests
         Assert.Throws<ArgumentException>(() => layer.AddState("A"));
     }
 
+    public static TheoryData<float, float, float> LayerWeights => new()
+    {
+        // weight of the upper layer, expected hips yaw, expected knee pitch (base layer holds the knee at 30, the upper at 90)
+        { 0f, 0f, 30f },
+        { 0.5f, 20f, 60f },
+        { 1f, 40f, 90f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerWeights))]
+    public void AnUpperLayerOverridesOnlyWhatItDrivesByItsWeight(float weight, float yaw, float knee)
+    {
+        using var t = new TestDevice();
+        var c = new AnimatorController();
+        var baseLayer = c.AddLayer();
+        baseLayer.AddState("Bend", new AnimationClip("bend") { Length = 1f }.SetRotationKeys("Hips/Knee", (0f, new Vector3(30, 0, 0)), (1f, new Vector3(30, 0, 0))));
+        var upper = c.AddLayer("Upper");
+        upper.DefaultWeight = 0.25f;
+        upper.AddState("Turn", new AnimationClip("turn") { Length = 1f }
+            .SetRotationKeys("Hips", (0f, new Vector3(0, 40, 0)), (1f, new Vector3(0, 40, 0)))
+            .SetRotationKeys("Hips/Knee", (0f, new Vector3(90, 0, 0)), (1f, new Vector3(90, 0, 0))));
+        var (animator, kneeBone) = LocomotionFixture.Character();
+        animator.RuntimeAnimatorController = c;
+        Assert.Equal(0.25f, animator.GetLayerWeight(1));
+        Assert.Equal(1, animator.GetLayerIndex("Upper"));
+        animator.SetLayerWeight(1, weight);
+        t.Step(0.1f);
+
+        Assert.True(LocomotionFixture.AngleTo(kneeBone.Parent!.LocalRotation, new Vector3(0, yaw, 0)) < 0.1f);
+        Assert.True(LocomotionFixture.AngleTo(kneeBone.LocalRotation, new Vector3(knee, 0, 0)) < 0.1f);
+    }
+
     [Fact]
     public void ExitTimeBelowOneOnALoopFiresInTheFirstLoop()
     {

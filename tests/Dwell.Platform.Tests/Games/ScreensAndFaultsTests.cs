@@ -249,6 +249,46 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
+    public void A_full_inbox_answers_for_its_owner()
+    {
+        using var rig = new InProcessRig(0, new Dwell.Platform.Server.RoomServerSettings { MaxPendingInvitationsPerPlayer = 2 });
+        var players = rig.SignedInPlayers(4);
+        var invitee = players[3];
+        foreach (var creator in players.Take(3))
+        {
+            creator.Client.CreateWithInvitees(1, 1, 0, [invitee.Client.PlayerId], creator.Listener);
+        }
+
+        Assert.True(rig.RunUntil(() => players[2].Listener.Connected.Count == 1));
+        Assert.Equal([false], players[2].Listener.Connected);
+        Assert.Equal(2, invitee.Client.PendingInvitations.Count);
+        Assert.Empty(players[0].Listener.Connected);
+    }
+
+    [Fact]
+    public void The_in_process_service_can_serve_avatars_to_the_engine_web_request()
+    {
+        using var rig = new InProcessRig(0);
+        rig.Service.ServeAvatarsOverHttp();
+        var player = rig.SignedInPlayers(1)[0];
+        Dwell.Engine.WebRequest request;
+        using (player.Device.Enter())
+        {
+            request = Dwell.Engine.WebRequest.GetImage(player.Client.UserAvatarUrl);
+        }
+
+        for (var i = 0; i < 300 && !request.IsDone; i++)
+        {
+            Thread.Sleep(10);
+            rig.Pump();
+        }
+
+        Assert.True(request.IsSuccess, request.Error);
+        Assert.True(Dwell.Engine.ImageSignature.IsPng(request.Bytes));
+        rig.Service.Dispose();
+    }
+
+    [Fact]
     public void Callbacks_arrive_only_in_the_callback_phase_of_a_later_frame()
     {
         using var rig = new InProcessRig(0);

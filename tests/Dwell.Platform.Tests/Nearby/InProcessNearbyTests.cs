@@ -186,6 +186,29 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     [Fact]
+    public void Durations_EndAdvertisingAndDiscoveryOnTheDeviceClock()
+    {
+        var (host, _) = Add("host");
+        var (seeker, seekerSeen) = Add("seeker");
+        var (brief, briefSeen) = Add("brief");
+        host.StartAdvertising("Short", [], TimeSpan.FromSeconds(1), _ => { }, _ => { });
+        seeker.StartDiscovery(seeker.ServiceId, TimeSpan.Zero, seekerSeen);
+        brief.StartDiscovery(brief.ServiceId, TimeSpan.FromSeconds(0.5), briefSeen);
+        Step(40);
+        Assert.Single(seekerSeen.Found);
+        Assert.Single(briefSeen.Found);
+        Assert.Empty(seekerSeen.Lost);
+
+        Step(30);
+        Assert.Equal([host.LocalEndpointId], seekerSeen.Lost);
+        Assert.Empty(briefSeen.Lost);
+        Advertise(host, "Again");
+        Step();
+        Assert.Equal(2, seekerSeen.Found.Count);
+        Assert.Single(briefSeen.Found);
+    }
+
+    [Fact]
     public void StopAll_EndsConnectionsRequestsAdvertisingAndDiscovery()
     {
         var (host, hostSeen) = Add("host");

@@ -7,7 +7,7 @@ public readonly record struct PhysicsRaycastHit(GameObject GameObject, float Dis
 
 /// <summary>
 /// Ray casts into the device's 3D physics world for UI pointers. The physics engine implements it and sets it in
-/// <see cref="Device.Services"/>; <see cref="PhysicsRaycaster"/> finds nothing until one is set.
+/// <see cref="Device.Services"/> to replace the default, which casts into the device's own physics world.
 /// </summary>
 public interface IPhysicsRaycastProvider
 {
@@ -38,7 +38,7 @@ public class PhysicsRaycaster : BaseRaycaster
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(resultAppendList);
         var camera = EventCamera;
-        var physics = Device.Services.Get<IPhysicsRaycastProvider>();
+        var physics = Device.Services.Get<IPhysicsRaycastProvider>() ?? PhysicsPointerRaycasts.Instance;
         if (camera is null || physics is null)
         {
             return;
