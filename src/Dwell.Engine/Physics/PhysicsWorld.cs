@@ -12,7 +12,7 @@ namespace Dwell.Engine;
 /// fixed update: it takes the poses code gave to objects, applies forces, steps the solver, writes the moved
 /// bodies back and reports trigger and collision enter/stay/exit to the behaviours of both objects.
 /// </summary>
-public sealed partial class PhysicsWorld : DeviceSystem
+public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld : DeviceSystem
 
     public override void FixedStep(float deltaTime)
     {
-        if (deltaTime <= 0f)
+        if (deltaTime <= 0f || _world.IsDisposed)
         {
             return;
         }
@@ -67,6 +67,22 @@ public sealed partial class PhysicsWorld : DeviceSystem
     }
 
     public override void EndOfFrame() => ClearRecordedRays();
+
+    /// <summary>Frees the solver's native memory; the device calls it when it ends.</summary>
+    public void Dispose()
+    {
+        if (_world.IsDisposed)
+        {
+            return;
+        }
+
+        foreach (var body in _bodies.ToArray())
+        {
+            RemoveBody(body);
+        }
+
+        _world.Dispose();
+    }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -293,6 +309,11 @@ public sealed partial class PhysicsWorld : DeviceSystem
         }
 
         body.Colliders.Clear();
+        if (body.Rigidbody is { } rb && ReferenceEquals(rb.Body, body))
+        {
+            rb.Body = null;
+        }
+
         _bodies.Remove(body);
         _movingBodies.Remove(body);
         _reshapeBodies.Remove(body);

@@ -164,6 +164,18 @@ public class RigidbodyMotionTests
         Assert.Equal(3, device.Device.GetSystem<PhysicsWorld>().BodyCount);
     }
 
+    [Fact]
+    public void Ending_the_device_frees_the_solver()
+    {
+        var device = new TestDevice();
+        PhysicsScene.Body(PhysicsScene.Sphere("Ball", Vector3.Zero, 0.5f));
+        device.RunSteps(2);
+        var world = device.Device.GetSystem<PhysicsWorld>();
+        device.Dispose();
+        Assert.True(world.Solver.IsDisposed);
+        Assert.Equal(0, world.BodyCount);
+    }
+
     private sealed class Pusher : Behaviour
     {
         public Vector3 Force;
