@@ -28,9 +28,13 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private bool _structureDirty;
 
+    // Set once a layer or pair is ignored: from then on every contact is checked against the rules.
+    private bool _filtersChanged;
+
     public PhysicsWorld()
     {
-        _world = new World { Gravity = JVector.Zero, BroadPhaseFilter = new PairFilter(this) };
+        var filter = new PairFilter(this);
+        _world = new World { Gravity = JVector.Zero, BroadPhaseFilter = filter, NarrowPhaseFilter = filter };
         Array.Fill(_layerCollisions, uint.MaxValue);
         InitQueries();
     }
@@ -92,6 +96,8 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         {
             _layerCollisions[layer1] &= ~(1u << layer2);
             _layerCollisions[layer2] &= ~(1u << layer1);
+            _filtersChanged = true;
+            DropIgnoredContacts();
         }
         else
         {
@@ -124,6 +130,10 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         if (ignore)
         {
             _ignoredPairs.Add(key);
+            _filtersChanged = true;
+            DropIgnoredContacts();
+            Wake(collider1);
+            Wake(collider2);
         }
         else
         {
@@ -260,6 +270,37 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         if ((uint)layer >= LayerMask.LayerCount)
         {
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+        }
+    }
+
+    /// <summary>Removes the solver's standing contacts between colliders that may no longer touch.</summary>
+    private void DropIgnoredContacts()
+    {
+        var doomed = new List<Arbiter>();
+        foreach (var body in _movingBodies)
+        {
+            foreach (var arbiter in body.J.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (_byShapeId.TryGetValue(data.Key.Key1, out var a) && _byShapeId.TryGetValue(data.Key.Key2, out var b)
+                    && (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer) || PairIgnored(a, b)) && !doomed.Contains(arbiter))
+                {
+                    doomed.Add(arbiter);
+                }
+            }
+        }
+
+        foreach (var arbiter in doomed)
+        {
+            _world.Remove(arbiter);
+        }
+    }
+
+    private static void Wake(Collider c)
+    {
+        if (c.Body is { Rigidbody: not null } body && !body.J.IsActive)
+        {
+            body.J.SetActivationState(true);
         }
     }
 
@@ -782,28 +823,30 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         }
     }
 
-    /// <summary>Lets the solver skip pairs that must not touch: triggers, ignored layers and ignored pairs.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    /// <summary>
+    /// Lets the solver skip pairs that must not touch: triggers, ignored layers and ignored pairs. The broad phase
+    /// asks when two boxes start to overlap; the narrow phase asks for every contact, so that a layer or pair
+    /// ignored while two bodies already touch lets them go at once.
+    /// </summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (!owner._byProxy.TryGetValue(proxyA, out var a) || !owner._byProxy.TryGetValue(proxyB, out var b))
-            {
-                return true;
-            }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !owner._byProxy.TryGetValue(proxyA, out var a) || !owner._byProxy.TryGetValue(proxyB, out var b) || Collides(a, b);
 
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !owner._filtersChanged || !owner._byProxy.TryGetValue(shapeA, out var a) || !owner._byProxy.TryGetValue(shapeB, out var b) || Collides(a, b);
+
+        private bool Collides(Collider a, Collider b)
+        {
             if (a.IsTrigger || b.IsTrigger)
             {
                 return false;
             }
 
-            if (a is CharacterController || b is CharacterController)
+            if ((a is CharacterController || b is CharacterController) && a.Body?.Rigidbody is null && b.Body?.Rigidbody is null)
             {
                 // Controllers move by their own sweeps; dynamic bodies still bump into them.
-                if (a.Body?.Rigidbody is null && b.Body?.Rigidbody is null)
-                {
-                    return false;
-                }
+                return false;
             }
 
             return owner.LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !owner.PairIgnored(a, b);
