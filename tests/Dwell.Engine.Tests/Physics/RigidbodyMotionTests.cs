@@ -116,6 +116,12 @@ public class RigidbodyMotionTests
         device.RunSteps(5);
         Assert.Equal(target, rb.Transform.Position);
         Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        // Made dynamic, it falls from where it was placed.
+        rb.IsKinematic = false;
+        device.RunSteps(10);
+        Assert.Equal(G * Dt * 10, rb.Velocity.Y, 3);
+        Assert.Equal(target.Y + (G * Dt * Dt * 10 * 11 / 2), rb.Position.Y, 3);
     }
 
     [Fact]
