@@ -26,7 +26,7 @@ public static class PhysicsDemoScene
     private static void Build(Device device)
     {
         var head = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        head.Transform.Position = new Vector3(0f, 9f, -13f);
+        head.Transform.Position = new Vector3(0f, 7.5f, -10f);
         head.Transform.LookAt(new Vector3(0f, 0.5f, 1.5f));
         head.AddComponent<Camera>().BackgroundColor = new Color(0.45f, 0.62f, 0.85f);
 
@@ -63,7 +63,7 @@ public static class PhysicsDemoScene
         Block("Ramp", rampCenter, new Vector3(length, 0.2f, 2f), Stone, slope);
         Block("Platform", new Vector3(2f + run + 1.5f, rise / 2f, -2.5f), new Vector3(3f, rise, 4f), Stone);
 
-        var pad = Visual("Trigger Pad", PrimitiveMeshes.Cube(), PhysicsDemoTriggerPad.Idle, new Vector3(-2f, 0.03f, -2.5f), new Vector3(1.6f, 0.06f, 1.6f));
+        var pad = Visual("Trigger Pad", PrimitiveMeshes.Cube(), PhysicsDemoTriggerPad.Idle, new Vector3(-2f, 0.03f, -0.8f), new Vector3(1.6f, 0.06f, 1.6f));
         var padBox = pad.AddComponent<BoxCollider>();
         padBox.IsTrigger = true;
 
@@ -81,7 +81,7 @@ public static class PhysicsDemoScene
         var route = walker.AddComponent<PhysicsDemoWalker>();
         route.Waypoints =
         [
-            new Vector3(-2f, 0f, -2.5f),
+            new Vector3(-2f, 0f, -0.8f),
             new Vector3(-2.5f, 0f, 3.5f),
             new Vector3(2.5f, 0f, 3.5f),
             new Vector3(2.5f, 0f, 0f),
