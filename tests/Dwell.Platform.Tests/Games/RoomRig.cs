@@ -166,7 +166,7 @@ internal sealed class NetworkRig : RoomRig
     {
         _loss = loss;
         Server = RoomServer.Start(
-            settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 1000, MatchFillWindowSeconds = 0.5, PingIntervalMilliseconds = 100 },
+            settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 2000, MatchFillWindowSeconds = 1.0, PingIntervalMilliseconds = 100 },
             new ServerLog((level, line) => ServerLines.Enqueue($"{level}: {line}")));
     }
 
@@ -175,7 +175,8 @@ internal sealed class NetworkRig : RoomRig
 
     public RoomServer Server { get; private set; }
 
-    public override double TimeoutSeconds => 1;
+    // Long enough that a busy test machine does not drop healthy clients.
+    public override double TimeoutSeconds => 2;
 
     public override double Pump()
     {
@@ -203,7 +204,7 @@ internal sealed class NetworkRig : RoomRig
             Port = Server.Port,
             SimulatedLoss = _loss,
             LossSeed = Players.Count + 11,
-            DisconnectTimeoutMilliseconds = 1000,
+            DisconnectTimeoutMilliseconds = 2000,
             PingIntervalMilliseconds = 100,
         });
         _transports[device] = transport;

@@ -90,36 +90,34 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
 
     public void Dispose() => Disconnect();
 
-    public void ListPlayers(int requestId) => SendControl(_writer.Reset().Byte(RoomWire.ListPlayers).Int(requestId));
+    public void ListPlayers(int requestId) => Send(w => w.Byte(RoomWire.ListPlayers).Int(requestId), reliable: true);
 
     public void QuickMatch(int minOpponents, int maxOpponents, int variant) =>
-        SendControl(_writer.Reset().Byte(RoomWire.QuickMatch).Byte(minOpponents).Byte(maxOpponents).Int(variant));
+        Send(w => w.Byte(RoomWire.QuickMatch).Byte(minOpponents).Byte(maxOpponents).Int(variant), reliable: true);
 
-    public void CreateWithInvitees(int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteePlayerIds)
-    {
-        lock (_gate)
-        {
-            var w = _writer.Reset().Byte(RoomWire.CreateWithInvitees).Byte(minOpponents).Byte(maxOpponents).Int(variant).Byte(inviteePlayerIds.Count);
-            foreach (var id in inviteePlayerIds)
+    public void CreateWithInvitees(int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteePlayerIds) =>
+        Send(
+            w =>
             {
-                w.String(id);
-            }
+                w.Byte(RoomWire.CreateWithInvitees).Byte(minOpponents).Byte(maxOpponents).Int(variant).Byte(inviteePlayerIds.Count);
+                foreach (var id in inviteePlayerIds)
+                {
+                    w.String(id);
+                }
+            },
+            reliable: true);
 
-            SendControl(w);
-        }
-    }
+    public void AcceptInvitation(string invitationId) => Send(w => w.Byte(RoomWire.AcceptInvitation).String(invitationId), reliable: true);
 
-    public void AcceptInvitation(string invitationId) => SendControl(_writer.Reset().Byte(RoomWire.AcceptInvitation).String(invitationId));
+    public void DeclineInvitation(string invitationId) => Send(w => w.Byte(RoomWire.DeclineInvitation).String(invitationId), reliable: true);
 
-    public void DeclineInvitation(string invitationId) => SendControl(_writer.Reset().Byte(RoomWire.DeclineInvitation).String(invitationId));
-
-    public void LeaveRoom() => SendControl(_writer.Reset().Byte(RoomWire.LeaveRoom));
+    public void LeaveRoom() => Send(w => w.Byte(RoomWire.LeaveRoom), reliable: true);
 
     public void SendToAll(bool reliable, ReadOnlySpan<byte> payload)
     {
         lock (_gate)
         {
-            Send(_writer.Reset().Byte(RoomWire.SendToAll).Bytes(payload), reliable);
+            Flush(_writer.Reset().Byte(RoomWire.SendToAll).Bytes(payload), reliable);
         }
     }
 
@@ -127,7 +125,7 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
     {
         lock (_gate)
         {
-            Send(_writer.Reset().Byte(RoomWire.SendTo).Byte(targetSeat).Bytes(payload), reliable);
+            Flush(_writer.Reset().Byte(RoomWire.SendTo).Byte(targetSeat).Bytes(payload), reliable);
         }
     }
 
@@ -245,15 +243,17 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
     private string HostForUrl() =>
         IPAddress.TryParse(options.Host, out var a) && a.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{options.Host}]" : options.Host;
 
-    private void SendControl(WireWriter w)
+    /// <summary>Builds a request in the shared writer and sends it, all under the lock.</summary>
+    private void Send(Action<WireWriter> build, bool reliable)
     {
         lock (_gate)
         {
-            Send(w, reliable: true);
+            build(_writer.Reset());
+            Flush(_writer, reliable);
         }
     }
 
-    private void Send(WireWriter w, bool reliable)
+    private void Flush(WireWriter w, bool reliable)
     {
         if (_peer is null || !_signedIn)
         {
