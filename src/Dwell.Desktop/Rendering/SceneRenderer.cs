@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
     private readonly Engine.Material _skyMaterial = new("Sky");
     private SceneLighting _light;
+    private CullMode? _cull;
 
     public SceneRenderer()
     {
@@ -102,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         var viewMatrix = GlMath.View(view.EyeToWorld);
         var projection = GlMath.Perspective(view.FieldOfView, view.Aspect, view.Near, view.Far);
         GlMath.Begin3D(viewMatrix, projection);
+        _cull = null;
         var log = device.Log;
         if (view.Clear == CameraClearFlags.Skybox)
         {
@@ -115,6 +117,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Text and world canvases are batched: flush them before any mesh that blends over them.
         Rlgl.DisableBackfaceCulling();
+        _cull = CullMode.Off;
         foreach (var t in _list.Texts)
         {
             Text.DrawWorld(t);
@@ -228,6 +231,7 @@ internal sealed class SceneRenderer : IDisposable
         _skyMaterial.SetVector("_CameraPos", new Vector4(view.Position, 0f));
         var radius = view.Far * 0.5f;
         Rlgl.DisableBackfaceCulling();
+        _cull = CullMode.Off;
         Rlgl.DisableDepthMask();
         var rl = Shaders.Sky.Prepare(_skyMaterial, Textures.White, _light);
         Raylib.DrawMesh(gpu.Value, rl, GlMath.ToRaylib(Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(view.Position)));
@@ -253,8 +257,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void ApplyCull(CullMode cull)
+    /// <summary>Sets the face culling for the next draw, skipping the GL calls when it is already so.</summary>
+    private void ApplyCull(CullMode cull)
     {
+        if (cull == _cull)
+        {
+            return;
+        }
+
+        _cull = cull;
         switch (cull)
         {
             case CullMode.Off:
