@@ -4,5 +4,22 @@ namespace Dwell.Bench;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The relay benchmark starts the server under load as a child process of this program.
+        if (args.Length > 0 && args[0] == Relay.RelayServerProcess.Argument)
+        {
+            return Relay.RelayServerProcess.RunChild(args);
+        }
+
+        // A quick look at one relay scenario without the harness: --relay room-200
+        if (args.Length > 1 && args[0] == "--relay")
+        {
+            Relay.RelayBenchmark.Measure(args[1]);
+            return 0;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }

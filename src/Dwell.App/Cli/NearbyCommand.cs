@@ -15,18 +15,18 @@ internal static class NearbyCommand
     public static Command Create()
     {
         var name = new Argument<string>("NAME") { Description = "room name to advertise" };
-        var port = new Option<int>("--port") { Description = "UDP discovery port", DefaultValueFactory = _ => LanNearbySettings.DefaultDiscoveryPort };
+        var port = new Option<int?>("--port") { Description = $"UDP discovery port (default: the nearby.port setting, else {LanNearbySettings.DefaultDiscoveryPort})" };
         var loopback = new Option<bool>("--loopback") { Description = "stay on this machine: bind 127.0.0.1 and use the 127.255.255.255 broadcast only" };
         var host = new Command("host", "Advertise a room, accept every request and echo messages, until Ctrl+C.") { name, port, loopback };
-        host.SetAction(parse => Host(parse.GetValue(name)!, Settings(parse.GetValue(port), parse.GetValue(loopback))));
+        host.SetAction(parse => Host(parse.GetValue(name)!, Settings(parse, parse.GetValue(port), parse.GetValue(loopback))));
         var seconds = new Option<double>("--seconds") { Description = "how long to listen", DefaultValueFactory = _ => 3 };
         var scan = new Command("scan", "List the nearby rooms found; exit 0 when at least one was found.") { seconds, port, loopback };
-        scan.SetAction(parse => Scan(parse.GetValue(seconds), Settings(parse.GetValue(port), parse.GetValue(loopback))));
+        scan.SetAction(parse => Scan(parse.GetValue(seconds), Settings(parse, parse.GetValue(port), parse.GetValue(loopback))));
         return new Command("nearby", "Diagnose nearby connections on the local network.") { host, scan };
     }
 
-    private static LanNearbySettings Settings(int port, bool loopback) =>
-        loopback ? LanNearbySettings.Loopback(port) : new LanNearbySettings { DiscoveryPort = port };
+    private static LanNearbySettings Settings(ParseResult parse, int? port, bool loopback) =>
+        LanNearbySettings.From(DwellCommand.LoadSettings(parse), port, loopback ? true : null);
 
     private static int Host(string roomName, LanNearbySettings settings)
     {
@@ -47,7 +47,7 @@ internal static class NearbyCommand
             result =>
             {
                 Console.WriteLine(result.Succeeded
-                    ? $"advertising \"{roomName}\" as {client.LocalEndpointId} (discovery port {settings.DiscoveryPort})"
+                    ? $"advertising \"{roomName}\" as {nearby.LocalEndpointId} (discovery port {settings.DiscoveryPort})"
                     : $"advertising failed: {result.Description}");
                 failed = !result.Succeeded;
             },

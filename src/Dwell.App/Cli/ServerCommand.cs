@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.Net;
+using System.Runtime.InteropServices;
+using Dwell.Platform.Server;
 
 namespace Dwell.App.Cli;
 
@@ -7,9 +10,52 @@ internal static class ServerCommand
 {
     public static Command Create()
     {
-        var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => 7770 };
-        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port };
-        command.SetAction(_ => NotBuiltYet.Report("server"));
+        var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => RoomServerSettings.DefaultPort };
+        var bind = new Option<string>("--bind") { Description = "address to listen on (0.0.0.0 for the local network)", DefaultValueFactory = _ => "127.0.0.1" };
+        var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1)" };
+        var names = new Option<FileInfo?>("--names") { Description = "file that binds names to their owners (default: in the user's data folder)" };
+        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names };
+        command.SetAction(parse => Run(
+            parse.GetValue(port),
+            parse.GetValue(bind)!,
+            parse.GetValue(httpPort),
+            parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile()));
         return command;
+    }
+
+    private static int Run(int port, string bind, int? httpPort, string namesFile)
+    {
+        if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _))
+        {
+            Console.Error.WriteLine("dwell server: --port must be 1 to 65535, --http-port 0 to 65535 and --bind an IP address");
+            return DwellCommand.UsageError;
+        }
+
+        var settings = new RoomServerSettings
+        {
+            Port = port,
+            BindAddress = bind,
+            HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
+            NamesFile = namesFile,
+        };
+
+        RoomServer server;
+        try
+        {
+            server = RoomServer.Start(settings, ServerLog.Console);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dwell server: {ex.Message}");
+            return 1;
+        }
+
+        using var stop = new ManualResetEventSlim();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+        Console.Out.WriteLine($"Names are kept in {namesFile}. Press Ctrl+C to stop.");
+        stop.Wait();
+        server.Dispose();
+        return 0;
     }
 }

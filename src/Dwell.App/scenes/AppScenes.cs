@@ -1,3 +1,4 @@
+using Dwell.App.SceneBuilders.Shell;
 using Dwell.Engine;
 
 namespace Dwell.App.SceneBuilders;
@@ -6,11 +7,13 @@ namespace Dwell.App.SceneBuilders;
 internal static class AppScenes
 {
     /// <summary>The scene the window opens at.</summary>
-    public const string StartScene = DesktopTestScene.Name;
+    public const string StartScene = Dwell.App.SceneBuilders.Shell.StartScene.Name;
 
     public static void Register(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
         device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
+        UiDemoScene.Register(device);
+        ShellScenes.Register(device);
     }
 }

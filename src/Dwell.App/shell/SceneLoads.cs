@@ -6,12 +6,12 @@ namespace Dwell.App.Shell;
 /// <summary>The two ways a menu leaves its scene: straight, or after asking for an interstitial (which never waits).</summary>
 internal static class SceneLoads
 {
-    public static void Load(string sceneName) => Scenes.LoadScene(sceneName);
+    public static void Load(string sceneName) => Device.CurrentOrThrow.Scenes.LoadScene(sceneName);
 
     public static void LoadAfterInterstitial(string sceneName)
     {
         AdvertisingManager.Instance.ShowInterstitial();
-        Scenes.LoadScene(sceneName);
+        Device.CurrentOrThrow.Scenes.LoadScene(sceneName);
     }
 
     /// <summary>The viewer's back button arrives as the escape key.</summary>

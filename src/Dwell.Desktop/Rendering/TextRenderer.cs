@@ -29,8 +29,8 @@ internal sealed class TextRenderer : IDisposable
         var path = FontPaths.FirstOrDefault(File.Exists);
         if (path is not null)
         {
-            // Latin-1 plus the punctuation and symbols the scenes use.
-            int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x2713];
+            // The UI font's set (Latin, Greek and Cyrillic letters that names use) plus the symbols the scenes use.
+            int[] codepoints = [.. Engine.UI.Font.BaseCodepoints().Concat([0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25BC, 0x2713]).Distinct().Order()];
             Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             _ownsFont = Font.Texture.Id != 0;
         }

@@ -1,16 +1,12 @@
+using System.Numerics;
+
 namespace Dwell.Engine;
-
-/// <summary>A 3D collision shape on a scene object. The physics world gives it a body and reports its contacts.</summary>
-public abstract partial class Collider : Component
-{
-    public bool Enabled { get; set; } = true;
-
-    public bool IsTrigger { get; set; }
-}
 
 /// <summary>What a collision callback reports: the other collider and where the contact happened.</summary>
 public sealed partial class Collision
 {
+    private static readonly ContactPoint[] NoContacts = [];
+
     public Collision(Collider collider)
     {
         Collider = collider;
@@ -21,16 +17,25 @@ public sealed partial class Collision
     public GameObject GameObject => Collider.GameObject;
 
     public Transform Transform => Collider.Transform;
+
+    /// <summary>The other collider's rigid body, if it has one.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>Velocity of the other body relative to this one at the time of the report.</summary>
+    public Vector3 RelativeVelocity { get; internal set; }
+
+    /// <summary>The contact points, with normals pointing from the other collider towards this one.</summary>
+    public IReadOnlyList<ContactPoint> Contacts { get; internal set; } = NoContacts;
+
+    public int ContactCount => Contacts.Count;
+
+    public ContactPoint GetContact(int index) => Contacts[index];
 }
 
-/// <summary>A 2D collision shape on a scene object.</summary>
-public abstract partial class Collider2D : Component
-{
-    public bool Enabled { get; set; } = true;
+/// <summary>One point of a contact between two colliders.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, Collider ThisCollider, Collider OtherCollider);
 
-    public bool IsTrigger { get; set; }
-}
-
+/// <summary>What a 2D collision callback reports.</summary>
 public sealed partial class Collision2D
 {
     public Collision2D(Collider2D collider)
@@ -41,4 +46,16 @@ public sealed partial class Collision2D
     public Collider2D Collider { get; }
 
     public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+
+    public Vector2 RelativeVelocity { get; internal set; }
+
+    /// <summary>World contact points.</summary>
+    public IReadOnlyList<Vector2> ContactPoints { get; internal set; } = [];
+
+    /// <summary>Normal pointing from the other collider towards this one.</summary>
+    public Vector2 Normal { get; internal set; }
 }

@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
     public const string ReticleSortingLayer = "Reticle";
 
     private Material? _shared;
+
+    // A copied renderer shares the material until it asks for its own, like any other renderer.
+    [NonSerialized]
     private bool _ownsMaterial;
 
     public bool Enabled { get; set; } = true;
@@ -62,6 +65,8 @@ public sealed class MeshRenderer : Component
 public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;
+
+    [NonSerialized]
     private bool _ownsMesh;
 
     public Mesh? SharedMesh

@@ -4,18 +4,50 @@ namespace Dwell.Platform.Codec;
 
 /// <summary>
 /// The state of mapping one decoded graph: checks every record against its layout, bounds arrays before they are
-/// materialised, keeps shared records shared and refuses cycles. Each check that fails throws a refusal.
+/// materialised, keeps shared records shared and bounds nesting (which also stops cycles). Each check that fails
+/// throws a refusal. One context per thread is reused, so mapping a message allocates only its records.
 /// </summary>
 public sealed class NrbfReadContext
 {
-    private Dictionary<SerializationRecord, object>? _shared;
-    private HashSet<SerializationRecord>? _open;
-    private HashSet<SerializationRecord>? _usedArrays;
+    [ThreadStatic]
+    private static NrbfReadContext? t_cached;
+
+    private readonly Dictionary<SerializationRecord, object> _shared = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SerializationRecord> _usedArrays = new(ReferenceEqualityComparer.Instance);
     private int _depth;
+    private object? _checkedType;
+    private NrbfClassLayout? _checkedLayout;
 
-    internal NrbfReadContext(NrbfLimits limits) => Limits = limits;
+    private NrbfReadContext(NrbfLimits limits) => Limits = limits;
 
-    public NrbfLimits Limits { get; }
+    public NrbfLimits Limits { get; private set; }
+
+    internal static NrbfReadContext Rent(NrbfLimits limits)
+    {
+        var context = t_cached ?? new NrbfReadContext(limits);
+        t_cached = null;
+        context.Limits = limits;
+        return context;
+    }
+
+    internal void Return()
+    {
+        // Cleared before it is cached, so no decoded graph outlives its message.
+        if (_shared.Count > 0)
+        {
+            _shared.Clear();
+        }
+
+        if (_usedArrays.Count > 0)
+        {
+            _usedArrays.Clear();
+        }
+
+        _depth = 0;
+        _checkedType = null;
+        _checkedLayout = null;
+        t_cached = this;
+    }
 
     public static NrbfRefusalException Refuse(string reason) => new(reason);
 
@@ -33,12 +65,20 @@ public sealed class NrbfReadContext
             throw Refuse($"{where}: {layout.Name} expected, found a {record.RecordType} record");
         }
 
+        // Records that share their class metadata (a list of one class) share its parsed name: checked once.
+        var type = cls.TypeName;
+        if (ReferenceEquals(type, _checkedType) && ReferenceEquals(layout, _checkedLayout))
+        {
+            return cls;
+        }
+
         if (!IsClass(cls, layout))
         {
             throw Refuse($"{where}: {layout.Name} expected, found class {Describe(cls)}");
         }
 
         CheckMembers(cls, layout);
+        (_checkedType, _checkedLayout) = (type, layout);
         return cls;
     }
 
@@ -53,7 +93,9 @@ public sealed class NrbfReadContext
             return false;
         }
 
-        return layout.Library is null || string.Equals(type.AssemblyName?.FullName, layout.Library, StringComparison.Ordinal);
+        // The library record carries one plain identifier: its simple name, and no version, is the whole of it.
+        return layout.Library is null
+               || (type.AssemblyName is { Version: null, CultureName: null } library && string.Equals(library.Name, layout.Library, StringComparison.Ordinal));
     }
 
     public static string Describe(ClassRecord record)
@@ -75,8 +117,7 @@ public sealed class NrbfReadContext
 
     public string? String(ClassRecord record, string member)
     {
-        ArgumentNullException.ThrowIfNull(record);
-        var value = record.GetRawValue(member);
+        var value = Raw(record, member);
         return value switch
         {
             null => null,
@@ -89,7 +130,14 @@ public sealed class NrbfReadContext
     public object? Raw(ClassRecord record, string member)
     {
         ArgumentNullException.ThrowIfNull(record);
-        return record.GetRawValue(member);
+        try
+        {
+            return record.GetRawValue(member);
+        }
+        catch (KeyNotFoundException)
+        {
+            throw Missing(record, member);
+        }
     }
 
     public int[]? Int32Array(ClassRecord record, string member, int exactLength = -1) =>
@@ -111,21 +159,22 @@ public sealed class NrbfReadContext
             throw Refuse($"{Where(record, member)}: String[] expected, found {array.TypeName.FullName}");
         }
 
-        return Materialise(array, strings.Length, () => strings.GetArray(allowNulls: true));
+        CheckLength(strings.Length, Where(record, member));
+        return Owned(array, strings.GetArray(allowNulls: true));
     }
 
     /// <summary>An array the caller owns: primitive arrays, and strings arrays, of a record or an Object member.</summary>
     public T[] OwnedArray<T>(SZArrayRecord<T> array, string where)
     {
         ArgumentNullException.ThrowIfNull(array);
-        return Materialise(array, array.Length, () => array.GetArray(allowNulls: true), where)!;
+        CheckLength(array.Length, where);
+        return Owned(array, array.GetArray(allowNulls: true))!;
     }
 
     /// <summary>A Class member: null, or a record of <paramref name="layout"/>.</summary>
     public ClassRecord? ClassOrNull(ClassRecord record, string member, NrbfClassLayout layout)
     {
-        ArgumentNullException.ThrowIfNull(record);
-        var value = record.GetSerializationRecord(member);
+        var value = Member(record, member);
         return value is null ? null : Expect(value, layout, Where(record, member));
     }
 
@@ -133,7 +182,7 @@ public sealed class NrbfReadContext
     public int Enum(ClassRecord record, string member, NrbfClassLayout enumLayout)
     {
         ArgumentNullException.ThrowIfNull(enumLayout);
-        var value = Expect(record.GetSerializationRecord(member), enumLayout, Where(record, member));
+        var value = Expect(Member(record, member), enumLayout, Where(record, member));
         var number = Int32(value, "value__");
         var names = enumLayout.EnumNames!;
         return number >= 0 && number < names.Count ? number : throw Refuse($"{Where(record, member)}: {number} is no value of {enumLayout.Name}");
@@ -148,7 +197,7 @@ public sealed class NrbfReadContext
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(listLayout);
         ArgumentNullException.ThrowIfNull(read);
-        var value = record.GetSerializationRecord(member);
+        var value = Member(record, member);
         if (value is null)
         {
             return null;
@@ -187,22 +236,16 @@ public sealed class NrbfReadContext
     }
 
     /// <summary>
-    /// Maps a record once however often it is reached, so a record referenced twice stays one object; a record that is
-    /// reached again while it is being mapped (a cycle) is refused.
+    /// Maps a record once however often it is reached, so a record referenced twice stays one object. Nesting is
+    /// bounded, which also refuses a record that contains itself.
     /// </summary>
     public T Shared<T>(ClassRecord record, Func<ClassRecord, NrbfReadContext, T> read)
     {
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(read);
-        if (_shared is not null && _shared.TryGetValue(record, out var known))
+        if (_shared.TryGetValue(record, out var known))
         {
             return known is T typed ? typed : throw Refuse($"{record.TypeName.FullName} reached as two different things");
-        }
-
-        _open ??= new HashSet<SerializationRecord>(ReferenceEqualityComparer.Instance);
-        if (!_open.Add(record))
-        {
-            throw Refuse($"{record.TypeName.FullName} refers to itself");
         }
 
         if (++_depth > Limits.MaxDepth)
@@ -212,8 +255,6 @@ public sealed class NrbfReadContext
 
         var value = read(record, this);
         _depth--;
-        _open.Remove(record);
-        _shared ??= new Dictionary<SerializationRecord, object>(ReferenceEqualityComparer.Instance);
         _shared[record] = value!;
         return value;
     }
@@ -226,23 +267,35 @@ public sealed class NrbfReadContext
         _ => value.GetType().Name,
     };
 
+    // The count here, each name when its member is read: a name that differs shows as that member missing.
     private static void CheckMembers(ClassRecord record, NrbfClassLayout layout)
     {
         var names = record.MemberNames;
         var count = names is ICollection<string> c ? c.Count : names.Count();
-        var members = layout.Members;
-        for (var i = 0; i < members.Count; i++)
-        {
-            if (!record.HasMember(members[i].Name))
-            {
-                throw Refuse($"{layout.Name}: member {members[i].Name} missing");
-            }
-        }
-
-        if (count != members.Count)
+        if (count != layout.Members.Count)
         {
             var extra = names.FirstOrDefault(n => layout.FindMember(n) is null);
-            throw Refuse($"{layout.Name}: unknown member {extra}");
+            var missing = layout.Members.FirstOrDefault(m => !record.HasMember(m.Name));
+            throw Refuse(extra is not null ? $"{layout.Name}: unknown member {extra}" : $"{layout.Name}: member {missing?.Name} missing");
+        }
+    }
+
+    private static NrbfRefusalException Missing(ClassRecord record, string member) => Refuse($"{record.TypeName.FullName}: member {member} missing");
+
+    private static SerializationRecord? Member(ClassRecord record, string member)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        try
+        {
+            return record.GetSerializationRecord(member);
+        }
+        catch (KeyNotFoundException)
+        {
+            throw Missing(record, member);
+        }
+        catch (InvalidOperationException)
+        {
+            throw Refuse($"{Where(record, member)}: a record expected, found {Kind(record.GetRawValue(member) ?? "null")}");
         }
     }
 
@@ -253,16 +306,19 @@ public sealed class NrbfReadContext
         {
             return get(record, member);
         }
+        catch (KeyNotFoundException)
+        {
+            throw Missing(record, member);
+        }
         catch (InvalidOperationException)
         {
             throw Refuse($"{Where(record, member)}: {type} expected, found {Kind(record.GetRawValue(member) ?? "null")}");
         }
     }
 
-    private ArrayRecord? ArrayMember(ClassRecord record, string member)
+    private static ArrayRecord? ArrayMember(ClassRecord record, string member)
     {
-        ArgumentNullException.ThrowIfNull(record);
-        var value = record.GetSerializationRecord(member);
+        var value = Member(record, member);
         return value switch
         {
             null => null,
@@ -291,18 +347,12 @@ public sealed class NrbfReadContext
             throw Refuse($"{where}: {exactLength} elements expected, found {typed.Length}");
         }
 
-        return Materialise(array, typed.Length, () => typed.GetArray(allowNulls: true), where);
+        CheckLength(typed.Length, where);
+        return Owned(array, typed.GetArray(allowNulls: true));
     }
 
-    private T[] Materialise<T>(ArrayRecord array, int length, Func<T[]> get, string? where = null)
-    {
-        CheckLength(length, where ?? array.TypeName.FullName);
-        var values = get();
-        _usedArrays ??= new HashSet<SerializationRecord>(ReferenceEqualityComparer.Instance);
-
-        // The decoder hands out one array per record: a second member sharing it gets its own copy.
-        return _usedArrays.Add(array) ? values : (T[])values.Clone();
-    }
+    // The decoder hands out one array per record: a second member sharing it gets its own copy.
+    private T[] Owned<T>(ArrayRecord array, T[] values) => _usedArrays.Add(array) ? values : (T[])values.Clone();
 
     private void CheckLength(int length, string where)
     {

@@ -30,9 +30,10 @@ public static class NrbfReader
             return NrbfResult<T>.Refused(reason!);
         }
 
+        var context = NrbfReadContext.Rent(limits);
         try
         {
-            return NrbfResult<T>.Ok(map(root, new NrbfReadContext(limits)));
+            return NrbfResult<T>.Ok(map(root, context));
         }
         catch (NrbfRefusalException e)
         {
@@ -42,6 +43,10 @@ public static class NrbfReader
         {
             // Whatever a peer sends ends here as a refusal, never as a failure of the receiving frame.
             return NrbfResult<T>.Refused($"unexpected content: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            context.Return();
         }
     }
 

@@ -13,9 +13,6 @@ public interface INearbyConnections
     /// <summary>The single app identifier given when advertising.</summary>
     string AppBundleId { get; }
 
-    /// <summary>This installation's endpoint id, as the other devices see it.</summary>
-    string LocalEndpointId { get; }
-
     /// <summary>Prepares the client; <paramref name="onReady"/> receives it once it can be used.</summary>
     void Initialize(Action<INearbyConnections> onReady);
 

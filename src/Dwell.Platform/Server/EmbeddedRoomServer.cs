@@ -82,16 +82,24 @@ public static class EmbeddedRoomServer
         }
 
         log.Info($"No room server answers at {host}:{port}; starting an embedded one");
-        return RoomServer.Start(
-            new RoomServerSettings
-            {
-                Port = port,
-                BindAddress = address.ToString(),
-                HttpPort = settings.HttpPort,
-                NamesFile = settings.NamesFile,
-                DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
-                SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
-            },
-            log);
+        try
+        {
+            return RoomServer.Start(Embedded(settings, address, port, settings.HttpPort), log);
+        }
+        catch (IOException) when (settings.HttpPort != 0)
+        {
+            // The avatar port is only a preference: clients learn the real one when they sign in.
+            return RoomServer.Start(Embedded(settings, address, port, 0), log);
+        }
     }
+
+    private static RoomServerSettings Embedded(RoomServerSettings settings, IPAddress address, int port, int httpPort) => new()
+    {
+        Port = port,
+        BindAddress = address.ToString(),
+        HttpPort = httpPort,
+        NamesFile = settings.NamesFile,
+        DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
+        SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
+    };
 }

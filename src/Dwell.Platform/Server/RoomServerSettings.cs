@@ -7,6 +7,10 @@ public sealed class RoomServerSettings
 {
     public const int DefaultPort = 7770;
 
+    /// <summary>Where `dwell server` and the app's embedded server keep the name bindings: the user's data folder.</summary>
+    public static string DefaultNamesFile() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dwell", "server-names.json");
+
     /// <summary>UDP port for sessions; 0 picks a free one.</summary>
     public int Port { get; init; } = DefaultPort;
 

@@ -49,7 +49,7 @@ public sealed class ShotArgumentsTests
     public void TestSceneBuildsHeadlessWithAHeadCameraAndAReticle()
     {
         using var device = WindowRun.CreateDevice("scene");
-        device.Scenes.LoadNow(AppScenes.StartScene);
+        device.Scenes.LoadNow(DesktopTestScene.Name);
         device.Run(3);
         using (device.Enter())
         {

@@ -6,7 +6,7 @@ namespace Dwell.App.Tests.Match;
 
 public sealed class MatchDispatcherTests : IDisposable
 {
-    private readonly MatchDevice _device = new();
+    private readonly TestDevice _device = new();
     private readonly MatchDispatcher _dispatcher = new();
     private readonly List<(string Tag, object? Payload, string Sender)> _handled = [];
 

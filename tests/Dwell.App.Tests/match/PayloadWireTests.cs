@@ -65,4 +65,23 @@ public sealed class PayloadWireTests
         Assert.Equal(WireShape.Of(payload), WireShape.Of(fromTheirs.Value!.payload));
         Assert.Equal(WireShape.Of(payload), WireShape.Of(fromOurs.payload));
     }
+
+    [Fact]
+    public void Reference_bytes_with_shared_strings_and_a_shared_array_decode_into_independent_values()
+    {
+        var name = "same";
+        int[] shared = [1, 2];
+        var intro = new MRoomMemberIntroductionData { memberNames = [name, name], memberAvatars = [name, null], memberId = [name, "p1"] };
+        var game = new MInitGameData { gamePlayersNumByRoomPlayersNum = shared, teamNums = shared, gamePlayerNum = 1, map = 2, vectorArray = [0, 0, 0] };
+
+        var introduced = (RoomMemberIntroductionData)PayloadWrapper.Formatter.Deserialize(
+            ReferenceFormatter.Serialize(new MPayloadWrapper { tag = MatchTags.ROOM_INTRODUCTION, payload = intro })).Value!.payload!;
+        var initialised = (InitGameData)PayloadWrapper.Formatter.Deserialize(
+            ReferenceFormatter.Serialize(new MPayloadWrapper { tag = MatchTags.RES_INIT_GAME, payload = game })).Value!.payload!;
+        initialised.teamNums![0] = 9;
+
+        Assert.Equal<string?>(["same", "same"], introduced.memberNames!.AsEnumerable());
+        Assert.Equal<string?>(["same", null], introduced.memberAvatars!.AsEnumerable());
+        Assert.Equal([1, 2], initialised.gamePlayersNumByRoomPlayersNum!);
+    }
 }

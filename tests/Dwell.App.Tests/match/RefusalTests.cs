@@ -75,7 +75,7 @@ public sealed class RefusalTests
             "100000000 elements is over the limit"
         },
         { "records nested too deep", DamagedStreams.Nested(20), "nested deeper than 16" },
-        { "a record that contains itself", DamagedStreams.SelfReferencing(), "DestroyItemData refers to itself" },
+        { "a record that contains itself", DamagedStreams.SelfReferencing(), "nested deeper than 16" },
     };
 
     [Theory]

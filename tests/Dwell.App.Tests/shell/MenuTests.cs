@@ -56,7 +56,7 @@ public class MenuTests
         using var t = InScene();
         var manager = AdvertisingManager.Setup([new HouseInterstitials()]);
         manager.ShowInterstitial();
-        Scenes.LoadScene("Walk");
+        t.Device.Scenes.LoadScene("Walk");
         t.Step();
         Assert.NotNull(manager.Showing);
         t.Run(60 * 5);

@@ -178,4 +178,61 @@ public class WidgetTests
         ui.Click(ui.ScreenOf(right.GameObject));
         Assert.Equal(["bottom", "right"], clicks);
     }
+
+    [Fact]
+    public void A_gamepad_stick_navigates_and_its_south_button_submits()
+    {
+        using var ui = new UiFixture();
+        var top = UiFactory.CreateButton("top", ui.Canvas.Transform, new Vector2(200, 50), "Top");
+        top.RectTransform.AnchoredPosition = new Vector2(0, 100);
+        var bottom = UiFactory.CreateButton("bottom", ui.Canvas.Transform, new Vector2(200, 50), "Bottom");
+        bottom.RectTransform.AnchoredPosition = new Vector2(0, -100);
+        var clicks = new List<string>();
+        bottom.OnClick.AddListener(() => clicks.Add("bottom"));
+        ui.Device.Input.SetGamepad(0, "Test Gamepad");
+        ui.Step();
+        top.Select();
+
+        ui.Step(i => i.SetGamepadAxis(0, GamepadAxis.LeftY, -1f));
+        ui.Step(i => i.SetGamepadAxis(0, GamepadAxis.LeftY, 0f));
+        Assert.Same(bottom.GameObject, ui.EventSystem.CurrentSelectedGameObject);
+        ui.Step(i => i.SetGamepadButton(0, GamepadButton.South, true));
+        ui.Step(i => i.SetGamepadButton(0, GamepadButton.South, false));
+        Assert.Equal(["bottom"], clicks);
+        Assert.Equal(StandaloneInputModule.InputModeKind.Buttons, ui.EventSystem.GetComponent<StandaloneInputModule>()!.InputMode);
+    }
+
+    [Fact]
+    public void Two_fingers_press_two_buttons_at_once()
+    {
+        using var ui = new UiFixture();
+        var left = UiFactory.CreateButton("left", ui.Canvas.Transform, new Vector2(200, 100), "L");
+        left.RectTransform.AnchoredPosition = new Vector2(-300, 0);
+        var right = UiFactory.CreateButton("right", ui.Canvas.Transform, new Vector2(200, 100), "R");
+        right.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        var clicks = new List<string>();
+        left.OnClick.AddListener(() => clicks.Add("left"));
+        right.OnClick.AddListener(() => clicks.Add("right"));
+        ui.Step();
+
+        Vector2 l = new(340, 360), r = new(940, 360);
+        ui.Step(i =>
+        {
+            i.AddTouch(new Touch(1, l, Vector2.Zero, TouchPhase.Began));
+            i.AddTouch(new Touch(2, r, Vector2.Zero, TouchPhase.Began));
+        });
+        ui.Step(i =>
+        {
+            i.AddTouch(new Touch(1, l, Vector2.Zero, TouchPhase.Stationary));
+            i.AddTouch(new Touch(2, r + new Vector2(300, 0), new Vector2(300, 0), TouchPhase.Moved));
+        });
+        ui.Step(i =>
+        {
+            i.AddTouch(new Touch(1, l, Vector2.Zero, TouchPhase.Ended));
+            i.AddTouch(new Touch(2, r + new Vector2(300, 0), Vector2.Zero, TouchPhase.Ended));
+        });
+
+        // The second finger slid off its button before lifting: no click there.
+        Assert.Equal(["left"], clicks);
+    }
 }

@@ -43,7 +43,7 @@ public class WorldRaycastTests
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };
-        head.AddComponent<EventCamera>().FieldOfView = 60f;
+        head.AddComponent<Camera>().FieldOfView = 60f;
         head.AddComponent<PhysicsRaycaster>();
         var world = new SphereWorld();
         ui.Device.Services.Set<IPhysicsRaycastProvider>(world);
@@ -86,7 +86,7 @@ public class WorldRaycastTests
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };
-        head.AddComponent<EventCamera>();
+        head.AddComponent<Camera>();
         var canvas = UiFactory.CreateWorldCanvas("Panel", new Vector2(500, 500), new Vector3(0, 0, 3), Quat.Euler(0, 180, 0));
         UiFactory.CreatePanel("Back", canvas.Transform, new Vector2(400, 400));
         ui.Step();

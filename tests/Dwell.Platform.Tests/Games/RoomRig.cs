@@ -120,9 +120,9 @@ internal abstract class RoomRig : IDisposable
 
 internal sealed class InProcessRig : RoomRig
 {
-    public InProcessRig(double loss)
+    public InProcessRig(double loss, RoomServerSettings? settings = null)
     {
-        Service = new InProcessRoomService(new RoomServerSettings { DisconnectTimeoutMilliseconds = 1000, MatchFillWindowSeconds = 0.5 }, seed: 7);
+        Service = new InProcessRoomService(settings ?? new RoomServerSettings { DisconnectTimeoutMilliseconds = 1000, MatchFillWindowSeconds = 0.5 }, seed: 7);
         Service.Faults.UnreliableLoss = loss;
         if (loss > 0)
         {
@@ -147,7 +147,11 @@ internal sealed class InProcessRig : RoomRig
 
     public override void StopService() => Service.Stop();
 
-    public override void Dispose() => DisposePlayers();
+    public override void Dispose()
+    {
+        DisposePlayers();
+        Service.Dispose();
+    }
 
     protected override GamesClient CreateClient(Device device, GamesClientOptions? options) => Service.CreateClient(device, options);
 }

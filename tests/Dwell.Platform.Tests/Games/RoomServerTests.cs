@@ -201,6 +201,82 @@ public sealed class RoomServerTests
         Assert.Throws<IOException>(() => EmbeddedRoomServer.EnsureRunning("192.0.2.1", port, new RoomServerSettings(), ServerLog.None));
     }
 
+    [Fact]
+    public void A_second_app_device_joins_the_first_ones_embedded_server()
+    {
+        var address = new RoomServerAddress("127.0.0.1", FreeUdpPort());
+        var names = Path.Combine(Path.GetTempPath(), $"dwell-names-{Guid.NewGuid():N}.json");
+        var devices = new[] { "First Window", "Second Window" }.Select(name =>
+        {
+            var d = new Dwell.Engine.Device(new Dwell.Engine.DeviceOptions { Name = name });
+            d.Preferences.SetString(GamesIdentity.DisplayNameKey, name);
+            return d;
+        }).ToList();
+        var embedded = GamesServices.Install(devices[0], address, ServerLog.None, names);
+        try
+        {
+            Assert.NotNull(embedded);
+            Assert.Null(GamesServices.Install(devices[1], address, ServerLog.None, names));
+            var clients = devices.Select(d => d.Services.Require<IGamesClient>()).ToList();
+            var listeners = clients.Select(_ => new RecordingListener()).ToList();
+            for (var i = 0; i < 2; i++)
+            {
+                var (client, listener) = (clients[i], listeners[i]);
+                client.Authenticate(ok => client.CreateQuickGame(1, 1, 0, listener), silent: true);
+            }
+
+            for (var frame = 0; frame < 1000 && !listeners.All(l => l.Connected.Count > 0); frame++)
+            {
+                Thread.Sleep(5);
+                devices.ForEach(d => d.Step(1f / 60f));
+            }
+
+            Assert.All(listeners, l => Assert.Equal([true], l.Connected));
+            Assert.Equal(2, embedded.PlayerCount);
+        }
+        finally
+        {
+            devices.ForEach(d => d.Dispose());
+            embedded?.Dispose();
+            File.Delete(names);
+        }
+    }
+
+    [Fact]
+    public void The_rooms_simulation_counts_every_reliable_message_under_loss()
+    {
+        using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0 });
+        var result = new Dwell.Platform.Games.Simulation.RoomsSimulation
+        {
+            Host = "127.0.0.1",
+            Port = server.Port,
+            Devices = 3,
+            Loss = 0.2,
+            MessagesPerDevice = 30,
+        }.Run();
+        Assert.True(result.Success, result.ToString());
+        Assert.Equal(3 * 2 * 30, result.ReliableExpected);
+        Assert.InRange(result.UnreliableDelivered, 1, result.UnreliableSent - 1);
+    }
+
+    [Fact]
+    public void Signing_in_without_a_server_fails_with_its_reason()
+    {
+        var log = new Dwell.Engine.CaptureLogSink();
+        using var device = new Dwell.Engine.Device(new Dwell.Engine.DeviceOptions { LogSinks = [log] });
+        using var client = Dwell.Platform.Games.Network.NetworkGamesClient.Create(device, new Dwell.Platform.Games.Network.NetworkClientOptions { Port = FreeUdpPort() });
+        bool? result = null;
+        client.Authenticate(ok => result = ok, silent: true);
+        for (var i = 0; i < 1000 && result is null; i++)
+        {
+            Thread.Sleep(10);
+            device.Step(1f / 60f);
+        }
+
+        Assert.False(result);
+        Assert.True(log.Contains("no room server answers"));
+    }
+
     private static int FreeUdpPort()
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

@@ -185,6 +185,26 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
+    public void ADurationEndsAdvertisingAndDiscoveryByItself()
+    {
+        using var rig = new LanRig();
+        var host = rig.Add("host");
+        var joiner = rig.Add("joiner");
+        var late = rig.Add("late");
+        host.Nearby.StartAdvertising("Short", [], TimeSpan.FromSeconds(1), host.Probe.OnAdvertisingResult, host.Probe.OnRequest);
+        joiner.Discover();
+        late.Nearby.StartDiscovery(late.Nearby.ServiceId, TimeSpan.FromSeconds(0.5), late.Probe);
+        Assert.True(rig.Pump(() => joiner.Probe.Found.Count == 1 && late.Probe.Found.Count == 1));
+        Assert.True(rig.Pump(() => joiner.Probe.Lost.Count == 1, seconds: 5));
+        Assert.Empty(late.Probe.Lost);
+
+        host.Advertise("Long");
+        Assert.True(rig.Pump(() => joiner.Probe.Found.Count == 2));
+        rig.PumpFor(0.5);
+        Assert.Single(late.Probe.Found);
+    }
+
+    [Fact]
     public void RemoteDisconnection_IsReportedOnBothSides()
     {
         using var rig = new LanRig();

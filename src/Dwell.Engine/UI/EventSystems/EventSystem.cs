@@ -169,6 +169,13 @@ public class EventSystem : Behaviour
             }
         }
 
+        // A module that was switched off with nothing to take over stops holding hover and presses.
+        if (CurrentInputModule is not null && !CurrentInputModule.IsActiveAndEnabled)
+        {
+            CurrentInputModule.DeactivateModule();
+            CurrentInputModule = null;
+        }
+
         if (CurrentInputModule is null)
         {
             foreach (var module in _modules)

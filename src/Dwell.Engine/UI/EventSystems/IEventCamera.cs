@@ -4,7 +4,7 @@ namespace Dwell.Engine.UI;
 
 /// <summary>
 /// The camera a raycaster casts through: turns a screen point (pixels, origin bottom left) into a world ray.
-/// The renderer's camera component can implement it; <see cref="EventCamera"/> is the engine's own.
+/// Engine cameras take part through <see cref="CameraEventCamera"/>; a component may implement it itself.
 /// </summary>
 public interface IEventCamera
 {
@@ -25,60 +25,62 @@ public interface IEventCamera
     Vector3 WorldToScreenPoint(Vector3 worldPoint);
 }
 
-/// <summary>
-/// A perspective camera for UI raycasts, on the object whose transform is the view (the head). The screen size
-/// comes from the device's input state.
-/// </summary>
-public class EventCamera : Behaviour, IEventCamera
+/// <summary>The engine camera as seen by UI raycasts: its transform, field of view and clip planes.</summary>
+public sealed class CameraEventCamera : IEventCamera
 {
-    public float FieldOfView { get; set; } = 60f;
+    public CameraEventCamera(Camera camera) => Camera = camera ?? throw new ArgumentNullException(nameof(camera));
 
-    public float NearClip { get; set; } = 0.1f;
+    public Camera Camera { get; }
 
-    public float FarClip { get; set; } = 1000f;
+    public Vector3 Position => Camera.Transform.Position;
 
-    public int Mask { get; set; } = -1;
+    public Vector3 Forward => Camera.Transform.Forward;
 
-    public Vector3 Position => Transform.Position;
+    public float NearClipPlane => Camera.NearClipPlane;
 
-    public Vector3 Forward => Transform.Forward;
+    public float FarClipPlane => Camera.FarClipPlane;
 
-    public float NearClipPlane => NearClip;
-
-    public float FarClipPlane => FarClip;
-
-    public int CullingMask => Mask;
+    public int CullingMask => -1;
 
     public Ray ScreenPointToRay(Vector2 screenPoint) =>
-        ScreenGeometry.ScreenPointToRay(screenPoint, Device.Input.ScreenSize, Transform.Position, Transform.Rotation, FieldOfView);
+        ScreenGeometry.ScreenPointToRay(screenPoint, Camera.Device.Input.ScreenSize, Camera.Transform.Position, Camera.Transform.Rotation, Camera.FieldOfView);
 
     public Vector3 WorldToScreenPoint(Vector3 worldPoint) =>
-        ScreenGeometry.WorldToScreenPoint(worldPoint, Device.Input.ScreenSize, Transform.Position, Transform.Rotation, FieldOfView);
+        ScreenGeometry.WorldToScreenPoint(worldPoint, Camera.Device.Input.ScreenSize, Camera.Transform.Position, Camera.Transform.Rotation, Camera.FieldOfView);
+}
 
-    /// <summary>The camera for a device's UI: an event camera on the object tagged "MainCamera", else the first one in the scene.</summary>
+/// <summary>Finds the camera UI pointer casts go through.</summary>
+public static class EventCamera
+{
+    /// <summary>The view the host draws (the main camera, else the deepest enabled camera), or else the first other event camera in the scene.</summary>
     public static IEventCamera? Main(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        IEventCamera? first = null;
+        var view = Camera.ViewOf(device);
+        if (view is not null)
+        {
+            return For(view);
+        }
+
         foreach (var root in device.RootObjects)
         {
             foreach (var cam in root.GetComponentsInChildren<IEventCamera>())
             {
-                if (cam is Behaviour b && !b.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                if (cam is Component c && c.CompareTag("MainCamera"))
+                if (cam is not Behaviour b || b.IsActiveAndEnabled)
                 {
                     return cam;
                 }
-
-                first ??= cam;
             }
         }
 
-        return first;
+        return null;
+    }
+
+    /// <summary>The event camera of an engine camera (one per camera, so results can be compared).</summary>
+    public static IEventCamera For(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return camera.Device.GetSystem<UiSystem>().EventCameraOf(camera);
     }
 }
 

@@ -7,7 +7,7 @@ public readonly record struct PhysicsRaycastHit(GameObject GameObject, float Dis
 
 /// <summary>
 /// Ray casts into the device's 3D physics world for UI pointers. The physics engine implements it and sets it in
-/// <see cref="Device.Services"/>; <see cref="PhysicsRaycaster"/> finds nothing until one is set.
+/// <see cref="Device.Services"/> to replace the default, which casts into the device's own physics world.
 /// </summary>
 public interface IPhysicsRaycastProvider
 {
@@ -27,17 +27,18 @@ public class PhysicsRaycaster : BaseRaycaster
     /// <summary>At most this many hits per cast (0: no limit).</summary>
     public int MaxRayIntersections { get; set; }
 
-    /// <summary>The camera to cast through; the event camera on this object, else the main one.</summary>
+    /// <summary>The camera to cast through; the camera on this object, else the main one.</summary>
     public IEventCamera? Camera { get; set; }
 
-    public override IEventCamera? EventCamera => Camera ?? GameObject.GetComponent<IEventCamera>() ?? Dwell.Engine.UI.EventCamera.Main(Device);
+    public override IEventCamera? EventCamera =>
+        Camera ?? GameObject.GetComponent<IEventCamera>() ?? (GameObject.GetComponent<Camera>() is { } own ? UI.EventCamera.For(own) : UI.EventCamera.Main(Device));
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(resultAppendList);
         var camera = EventCamera;
-        var physics = Device.Services.Get<IPhysicsRaycastProvider>();
+        var physics = Device.Services.Get<IPhysicsRaycastProvider>() ?? PhysicsPointerRaycasts.Instance;
         if (camera is null || physics is null)
         {
             return;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Dwell.Engine.UI;
 
 /// <summary>
-/// The standard module: the mouse (three buttons, wheel) or touches as pointers, and keys or a gamepad for
-/// navigation, submit and cancel on the selected object.
+/// The standard module: the mouse (three buttons, wheel) or touches as pointers, and the "Horizontal" and
+/// "Vertical" axes and "Submit" and "Cancel" buttons (keys or a gamepad) for navigation on the selected object.
 /// </summary>
 public class StandaloneInputModule : PointerInputModule
 {
@@ -77,9 +77,8 @@ public class StandaloneInputModule : PointerInputModule
         }
 
         var data = GetBaseEventData();
-        var buttons = Device.Services.Get<IUiButtonSource>();
-        var submit = buttons?.GetButtonDown(SubmitButton) ?? Input.GetKeyDown(Key.Enter);
-        var cancel = buttons?.GetButtonDown(CancelButton) ?? Input.GetKeyDown(Key.Escape);
+        var submit = Input.GetButtonDown(SubmitButton);
+        var cancel = Input.GetButtonDown(CancelButton);
         if (submit)
         {
             InputMode = InputModeKind.Buttons;
@@ -148,18 +147,7 @@ public class StandaloneInputModule : PointerInputModule
         return data.Used;
     }
 
-    private Vector2 GetRawMoveVector()
-    {
-        var buttons = Device.Services.Get<IUiButtonSource>();
-        if (buttons is not null)
-        {
-            return new Vector2(buttons.GetAxisRaw(HorizontalAxis), buttons.GetAxisRaw(VerticalAxis));
-        }
-
-        var x = (Input.GetKey(Key.RightArrow) ? 1f : 0f) - (Input.GetKey(Key.LeftArrow) ? 1f : 0f);
-        var y = (Input.GetKey(Key.UpArrow) ? 1f : 0f) - (Input.GetKey(Key.DownArrow) ? 1f : 0f);
-        return new Vector2(x, y);
-    }
+    private Vector2 GetRawMoveVector() => new(Input.GetAxisRaw(HorizontalAxis), Input.GetAxisRaw(VerticalAxis));
 
     /// <summary>The mouse: left, right and middle buttons as pointers -1, -2, -3 sharing one cast, then the wheel.</summary>
     protected void ProcessMouseEvent()
@@ -193,6 +181,10 @@ public class StandaloneInputModule : PointerInputModule
         }
     }
 
+    /// <summary>The input state offers the mouse as touch 0 when the host wrote no touches; the mouse path handles it, hover included.</summary>
+    private bool IsMouseAsTouch(Touch touch) =>
+        touch.FingerId == 0 && touch.Position == Input.MousePosition && (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+
     private void ProcessOtherButton(PointerEventData left, int id, int button, PointerEventData.InputButton which)
     {
         GetPointerData(id, out var data, create: true);
@@ -223,18 +215,18 @@ public class StandaloneInputModule : PointerInputModule
         }
     }
 
-    /// <summary>Touches from the device's touch source; true when there were any this frame.</summary>
+    /// <summary>The screen's touches (not the mouse standing in for one); true when there were any this frame.</summary>
     protected bool ProcessTouchEvents()
     {
-        var touches = Device.Services.Get<IUiTouchSource>();
-        if (touches is null || touches.TouchCount == 0)
+        var count = Input.TouchCount;
+        if (count == 0 || (count == 1 && IsMouseAsTouch(Input.GetTouch(0))))
         {
             return false;
         }
 
-        for (var i = 0; i < touches.TouchCount; i++)
+        for (var i = 0; i < count; i++)
         {
-            var touch = touches.GetTouch(i);
+            var touch = Input.GetTouch(i);
             var created = GetPointerData(touch.FingerId, out var data, create: true);
             data.Reset();
             if (created)
@@ -244,20 +236,20 @@ public class StandaloneInputModule : PointerInputModule
 
             data.Button = PointerEventData.InputButton.Left;
             CastPointer(data, touch.Position);
-            if (touch.Phase == UiTouchPhase.Canceled)
+            if (touch.Phase == TouchPhase.Canceled)
             {
                 data.EligibleForClick = false;
             }
 
             InputMode = InputModeKind.Mouse;
-            if (touch.Phase == UiTouchPhase.Began)
+            if (touch.Phase == TouchPhase.Began)
             {
                 data.Delta = Vector2.Zero;
                 HandlePointerExitAndEnter(data, data.PointerCurrentRaycast.GameObject);
                 ProcessPress(data);
             }
 
-            var released = touch.Phase is UiTouchPhase.Ended or UiTouchPhase.Canceled;
+            var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (!released)
             {
                 ProcessMove(data);

@@ -12,6 +12,7 @@ public sealed class UiSystem : DeviceSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Selectable> _selectables = [];
     private readonly HashSet<LayoutGroup> _layoutRebuilds = [];
+    private readonly Dictionary<Camera, CameraEventCamera> _cameras = [];
     private Font? _defaultFont;
 
     /// <summary>Runs after other systems' updates (tweens move things first, then input sees where they are).</summary>
@@ -75,6 +76,25 @@ public sealed class UiSystem : DeviceSystem
         }
 
         _layoutRebuilds.Clear();
+    }
+
+    internal CameraEventCamera EventCameraOf(Camera camera)
+    {
+        if (!_cameras.TryGetValue(camera, out var c))
+        {
+            if (_cameras.Count > 64)
+            {
+                foreach (var gone in _cameras.Keys.Where(static k => k.IsDestroyed).ToArray())
+                {
+                    _cameras.Remove(gone);
+                }
+            }
+
+            c = new CameraEventCamera(camera);
+            _cameras[camera] = c;
+        }
+
+        return c;
     }
 
     internal void RequestRebuild(LayoutGroup group) => _layoutRebuilds.Add(group);

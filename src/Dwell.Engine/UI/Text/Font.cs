@@ -124,14 +124,15 @@ public sealed class Font
         return width;
     }
 
-    /// <summary>ASCII, Latin-1, Latin Extended-A and B, Greek, Cyrillic and common punctuation.</summary>
+    /// <summary>ASCII, Latin-1, Latin Extended-A and B, Greek, Cyrillic (without its combining marks) and common punctuation.</summary>
     public static IEnumerable<int> BaseCodepoints()
     {
         static IEnumerable<int> Span(int from, int to) => Enumerable.Range(from, to - from + 1);
         return Span(0x20, 0x7E)
             .Concat(Span(0xA0, 0x24F))
             .Concat(Span(0x370, 0x3FF))
-            .Concat(Span(0x400, 0x4FF))
+            .Concat(Span(0x400, 0x482))
+            .Concat(Span(0x48A, 0x4FF))
             .Concat(Span(0x2010, 0x2027))
             .Concat([0x20AC, 0x2122]);
     }

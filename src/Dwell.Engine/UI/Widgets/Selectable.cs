@@ -7,10 +7,10 @@ public sealed record ColorBlock(Color NormalColor, Color HighlightedColor, Color
 {
     public static ColorBlock DefaultColorBlock { get; } = new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f),
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+        new Color(0.8f, 0.9f, 1f),
+        new Color(0.6f, 0.68f, 0.82f),
+        new Color(0.9f, 0.95f, 1f),
+        new Color(0.7f, 0.7f, 0.7f, 0.5f));
 }
 
 public enum SelectionState

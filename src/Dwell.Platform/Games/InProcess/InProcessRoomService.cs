@@ -8,13 +8,14 @@ namespace Dwell.Platform.Games.InProcess;
 /// devices' clients attached, its own manual time and seeded fault injection. Drive it with
 /// <see cref="Advance"/> between device steps; nothing happens on other threads.
 /// </summary>
-public sealed class InProcessRoomService
+public sealed class InProcessRoomService : IDisposable
 {
     private readonly object _gate = new();
     private readonly RoomCore _core;
     private readonly Random _random;
     private readonly PriorityQueue<Action, (double Due, long Order)> _deliveries = new();
     private readonly List<Link> _links = [];
+    private AvatarHttpServer? _avatars;
     private long _order;
     private double _now;
     private bool _stopped;
@@ -66,6 +67,52 @@ public sealed class InProcessRoomService
     /// <summary>A games client for a device, attached to this service.</summary>
     public GamesClient CreateClient(Device device, GamesClientOptions? options = null) =>
         new(device, new Transport(this), options);
+
+    /// <summary>Makes a client for the device and sets it as the device's <see cref="IGamesClient"/>.</summary>
+    public GamesClient Install(Device device, GamesClientOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var client = CreateClient(device, options);
+        device.Services.Set<IGamesClient>(client);
+        return client;
+    }
+
+    /// <summary>Serves the players' generated avatars over HTTP on a free loopback port, so avatar addresses can be fetched.</summary>
+    public void ServeAvatarsOverHttp()
+    {
+        lock (_gate)
+        {
+            if (_avatars is not null)
+            {
+                return;
+            }
+
+            _avatars = new AvatarHttpServer(System.Net.IPAddress.Loopback, 0, AvatarFor, ServerLog.None);
+            AvatarBaseUrl = $"http://127.0.0.1:{_avatars.Port}";
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _avatars?.Dispose();
+            _avatars = null;
+        }
+    }
+
+    private byte[]? AvatarFor(string playerId)
+    {
+        lock (_gate)
+        {
+            if (!_core.HasAvatar(playerId))
+            {
+                return null;
+            }
+        }
+
+        return AvatarImage.Png(playerId);
+    }
 
     /// <summary>Moves the service's time on: timed matchmaking and invitation work, delayed deliveries, drop-outs.</summary>
     public void Advance(double seconds)

@@ -18,6 +18,7 @@ public sealed class InProcessNearbyConnections : INearbyConnections
 
     public string AppBundleId => _network.AppBundleId;
 
+    /// <summary>This device's endpoint id, as the other devices see it.</summary>
     public string LocalEndpointId { get; }
 
     internal Device Device { get; }
@@ -47,7 +48,7 @@ public sealed class InProcessNearbyConnections : INearbyConnections
             return;
         }
 
-        _network.StartAdvertising(this, name, resultCallback, connectionRequestCallback);
+        _network.StartAdvertising(this, name, duration, resultCallback, connectionRequestCallback);
     }
 
     public void StopAdvertising() => _network.StopAdvertising(this);
@@ -55,7 +56,7 @@ public sealed class InProcessNearbyConnections : INearbyConnections
     public void StartDiscovery(string serviceId, TimeSpan? duration, IDiscoveryListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _network.StartDiscovery(this, listener);
+        _network.StartDiscovery(this, duration, listener);
     }
 
     public void StopDiscovery(string serviceId) => _network.StopDiscovery(this);
@@ -107,4 +108,6 @@ public sealed class InProcessNearbyConnections : INearbyConnections
     public void StopAllConnections() => _network.StopAll(this);
 
     internal void Post(Action callback) => Device.Callbacks.Post(callback);
+
+    internal void Expire(double now) => _network.Expire(this, now);
 }

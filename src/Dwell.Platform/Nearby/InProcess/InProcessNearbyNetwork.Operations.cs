@@ -3,7 +3,7 @@ namespace Dwell.Platform.Nearby.InProcess;
 /// <summary>The operations behind each client, under the network's lock; callbacks are posted, checked again when they run.</summary>
 public sealed partial class InProcessNearbyNetwork
 {
-    internal void StartAdvertising(InProcessNearbyConnections host, string name, Action<AdvertisingResult> resultCallback, Action<ConnectionRequest> requestCallback)
+    internal void StartAdvertising(InProcessNearbyConnections host, string name, TimeSpan? duration, Action<AdvertisingResult> resultCallback, Action<ConnectionRequest> requestCallback)
     {
         lock (_gate)
         {
@@ -16,7 +16,7 @@ public sealed partial class InProcessNearbyNetwork
             }
 
             StopAdvertising(host);
-            var advertising = new Advertising(Ticket(), name, resultCallback, requestCallback);
+            var advertising = new Advertising(Ticket(), name, Until(host, duration), resultCallback, requestCallback);
             state.Advertising = advertising;
             var result = new AdvertisingResult(true, name, "advertising");
             host.Post(() => resultCallback(result));
@@ -51,7 +51,7 @@ public sealed partial class InProcessNearbyNetwork
         }
     }
 
-    internal void StartDiscovery(InProcessNearbyConnections seeker, IDiscoveryListener listener)
+    internal void StartDiscovery(InProcessNearbyConnections seeker, TimeSpan? duration, IDiscoveryListener listener)
     {
         lock (_gate)
         {
@@ -61,13 +61,33 @@ public sealed partial class InProcessNearbyNetwork
                 return;
             }
 
-            seeker.State.Discovery = new Discovery(Ticket(), listener);
+            seeker.State.Discovery = new Discovery(Ticket(), Until(seeker, duration), listener);
             foreach (var host in _clients.Values.Where(c => c != seeker && c.State.Advertising is not null))
             {
                 TellFound(seeker, host, host.State.Advertising!);
             }
         }
     }
+
+    /// <summary>Ends the client's advertising and discovery whose duration is up (called each frame of its device).</summary>
+    internal void Expire(InProcessNearbyConnections client, double now)
+    {
+        lock (_gate)
+        {
+            if (client.State.Advertising is { } advertising && now >= advertising.Until)
+            {
+                StopAdvertising(client);
+            }
+
+            if (client.State.Discovery is { } discovery && now >= discovery.Until)
+            {
+                client.State.Discovery = null;
+            }
+        }
+    }
+
+    private static double Until(InProcessNearbyConnections client, TimeSpan? duration) =>
+        duration is { } d && d > TimeSpan.Zero ? client.Device.Clock.Now + d.TotalSeconds : double.PositiveInfinity;
 
     internal void StopDiscovery(InProcessNearbyConnections seeker)
     {

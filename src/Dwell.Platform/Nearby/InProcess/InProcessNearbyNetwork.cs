@@ -32,6 +32,7 @@ public sealed partial class InProcessNearbyNetwork
 
             var client = new InProcessNearbyConnections(this, device, endpointId);
             _clients[endpointId] = client;
+            device.GetSystem<InProcessNearbyTimer>().Add(client);
             return client;
         }
     }
@@ -114,9 +115,9 @@ public sealed partial class InProcessNearbyNetwork
         public Dictionary<string, Connection> Connections { get; } = [];
     }
 
-    internal sealed record Advertising(long Generation, string Name, Action<AdvertisingResult> ResultCallback, Action<ConnectionRequest> RequestCallback);
+    internal sealed record Advertising(long Generation, string Name, double Until, Action<AdvertisingResult> ResultCallback, Action<ConnectionRequest> RequestCallback);
 
-    internal sealed record Discovery(long Generation, IDiscoveryListener Listener);
+    internal sealed record Discovery(long Generation, double Until, IDiscoveryListener Listener);
 
     internal sealed record Request(long Token, string Name, byte[] Payload, Action<ConnectionResponse> Callback, IMessageListener Listener);
 

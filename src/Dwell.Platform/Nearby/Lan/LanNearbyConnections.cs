@@ -48,6 +48,7 @@ public sealed partial class LanNearbyConnections : INearbyConnections, IDisposab
 
     public string AppBundleId => Settings.AppBundleId;
 
+    /// <summary>This device's endpoint id, as the other devices see it.</summary>
     public string LocalEndpointId { get; }
 
     /// <summary>The connection socket's UDP port, 0 before it runs.</summary>

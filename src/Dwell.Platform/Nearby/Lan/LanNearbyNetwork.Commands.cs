@@ -26,6 +26,8 @@ internal sealed partial class LanNearbyNetwork
             return;
         }
 
+        // A fresh advertising session starts without the requests of the last one: the app forgot them.
+        RefusePending();
         _advertising = new Advertising(generation, name, Until(duration));
         _main.Log(Engine.LogLevel.Info, $"Nearby: advertising \"{name}\" as {_localEndpointId}, discovery on UDP port {_settings.DiscoveryPort}");
         _main.Post(m => m.OnAdvertisingResult(generation, new AdvertisingResult(true, name, "advertising")));
@@ -163,6 +165,11 @@ internal sealed partial class LanNearbyNetwork
 
         _advertising = null;
         StopDiscoverySocket();
+        RefusePending();
+    }
+
+    private void RefusePending()
+    {
         foreach (var link in _links.Values.Where(l => l.State is LinkState.AwaitingRequest or LinkState.Pending).ToList())
         {
             Refuse(link, ResponseStatus.Rejected);

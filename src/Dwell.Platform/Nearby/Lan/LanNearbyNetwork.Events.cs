@@ -183,6 +183,12 @@ internal sealed partial class LanNearbyNetwork
 
             if (discovery.Found.TryGetValue(endpointId, out var known))
             {
+                if (!known.Address.Equals(from))
+                {
+                    // The same advertiser heard on a second path (loopback and LAN), or someone else using its id.
+                    return;
+                }
+
                 known.LastSeen = Now;
                 if (known.Name == name)
                 {
@@ -190,6 +196,11 @@ internal sealed partial class LanNearbyNetwork
                 }
 
                 known.Name = name;
+            }
+            else if (discovery.Found.Count >= MaxFoundEndpoints)
+            {
+                // A flood of forged answers must not grow without bound.
+                return;
             }
             else
             {

@@ -14,6 +14,7 @@ internal sealed partial class LanNearbyNetwork : IDisposable
 {
     private const double QuerierMemorySeconds = 10;
     private const int MaxQueriers = 64;
+    private const int MaxFoundEndpoints = 256;
     private const int MaxUnconnectedBytes = 1500;
 
     private readonly LanNearbySettings _settings;

@@ -47,6 +47,16 @@ public sealed record LanNearbySettings
     /// <summary>Connections that have not been accepted yet, at most; more are refused.</summary>
     public int MaxPendingPeers { get; init; } = 32;
 
+    /// <summary>From the named settings "nearby.port" and "nearby.loopback" (command line, DWELL_NEARBY_PORT, settings file).</summary>
+    public static LanNearbySettings From(Settings settings, int? port = null, bool? loopback = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var discoveryPort = port ?? settings.GetInt("nearby.port", DefaultDiscoveryPort);
+        return loopback ?? settings.GetBool("nearby.loopback", false)
+            ? Loopback(discoveryPort)
+            : new LanNearbySettings { DiscoveryPort = discoveryPort };
+    }
+
     /// <summary>Loopback only: binds 127.0.0.1, listens on and queries the 127.255.255.255 broadcast.</summary>
     public static LanNearbySettings Loopback(int discoveryPort) => new()
     {

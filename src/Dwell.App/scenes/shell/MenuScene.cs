@@ -1,0 +1,65 @@
+using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Gaze;
+using Dwell.App.Shell;
+using Dwell.Engine;
+using Dwell.Engine.UI;
+
+namespace Dwell.App.SceneBuilders.Shell;
+
+/// <summary>The multiplayer menu: a main panel and a panel of multiplayer experiences switched by the UI controller.</summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    /// <summary>The scenes the experiences open with.</summary>
+    public static readonly (string Label, string Scene)[] Experiences =
+    [
+        ("Team match", "MatchLobby"),
+        ("Shared room", "Cinema Orvel 2P"),
+        ("Joystick demo", "multiplayer testing"),
+        ("Droids", "DroidsMenu"),
+        ("Quiz race", "QuizMenu"),
+        ("Room diagnostics", "RoomDiagnostics"),
+    ];
+
+    public static void Build(Device device)
+    {
+        var palette = Palette.Dusk;
+        SceneKit.Lighting(device, palette);
+        SceneKit.Room("Lounge", palette, 12, 12, 4.5f);
+        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
+        rig.Camera.BackgroundColor = palette.Sky;
+        var controller = new GameObject("uiController").AddComponent<uiController>();
+        controller.projectLink = ShellScenes.Setting(device, uiController.ProjectLinkSetting, uiController.DefaultProjectLink);
+
+        (string, Action<Button>)[] main =
+        [
+            ("Multiplayer", b => b.OnClick.AddListener(controller, c => c.multiplayerMenu())),
+            ("Project page", b => b.OnClick.AddListener(controller, c => c.tessaProjectLink())),
+            ("Back to the hub", b => b.OnClick.AddListener(Loader(WalkScene.Name), m => m.ButtonClick())),
+            ("Exit", b => b.OnClick.AddListener(controller, c => c.exitGame())),
+        ];
+        var mainPanel = SceneKit.Panel("MainMenu", "Menu", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, SceneKit.PanelHeight(main.Length)));
+        SceneKit.ButtonColumn(mainPanel, (SceneKit.PanelHeight(main.Length) / 2f) - 140, main);
+
+        var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(Loader(e.Scene), m => m.ButtonClick())))).ToList();
+        rows.Add(("Back", b => b.OnClick.AddListener(controller, c => c.mainMenu())));
+        var multiPanel = SceneKit.Panel("MultiplayerMenu", "Multiplayer", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, SceneKit.PanelHeight(rows.Count)));
+        SceneKit.ButtonColumn(multiPanel, (SceneKit.PanelHeight(rows.Count) / 2f) - 140, rows);
+
+        controller.mainMenuObj = mainPanel.GameObject;
+        controller.multiplayerMenuObj = multiPanel.GameObject;
+        controller.mainMenu();
+        ConsolePanel.Create(new Vector3(-3.2f, 1.6f, 0.6f));
+        new GameObject("Back").AddComponent<Walk>();
+    }
+
+    private static MenuButton Loader(string scene)
+    {
+        var button = new GameObject("Load " + scene).AddComponent<MenuButton>();
+        button.SceneName = scene;
+        button.Enabled = false;
+        return button;
+    }
+}

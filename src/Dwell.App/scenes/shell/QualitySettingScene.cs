@@ -1,0 +1,53 @@
+using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Gaze;
+using Dwell.App.Shell;
+using Dwell.Engine;
+using Dwell.Engine.UI;
+
+namespace Dwell.App.SceneBuilders.Shell;
+
+/// <summary>Six quality levels and a button on to the demo scene.</summary>
+public static class QualitySettingScene
+{
+    public const string Name = "QualitySetting";
+
+    public static void Build(Device device)
+    {
+        var palette = Palette.Dusk;
+        SceneKit.Lighting(device, palette);
+        SceneKit.Room("Room", palette, 10, 10, 4, roof: true);
+        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
+        rig.Camera.BackgroundColor = palette.Sky;
+        var quality = new GameObject("Quality").AddComponent<Quality>();
+        (string, Action<Button>)[] rows =
+        [
+            ("Very low", b => b.OnClick.AddListener(quality, q => q.SetVeryLow())),
+            ("Low", b => b.OnClick.AddListener(quality, q => q.SetLow())),
+            ("Medium", b => b.OnClick.AddListener(quality, q => q.SetMedium())),
+            ("High", b => b.OnClick.AddListener(quality, q => q.SetHigh())),
+            ("Very high", b => b.OnClick.AddListener(quality, q => q.SetVeryHigh())),
+            ("Ultra", b => b.OnClick.AddListener(quality, q => q.SetUltra())),
+            ("Next", b => b.OnClick.AddListener(quality, q => q.OnNext())),
+        ];
+        var height = SceneKit.PanelHeight(rows.Length);
+        var canvas = SceneKit.Panel("QualityPanel", "Graphics quality", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, height));
+        SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+        var level = SceneKit.Words(canvas, string.Empty, new Vector2(0, (-height / 2f) - 40), new Vector2(520, 60), 30, palette.Text);
+        new GameObject("LevelLabel").AddComponent<QualityLabel>().label = level;
+    }
+
+    /// <summary>Shows the level in force under the buttons.</summary>
+    private sealed class QualityLabel : Behaviour
+    {
+        public Text? label;
+
+        protected override void Update()
+        {
+            if (label is not null)
+            {
+                label.Value = "Now: " + QualitySettings.PresetOf(Device).Name;
+            }
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Gaze;
+using Dwell.App.Shell;
+using Dwell.Engine;
+using Dwell.Engine.UI;
+
+namespace Dwell.App.SceneBuilders.Shell;
+
+/// <summary>The demo scene menu: buttons to the demo scenes and the two players' scenes; holding back quits.</summary>
+public static class SchoolSceneMenuScene
+{
+    public const string Name = "SchoolSceneMenu";
+
+    public static void Build(Device device)
+    {
+        var palette = Palette.Court;
+        SceneKit.Lighting(device, palette);
+        SceneKit.Room("Classroom", palette, 12, 10, 4, roof: true);
+        for (var i = 0; i < 3; i++)
+        {
+            SceneKit.Solid("Desk " + i, PrimitiveMeshes.Cube(), palette.Accent, new Vector3((i - 1) * 2.5f, 0.4f, -2.5f), new Vector3(1.4f, 0.8f, 0.7f));
+        }
+
+        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
+        rig.Camera.BackgroundColor = palette.Sky;
+        var menu = new GameObject("SceneMenu").AddComponent<SceneMenuScript>();
+        (string, Action<Button>)[] rows =
+        [
+            ("Basketball", Load(BasketballScene.Name)),
+            ("Graphics quality", Load(QualitySettingScene.Name)),
+            ("The hub", Load(WalkScene.Name)),
+            ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),
+            ("AVP 4 player", b => b.OnClick.AddListener(menu, m => m.OnAvp4Player())),
+        ];
+        var height = SceneKit.PanelHeight(rows.Length);
+        var canvas = SceneKit.Panel("SchoolMenu", "Demo scenes", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, height));
+        SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+    }
+
+    private static Action<Button> Load(string scene) => b =>
+    {
+        var button = b.GameObject.AddComponent<MenuButton>();
+        button.SceneName = scene;
+        b.OnClick.AddListener(button, m => m.ButtonClick());
+    };
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Gaze;
+using Dwell.App.Shell;
+using Dwell.Engine;
+
+namespace Dwell.App.SceneBuilders.Shell;
+
+/// <summary>The title: the app's name over an open terrace, and a button that starts the walk.</summary>
+public static class TitleScene
+{
+    public const string Name = "Title";
+
+    public static void Build(Device device)
+    {
+        var palette = Palette.Hub;
+        SceneKit.Lighting(device, palette);
+        SceneKit.Solid("Ground", PrimitiveMeshes.Cube(), palette.Floor, new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i / 8f * MathF.Tau;
+            SceneKit.Solid("Pillar " + i, PrimitiveMeshes.Cylinder(), palette.Wall, new Vector3(MathF.Sin(a) * 7f, 1.5f, MathF.Cos(a) * 7f), new Vector3(0.5f, 1.5f, 0.5f));
+        }
+
+        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
+        rig.Camera.BackgroundColor = palette.Sky;
+        var buttons = new GameObject("TitleMenu").AddComponent<CinemaButton>();
+        var canvas = SceneKit.Panel("TitlePanel", "Dwell", new Vector3(0, 1.8f, 3f), palette, new Vector2(900, 480));
+        SceneKit.Words(canvas, "Look at a button and rest your gaze on it to click.", new Vector2(0, 70), new Vector2(840, 80), 30, palette.Text);
+        SceneKit.Button(canvas, "Start", new Vector2(0, -80), b => b.OnClick.AddListener(buttons, c => c.OnTitleToWalk()), 360, 110, 48);
+        new GameObject("Exit").AddComponent<exitapp>();
+    }
+}

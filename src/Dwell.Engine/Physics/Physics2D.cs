@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Dwell.Engine;
+
+/// <summary>The current device's 2D physics.</summary>
+public static class Physics2D
+{
+    private static PhysicsWorld2D W => Device.CurrentOrThrow.GetSystem<PhysicsWorld2D>();
+
+    public static Vector2 Gravity
+    {
+        get => W.Gravity;
+        set => W.Gravity = value;
+    }
+
+    public static bool QueriesHitTriggers
+    {
+        get => W.QueriesHitTriggers;
+        set => W.QueriesHitTriggers = value;
+    }
+
+    public static bool QueriesStartInColliders
+    {
+        get => W.QueriesStartInColliders;
+        set => W.QueriesStartInColliders = value;
+    }
+
+    /// <summary>The nearest enabled collider on the segment whose layer is in the mask.</summary>
+    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = Physics.DefaultRaycastLayers) => W.Linecast(start, end, layerMask);
+
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = 1000f, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        var length = direction.Length();
+        return length > 1e-12f ? W.Linecast(origin, origin + (direction / length * distance), layerMask) : default;
+    }
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
+}
