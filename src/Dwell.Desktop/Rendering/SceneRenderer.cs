@@ -66,7 +66,7 @@ internal sealed class SceneRenderer : IDisposable
 
             var material = r.SharedMaterial!;
             var world = r.Transform.LocalToWorldMatrix;
-            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder);
+            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count);
             if (r.IsOnTop)
             {
                 _onTop.Add(item);
@@ -81,7 +81,10 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        _onTop.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        // On the reticle layer: by sorting order, then render queue, then scene order (the dwell ring over the reticle).
+        _onTop.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+            : a.Order.CompareTo(b.Order));
         _worldUi.Clear();
         _overlayUi.Clear();
         if (device.FindSystem<UiSystem>() is not null)
@@ -283,4 +286,4 @@ internal sealed class SceneRenderer : IDisposable
 
 /// <summary>One mesh to draw this frame, resolved once for every view.</summary>
 internal readonly record struct DrawItem(
-    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder);
+    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order);
