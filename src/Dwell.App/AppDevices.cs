@@ -31,6 +31,8 @@ public static class AppDevices
             device.Log.Warning(problem);
         }
 
+        // Scenes read their settings (probe address, project page) from here.
+        device.Services.Set(settings);
         return device;
     }
 

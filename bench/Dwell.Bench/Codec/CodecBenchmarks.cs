@@ -16,7 +16,7 @@ namespace Dwell.Bench.Codec;
 /// (a "playerData" envelope) and for a droids state of 100 objects and 4 players.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class CodecBenchmarks

@@ -99,6 +99,21 @@ public static class SceneKit
         return made;
     }
 
+    /// <summary>A point around a viewer at the origin: turned <paramref name="yawDegrees"/> to the right, at a distance and height.</summary>
+    public static Vector3 Around(float yawDegrees, float distance, float height) =>
+        new(MathF.Sin(yawDegrees * Mathf.Deg2Rad) * distance, height, MathF.Cos(yawDegrees * Mathf.Deg2Rad) * distance);
+
+    /// <summary>
+    /// A text-only panel straight ahead. Scenes open with the gaze resting on one of these, never on a button, so
+    /// nothing is dwell-clicked before the user looks for it.
+    /// </summary>
+    public static Canvas Sign(string name, string title, string text, Vector3 position, Palette palette, float width = 900)
+    {
+        var canvas = Panel(name, title, position, palette, new Vector2(width, 300));
+        Words(canvas, text, new Vector2(0, -30), new Vector2(width - 60, 180), 30, palette.Text);
+        return canvas;
+    }
+
     /// <summary>A colour made lighter or darker, alpha kept.</summary>
     public static Color Shade(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 

@@ -3,6 +3,8 @@ namespace Dwell.Engine;
 /// <summary>
 /// A state machine made in code: parameters and layers of states joined by transitions. It is an asset: several
 /// animators may share one, each keeps its own parameter values, playback and copies of the state hooks.
+/// Finish building it before an animator first uses it: an animator reads its layers, states and clips then
+/// (assigning the controller again, or <see cref="Animator.Rebind"/>, reads them anew).
 /// </summary>
 public sealed class AnimatorController
 {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 
 namespace Dwell.Platform.Ads;
 
@@ -18,6 +20,7 @@ public sealed class AdvertisingManager : Behaviour
     public float DisplaySeconds = 4f;
 
     private Interstitial? _pending;
+    private GameObject? _panel;
 
     /// <summary>The interstitial on screen now, if any (the host draws it; gaze or a click dismisses it).</summary>
     public Interstitial? Showing { get; private set; }
@@ -76,7 +79,7 @@ public sealed class AdvertisingManager : Behaviour
         if (Showing is { } ad)
         {
             Device.Log.Info($"Advertising: interstitial \"{ad.Title}\" dismissed after {ShowingFor:0.0} s");
-            Showing = null;
+            Close();
         }
     }
 
@@ -113,8 +116,43 @@ public sealed class AdvertisingManager : Behaviour
         if (ShowingFor >= DisplaySeconds)
         {
             Device.Log.Info($"Advertising: interstitial \"{Showing.Title}\" closed after {DisplaySeconds:0.0} s");
-            Showing = null;
+            Close();
         }
+    }
+
+    private void Close()
+    {
+        Showing = null;
+        if (_panel != null)
+        {
+            Destroy(_panel);
+            _panel = null;
+        }
+    }
+
+    /// <summary>The interstitial as a panel 1.8 m in front of the viewer, with a close button the gaze can click.</summary>
+    private void ShowPanel(Interstitial ad)
+    {
+        var head = Camera.MainOf(Device)?.Transform;
+        var forward = head is null ? Vector3.UnitZ : Vec3.Normalized(head.Forward with { Y = 0 });
+        if (forward == Vector3.Zero)
+        {
+            forward = Vector3.UnitZ;
+        }
+
+        var origin = head?.Position ?? new Vector3(0, 1.6f, 0);
+        var canvas = UiFactory.CreateWorldCanvas("Interstitial", new Vector2(900, 560), origin + (forward * 1.8f), Quat.LookRotation(forward), 0.002f);
+        canvas.SortingOrder = 100;
+        var background = UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(900, 560), ad.Background);
+        background.RaycastTarget = false;
+        var title = UiFactory.CreateText("Title", canvas.Transform, new Vector2(840, 90), ad.Title, 60, ad.Foreground, TextAnchor.MiddleCenter);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        var body = UiFactory.CreateText("Body", canvas.Transform, new Vector2(800, 160), ad.Body, 32, ad.Foreground, TextAnchor.MiddleCenter);
+        body.RectTransform.AnchoredPosition = new Vector2(0, 30);
+        var close = UiFactory.CreateButton("Close", canvas.Transform, new Vector2(300, 90), "Close", 36);
+        close.RectTransform.AnchoredPosition = new Vector2(0, -180);
+        close.OnClick.AddListener(this, static m => m.Dismiss());
+        _panel = canvas.GameObject;
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -128,5 +166,6 @@ public sealed class AdvertisingManager : Behaviour
         ShowingFor = 0f;
         _pending = null;
         Device.Log.Info($"Advertising: showing interstitial \"{Showing.Title}\" over \"{scene.Name}\"");
+        ShowPanel(Showing);
     }
 }

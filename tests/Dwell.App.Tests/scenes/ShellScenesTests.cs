@@ -23,11 +23,14 @@ public class ShellScenesTests
     [InlineData("Basketball")]
     [InlineData("Menu")]
     [InlineData("SchoolSceneMenu")]
-    public void EachSceneBuildsAndRunsWithoutErrors(string scene)
+    [InlineData("AnimationPreview")]
+    public void EachSceneBuildsAndRunsWithoutErrorsAndAnIdleGazeClicksNothing(string scene)
     {
         using var t = WithScenes();
         t.Device.Scenes.LoadNow(scene);
-        t.Run(120);
+
+        // Ten seconds of looking straight ahead: long enough for several dwell clicks, were a button there.
+        t.Run(600);
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.NotNull(Camera.MainOf(t.Device));
         Assert.NotNull(NvrPointerManager.Of(t.Device));
@@ -65,12 +68,7 @@ public class ShellScenesTests
         GazeAt(t, "Start", "Walk");
         GazeAt(t, "Demo scenes", "SchoolSceneMenu");
         GazeAt(t, "Basketball", "Basketball");
-        t.Device.Input.SetKey(Key.Escape, true);
-        t.Run(2);
-        Assert.Equal("SchoolSceneMenu", t.Device.Scenes.ActiveScene.Name);
-        t.Device.Input.BeginFrame();
-        t.Device.Input.SetKey(Key.Escape, false);
-        t.Run(2);
+        GazeAt(t, "Back to the menu", "SchoolSceneMenu");
         GazeAt(t, "The hub", "Walk");
     }
 

@@ -59,10 +59,29 @@ public class MenuTests
         t.Device.Scenes.LoadScene("Walk");
         t.Step();
         Assert.NotNull(manager.Showing);
+        var panel = GameObject.Find("Interstitial");
+        Assert.NotNull(panel);
         t.Run(60 * 5);
         Assert.Null(manager.Showing);
+        Assert.True(panel == null);
         Assert.Same(manager, AdvertisingManager.Instance);
         Assert.True(t.Log.Contains("closed after"));
+    }
+
+    [Fact]
+    public void TheInterstitialsCloseButtonDismissesIt()
+    {
+        using var t = InScene();
+        var manager = AdvertisingManager.Setup([new HouseInterstitials()]);
+        manager.ShowInterstitial();
+        t.Device.Scenes.LoadScene("Walk");
+        t.Step();
+        var close = GameObject.Find("Close")!.GetComponent<Dwell.Engine.UI.Button>()!;
+        close.OnClick.Invoke();
+        Assert.Null(manager.Showing);
+        t.Step();
+        Assert.Null(GameObject.Find("Interstitial"));
+        Assert.True(t.Log.Contains("dismissed"));
     }
 
     [Fact]
@@ -131,5 +150,39 @@ public class MenuTests
         new GameObject("sh").AddComponent<ShowHide>().showhideConect = target;
         t.Step();
         Assert.False(target.ActiveSelf);
+    }
+}
+
+public class PlayManagerTests
+{
+    private static void ClickGui(TestDevice t, float x, float y)
+    {
+        var input = t.Device.Input;
+        input.BeginFrame();
+        input.SetMousePosition(new System.Numerics.Vector2(x, input.ScreenSize.Y - y));
+        t.Step();
+        input.BeginFrame();
+        input.SetMouseButton(0, true);
+        t.Step();
+        input.BeginFrame();
+        input.SetMouseButton(0, false);
+        t.Step();
+    }
+
+    [Fact]
+    public void ThePreviewWrapsBothWaysAndReplaysEveryAnimator()
+    {
+        using var t = new TestDevice();
+        Dwell.App.SceneBuilders.Shell.ShellScenes.Register(t.Device);
+        t.Device.Scenes.LoadNow("AnimationPreview");
+        t.Run(3);
+        var manager = Dwell.Engine.EngineObject.FindObjectOfType<PlayManager>()!;
+        Assert.Equal(3, manager.playerGroup.Count);
+        ClickGui(t, 75, 75);
+        Assert.Equal("Etc_Walk_Zombi_01", manager.animClipNameGroup[manager.currentNumber]);
+        t.Run(2);
+        Assert.All(manager.playerGroup, a => Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Etc_Walk_Zombi_01")));
+        ClickGui(t, 185, 75);
+        Assert.Equal("Teat_01", manager.animClipNameGroup[manager.currentNumber]);
     }
 }

@@ -291,6 +291,20 @@ public class AnimatorTests
         Assert.Equal(expected, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
     }
 
+    [Theory]
+    [InlineData(AnimatorUpdateMode.Normal, 0f)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, 0.3f)]
+    public void UnscaledAnimatorsPlayThroughAPause(AnimatorUpdateMode mode, float expected)
+    {
+        using var t = new TestDevice();
+        var (animator, _) = LocomotionFixture.Character();
+        animator.UpdateMode = mode;
+        t.Step(0f);
+        Time.TimeScale = 0f;
+        t.Run(3, 0.1f);
+        Assert.Equal(expected, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
+
     private sealed class JumpOnUpdate : Behaviour
     {
         public Animator? Animator;

@@ -57,6 +57,22 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void ADefaultClipPlaysAutomaticallyWhenTheObjectBecomesActive()
+    {
+        using var t = new TestDevice();
+        var (player, door) = Door();
+        player.GameObject.SetActive(false);
+        player.PlayAutomatically = true;
+        t.Run(3, 0.1f);
+        Assert.False(player.IsPlaying);
+
+        player.GameObject.SetActive(true);
+        Assert.True(player.IsPlayingClip("open"));
+        t.Run(10, 0.1f);
+        Assert.True(LocomotionFixture.AngleTo(door.LocalRotation, new Vector3(0, 90, 0)) < 0.05f);
+    }
+
+    [Fact]
     public void ACopiedDoorOpensOnItsOwn()
     {
         using var t = new TestDevice();

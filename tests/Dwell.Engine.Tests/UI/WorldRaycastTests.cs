@@ -82,6 +82,29 @@ public class WorldRaycastTests
     }
 
     [Fact]
+    public void Without_a_provider_the_physics_world_colliders_take_pointer_events()
+    {
+        using var ui = new UiFixture();
+        var head = new GameObject("Head") { Tag = "MainCamera" };
+        head.AddComponent<Camera>();
+        head.AddComponent<PhysicsRaycaster>();
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0, 4);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var events = new List<string>();
+        ball.AddComponent<ClickRecorder>().Events = events;
+        var trigger = new GameObject("Trigger");
+        trigger.Transform.Position = new Vector3(0, 0, 2);
+        var triggerCollider = trigger.AddComponent<SphereCollider>();
+        triggerCollider.Radius = 0.5f;
+        triggerCollider.IsTrigger = true;
+        ui.Step();
+
+        ui.Click(new Vector2(640, 360));
+        Assert.Equal(["down:Ball", "up:Ball", "click1:Ball"], events);
+    }
+
+    [Fact]
     public void A_panel_seen_from_behind_is_not_hit()
     {
         using var ui = new UiFixture();

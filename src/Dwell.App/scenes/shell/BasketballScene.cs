@@ -87,8 +87,14 @@ public static class BasketballScene
         ball.AddComponent<Rigidbody>().Mass = 1f;
         ball.AddComponent<Force>();
         var mover = ball.AddComponent<DemoMoveRigidbody>();
-        var canvas = SceneKit.Panel("BallPanel", "Ball", new Vector3(-2.4f, 1.5f, 1.6f), palette, new Vector2(480, 240));
-        SceneKit.Button(canvas, "Push the ball", new Vector2(0, -30), b => b.OnClick.AddListener(mover, m => m.PushBall()), 400);
+        var canvas = SceneKit.Panel("BallPanel", "Court", new Vector3(-2.4f, 1.5f, 1.6f), palette, new Vector2(480, 340));
+        SceneKit.Button(canvas, "Push the ball", new Vector2(0, 20), b => b.OnClick.AddListener(mover, m => m.PushBall()), 400);
+        var back = new GameObject("Back").AddComponent<MenuButton>();
+        back.SceneName = SchoolSceneMenuScene.Name;
+
+        // Only the button: the court's back key is its own (held back returns to the menu).
+        back.Enabled = false;
+        SceneKit.Button(canvas, "Back to the menu", new Vector2(0, -90), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 400);
     }
 
     private static void Props(Palette palette)

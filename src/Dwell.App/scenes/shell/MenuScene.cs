@@ -40,18 +40,19 @@ public static class MenuScene
             ("Back to the hub", b => b.OnClick.AddListener(Loader(WalkScene.Name), m => m.ButtonClick())),
             ("Exit", b => b.OnClick.AddListener(controller, c => c.exitGame())),
         ];
-        var mainPanel = SceneKit.Panel("MainMenu", "Menu", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, SceneKit.PanelHeight(main.Length)));
+        SceneKit.Sign("About", "Together", "The menu is on your right: team match, shared rooms, droids and the quiz race.", new Vector3(0, 1.7f, 3f), palette, 760);
+        var mainPanel = SceneKit.Panel("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(main.Length)));
         SceneKit.ButtonColumn(mainPanel, (SceneKit.PanelHeight(main.Length) / 2f) - 140, main);
 
         var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(Loader(e.Scene), m => m.ButtonClick())))).ToList();
         rows.Add(("Back", b => b.OnClick.AddListener(controller, c => c.mainMenu())));
-        var multiPanel = SceneKit.Panel("MultiplayerMenu", "Multiplayer", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, SceneKit.PanelHeight(rows.Count)));
+        var multiPanel = SceneKit.Panel("MultiplayerMenu", "Multiplayer", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(rows.Count)));
         SceneKit.ButtonColumn(multiPanel, (SceneKit.PanelHeight(rows.Count) / 2f) - 140, rows);
 
         controller.mainMenuObj = mainPanel.GameObject;
         controller.multiplayerMenuObj = multiPanel.GameObject;
         controller.mainMenu();
-        ConsolePanel.Create(new Vector3(-3.2f, 1.6f, 0.6f));
+        ConsolePanel.Create(SceneKit.Around(-60f, 3f, 1.7f));
         new GameObject("Back").AddComponent<Walk>();
     }
 

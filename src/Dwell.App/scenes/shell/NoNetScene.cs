@@ -24,7 +24,7 @@ public static class NoNetScene
         retry.SceneName = StartScene.Name;
         var offline = new GameObject("Offline").AddComponent<MenuButton>();
         offline.SceneName = TitleScene.Name;
-        SceneKit.Button(canvas, "Try again", new Vector2(-230, -120), b => b.OnClick.AddListener(retry, m => m.ButtonClick()), 400, 100, 40);
-        SceneKit.Button(canvas, "Go on offline", new Vector2(230, -120), b => b.OnClick.AddListener(offline, m => m.ButtonClick()), 400, 100, 40);
+        SceneKit.Button(canvas, "Try again", new Vector2(-230, -170), b => b.OnClick.AddListener(retry, m => m.ButtonClick()), 400, 100, 40);
+        SceneKit.Button(canvas, "Go on offline", new Vector2(230, -170), b => b.OnClick.AddListener(offline, m => m.ButtonClick()), 400, 100, 40);
     }
 }

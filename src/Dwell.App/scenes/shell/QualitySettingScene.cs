@@ -31,7 +31,8 @@ public static class QualitySettingScene
             ("Next", b => b.OnClick.AddListener(quality, q => q.OnNext())),
         ];
         var height = SceneKit.PanelHeight(rows.Length);
-        var canvas = SceneKit.Panel("QualityPanel", "Graphics quality", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, height));
+        SceneKit.Sign("About", "Graphics quality", "Six levels, from very low to ultra, on the right.\nNext goes on to the demo court.", new Vector3(0, 1.7f, 3f), palette, 760);
+        var canvas = SceneKit.Panel("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, height));
         SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
         var level = SceneKit.Words(canvas, string.Empty, new Vector2(0, (-height / 2f) - 40), new Vector2(520, 60), 30, palette.Text);
         new GameObject("LevelLabel").AddComponent<QualityLabel>().label = level;

@@ -28,13 +28,15 @@ public static class SchoolSceneMenuScene
         (string, Action<Button>)[] rows =
         [
             ("Basketball", Load(BasketballScene.Name)),
+            ("Animation preview", Load(AnimationPreviewScene.Name)),
             ("Graphics quality", Load(QualitySettingScene.Name)),
             ("The hub", Load(WalkScene.Name)),
             ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),
             ("AVP 4 player", b => b.OnClick.AddListener(menu, m => m.OnAvp4Player())),
         ];
         var height = SceneKit.PanelHeight(rows.Length);
-        var canvas = SceneKit.Panel("SchoolMenu", "Demo scenes", new Vector3(0, 1.6f, 2.8f), palette, new Vector2(560, height));
+        SceneKit.Sign("About", "Demo scenes", "Pick a demo on the right. Holding back leaves the app.", new Vector3(0, 1.7f, 3f), palette, 760);
+        var canvas = SceneKit.Panel("SchoolMenu", "Demo scenes", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, height));
         SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
     }
 

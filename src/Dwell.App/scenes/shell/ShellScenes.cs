@@ -10,7 +10,7 @@ public static class ShellScenes
     public static readonly string[] List =
     [
         StartScene.Name, TitleScene.Name, NoNetScene.Name, WalkScene.Name, QualitySettingScene.Name,
-        BasketballScene.Name, MenuScene.Name, SchoolSceneMenuScene.Name,
+        BasketballScene.Name, MenuScene.Name, SchoolSceneMenuScene.Name, AnimationPreviewScene.Name,
     ];
 
     public static void Register(Device device)
@@ -24,6 +24,7 @@ public static class ShellScenes
         device.Scenes.Register(BasketballScene.Name, BasketballScene.Build);
         device.Scenes.Register(MenuScene.Name, MenuScene.Build);
         device.Scenes.Register(SchoolSceneMenuScene.Name, SchoolSceneMenuScene.Build);
+        device.Scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
         device.Scenes.DefineList(ListName, List);
         device.Scenes.UseList(ListName);
     }

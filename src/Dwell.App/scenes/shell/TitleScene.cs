@@ -25,9 +25,10 @@ public static class TitleScene
         var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
         rig.Camera.BackgroundColor = palette.Sky;
         var buttons = new GameObject("TitleMenu").AddComponent<CinemaButton>();
-        var canvas = SceneKit.Panel("TitlePanel", "Dwell", new Vector3(0, 1.8f, 3f), palette, new Vector2(900, 480));
-        SceneKit.Words(canvas, "Look at a button and rest your gaze on it to click.", new Vector2(0, 70), new Vector2(840, 80), 30, palette.Text);
-        SceneKit.Button(canvas, "Start", new Vector2(0, -80), b => b.OnClick.AddListener(buttons, c => c.OnTitleToWalk()), 360, 110, 48);
+        // The gaze arrives on the words; the button sits lower, where the user looks on purpose.
+        var canvas = SceneKit.Panel("TitlePanel", "Dwell", new Vector3(0, 1.6f, 3f), palette, new Vector2(900, 560));
+        SceneKit.Words(canvas, "Look at a button and rest your gaze on it to click.", new Vector2(0, 60), new Vector2(840, 80), 30, palette.Text);
+        SceneKit.Button(canvas, "Start", new Vector2(0, -170), b => b.OnClick.AddListener(buttons, c => c.OnTitleToWalk()), 360, 110, 48);
         new GameObject("Exit").AddComponent<exitapp>();
     }
 }

@@ -29,7 +29,9 @@ public static class WalkScene
         var walk = hub.AddComponent<Walk>();
         var cinema = hub.AddComponent<CinemaButton>();
 
-        Column("Cinema", new Vector3(-2.6f, 1.7f, 2.4f), palette,
+        SceneKit.Sign("Welcome", "The hub", "Turn left for the cinema and video scenes, right for the players\nand the multiplayer experiences. Behind you is the log.", new Vector3(0, 1.75f, 3.4f), palette);
+
+        Column("Cinema", SceneKit.Around(-45f, 3.2f, 1.7f), palette,
         [
             ("Cinema walk", b => b.OnClick.AddListener(walk, w => w.OnSc1())),
             ("Browse video 1", b => b.OnClick.AddListener(walk, w => w.OnSc2())),
@@ -40,7 +42,7 @@ public static class WalkScene
             ("Home theatre, high", b => b.OnClick.AddListener(walk, w => w.OnBV3())),
         ]);
 
-        Column("Players", new Vector3(0, 1.7f, 3.2f), palette,
+        Column("Players", SceneKit.Around(95f, 3.2f, 1.7f), palette,
         [
             ("Choose a player", b => b.OnClick.AddListener(cinema, c => c.OnWalkToSelectPlayer())),
             ("1 player", b => b.OnClick.AddListener(cinema, c => c.OnTo1Player())),
@@ -51,7 +53,7 @@ public static class WalkScene
             ("Back to the hub", b => b.OnClick.AddListener(cinema, c => c.OnTitleToWalk())),
         ]);
 
-        Column("Together", new Vector3(2.6f, 1.7f, 2.4f), palette,
+        Column("Together", SceneKit.Around(45f, 3.2f, 1.7f), palette,
         [
             ("Multiplayer menu", b => b.OnClick.AddListener(walk, w => w.OnStartAR())),
             ("Shared cinema 1P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel1P())),
@@ -62,7 +64,7 @@ public static class WalkScene
             ("Demo scenes", b => b.OnClick.AddListener(Loader(SchoolSceneMenuScene.Name), m => m.ButtonClick())),
         ]);
 
-        ConsolePanel.Create(new Vector3(-3.4f, 1.6f, -0.4f));
+        ConsolePanel.Create(SceneKit.Around(180f, 3f, 1.7f));
     }
 
     private static MenuButton Loader(string scene)
