@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dwell.Engine;
 
-namespace Dwell.App;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>Drops bouncy balls from its height over the demo floor; after <see cref="MaxBalls"/> it lifts the oldest back up.</summary>
 public sealed class PhysicsDemoBallDropper : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dwell.Engine;
 
-namespace Dwell.App;
+namespace Dwell.App.SceneBuilders;
 
 /// <summary>
 /// "PhysicsDemo": a capsule character walks a scripted round between walls, up a 25° ramp onto a platform and

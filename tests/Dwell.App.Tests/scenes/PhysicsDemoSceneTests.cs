@@ -1,3 +1,4 @@
+using Dwell.App.SceneBuilders;
 using Dwell.Engine;
 
 namespace Dwell.App.Tests.Scenes;
