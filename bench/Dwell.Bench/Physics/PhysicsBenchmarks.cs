@@ -6,8 +6,8 @@ namespace Dwell.Bench.Physics;
 
 /// <summary>
 /// One 3D physics step of a pile of 200 or 2,000 boxes and balls on a floor (kept awake, so every step does the
-/// full work), a ray cast into the 2,000-body pile, and a character controller move among walls and crates.
-/// Single-threaded.
+/// full work, or let sleep once settled), a ray cast into the 2,000-body pile, and a character controller move
+/// among walls and crates. Single-threaded.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -19,6 +19,10 @@ public class PhysicsStepBenchmarks
     [Params(200, 2000)]
     public int Bodies { get; set; }
 
+    /// <summary>False keeps every body awake (the full work each step); true lets the settled pile sleep.</summary>
+    [Params(false, true)]
+    public bool Sleeping { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -26,7 +30,7 @@ public class PhysicsStepBenchmarks
         using (_device.Enter())
         {
             _world = _device.GetSystem<PhysicsWorld>();
-            _world.Solver.AllowDeactivation = false;
+            _world.Solver.AllowDeactivation = Sleeping;
             PhysicsBenchScene.Pile(Bodies);
 
             // Let the pile fall and touch, so the measured steps carry contacts.

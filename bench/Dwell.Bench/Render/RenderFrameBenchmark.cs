@@ -7,6 +7,7 @@ using Dwell.Platform.Vr;
 using Raylib_cs;
 using Color = Dwell.Engine.Color;
 using Material = Dwell.Engine.Material;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Dwell.Bench.Render;
 
@@ -125,9 +126,16 @@ public class RenderFrameBenchmark
         Raylib.SetShaderValue(_bareMaterial.Shader, Raylib.GetShaderLocation(_bareMaterial.Shader, "_LightDir"), Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_bareMaterial.Shader, Raylib.GetShaderLocation(_bareMaterial.Shader, "_LightColor"), Vector3.One, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_bareMaterial.Shader, Raylib.GetShaderLocation(_bareMaterial.Shader, "_Ambient"), new Vector3(0.35f), ShaderUniformDataType.Vec3);
+        // The same picture as the engine draws: a mipmapped font, eye textures sampled smoothly by the lens pass.
         _font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", TextRenderer.BaseSize, null, 0);
+        var atlas = _font.Texture;
+        Raylib.GenTextureMipmaps(ref atlas);
+        _font.Texture = atlas;
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         _left = Raylib.LoadRenderTexture(Width / 2, Height);
         _right = Raylib.LoadRenderTexture(Width / 2, Height);
+        Raylib.SetTextureFilter(_left.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_right.Texture, TextureFilter.Bilinear);
         _lens = Raylib.LoadShaderFromMemory(null, ShaderSources.DistortionFragment);
         Raylib.SetShaderValue(_lens, Raylib.GetShaderLocation(_lens, "_K"), new Vector2(0.22f, 0.24f), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lens, Raylib.GetShaderLocation(_lens, "_Aspect"), (Width / 2f) / Height, ShaderUniformDataType.Float);

@@ -20,6 +20,15 @@ public static class SceneKit
         RenderSettings.Of(device).AmbientLight = Shade(Color.Lerp(palette.Sky, Color.White, 0.3f), 0.55f);
     }
 
+    /// <summary>The viewer's camera rig at a standing height, the sky behind everything in the palette's colour.</summary>
+    public static Gaze.GazeRig.Parts Viewer(Palette palette, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(palette);
+        var rig = Gaze.GazeRig.Create(position);
+        rig.Camera.BackgroundColor = palette.Sky;
+        return rig;
+    }
+
     /// <summary>A floor, four walls (with an open side when asked) and a ceiling rim, around the origin.</summary>
     public static GameObject Room(string name, Palette palette, float width, float depth, float height, bool roof = false)
     {

@@ -15,6 +15,7 @@ internal static class AppScenes
         ArgumentNullException.ThrowIfNull(device);
         device.Scenes.Register(DesktopTestScene.Name, DesktopTestScene.Build);
         UiDemoScene.Register(device);
+        PhysicsDemoScene.Register(device);
         ShellScenes.Register(device);
         RoomDiagnosticsScene.Register(device);
     }

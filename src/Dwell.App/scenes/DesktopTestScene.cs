@@ -60,6 +60,7 @@ internal static class DesktopTestScene
 
         UiPanel();
         Reticle(head.Transform);
+        new GameObject("Hints").AddComponent<Hints>();
     }
 
     /// <summary>A world-space canvas: a panel with a title, a button and a slider, left of the 3D panel.</summary>
@@ -138,6 +139,16 @@ internal static class DesktopTestScene
     }
 
     private static float Chord(float degrees) => 2f * MathF.Tan(degrees * MathF.PI / 360f);
+
+    /// <summary>The controls in one line at the bottom of the window, through the immediate-mode GUI.</summary>
+    private sealed class Hints : Behaviour
+    {
+        protected override void OnGUI()
+        {
+            var screen = Device.Input.ScreenSize;
+            GUI.Box(new Rect(12, screen.Y - 44, 560, 32), "F1 help  ·  Tab mouse look  ·  F2 stereo  ·  F3 frame time");
+        }
+    }
 
     private sealed class Spin : Behaviour
     {

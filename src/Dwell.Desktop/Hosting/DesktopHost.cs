@@ -127,6 +127,12 @@ public sealed class DesktopHost : IDisposable
         viewer.UpdateState();
         Renderer.ShowDebugLines = AlwaysShowDebugLines || device.Input.GetKey(Key.F6);
 
+        // Colliders, triggers and rays join the debug lines while they show; a scene without physics gets no world for it.
+        if (Renderer.ShowDebugLines || device.FindSystem<PhysicsWorld>() is not null)
+        {
+            device.GetSystem<PhysicsWorld>().ShowDebugShapes = Renderer.ShowDebugLines;
+        }
+
         Raylib.BeginDrawing();
         device.Step(deltaTime);
         DrawOverlays(device);

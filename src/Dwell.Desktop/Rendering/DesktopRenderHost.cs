@@ -96,7 +96,8 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
     {
         var half = width / 2;
         var preset = viewer.Distortion;
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        // No full-window clear: the two halves cover every pixel (the lens pass writes its own black).
         if (viewer.DirectRender && preset is null)
         {
             // Straight into the window halves: no eye textures, no copy.

@@ -13,14 +13,15 @@ namespace Dwell.Desktop.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly RenderList _list = new();
-    private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _opaque = [];
-    private readonly List<(MeshRenderer Renderer, Mesh Mesh, float Distance)> _translucent = [];
-    private readonly List<(MeshRenderer Renderer, Mesh Mesh)> _onTop = [];
+    private readonly List<DrawItem> _opaque = [];
+    private readonly List<DrawItem> _translucent = [];
+    private readonly List<DrawItem> _onTop = [];
     private readonly List<UiCanvasDrawData> _worldUi = [];
     private readonly List<UiCanvasDrawData> _overlayUi = [];
     private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
     private readonly Engine.Material _skyMaterial = new("Sky");
     private SceneLighting _light;
+    private CullMode? _cull;
 
     public SceneRenderer()
     {
@@ -53,23 +54,37 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _onTop.Clear();
         _translucent.Clear();
+        var log = device.Log;
         foreach (var (r, m) in _list.Meshes)
         {
+            // Resolved once a frame, so the second eye only draws.
+            var gpu = Meshes.Get(m, log);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            var material = r.SharedMaterial!;
+            var world = r.Transform.LocalToWorldMatrix;
+            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count);
             if (r.IsOnTop)
             {
-                _onTop.Add((r, m));
+                _onTop.Add(item);
             }
-            else if (r.SharedMaterial!.RenderQueue >= ShaderNames.TransparentQueue)
+            else if (material.RenderQueue >= ShaderNames.TransparentQueue)
             {
-                _translucent.Add((r, m, 0f));
+                _translucent.Add(item);
             }
             else
             {
-                _opaque.Add((r, m));
+                _opaque.Add(item);
             }
         }
 
-        _onTop.Sort(static (a, b) => a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder));
+        // On the reticle layer: by sorting order, then render queue, then scene order (the dwell ring over the reticle).
+        _onTop.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+            : a.Order.CompareTo(b.Order));
         _worldUi.Clear();
         _overlayUi.Clear();
         if (device.FindSystem<UiSystem>() is not null)
@@ -102,19 +117,21 @@ internal sealed class SceneRenderer : IDisposable
         var viewMatrix = GlMath.View(view.EyeToWorld);
         var projection = GlMath.Perspective(view.FieldOfView, view.Aspect, view.Near, view.Far);
         GlMath.Begin3D(viewMatrix, projection);
+        _cull = null;
         var log = device.Log;
         if (view.Clear == CameraClearFlags.Skybox)
         {
             DrawSky(view, log);
         }
 
-        foreach (var (r, m) in _opaque)
+        foreach (var item in _opaque)
         {
-            DrawMesh(r, m, log);
+            DrawItemNow(item);
         }
 
         // Text and world canvases are batched: flush them before any mesh that blends over them.
         Rlgl.DisableBackfaceCulling();
+        _cull = CullMode.Off;
         foreach (var t in _list.Texts)
         {
             Text.DrawWorld(t);
@@ -127,17 +144,12 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        for (var i = 0; i < _translucent.Count; i++)
-        {
-            var (r, m, _) = _translucent[i];
-            _translucent[i] = (r, m, Vector3.DistanceSquared(r.Transform.Position, view.Position));
-        }
-
-        _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        var eye = view.Position;
+        _translucent.Sort((a, b) => Vector3.DistanceSquared(b.Position, eye).CompareTo(Vector3.DistanceSquared(a.Position, eye)));
         Rlgl.DisableDepthMask();
-        foreach (var (r, m, _) in _translucent)
+        foreach (var item in _translucent)
         {
-            DrawMesh(r, m, log);
+            DrawItemNow(item);
         }
 
         Rlgl.EnableDepthMask();
@@ -151,9 +163,9 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
-            foreach (var (r, m) in _onTop)
+            foreach (var item in _onTop)
             {
-                DrawMesh(r, m, log);
+                DrawItemNow(item);
             }
 
             Rlgl.EnableDepthMask();
@@ -195,19 +207,11 @@ internal sealed class SceneRenderer : IDisposable
         Text.Dispose();
     }
 
-    private void DrawMesh(MeshRenderer renderer, Engine.Mesh mesh, DeviceLog log)
+    private void DrawItemNow(in DrawItem item)
     {
-        var gpu = Meshes.Get(mesh, log);
-        if (gpu is null)
-        {
-            return;
-        }
-
-        var material = renderer.SharedMaterial!;
-        var program = Shaders.Resolve(material.ShaderName, log);
-        ApplyCull(program.Cull);
-        var rl = program.Prepare(material, Textures.Get(material.MainTexture), _light);
-        Raylib.DrawMesh(gpu.Value, rl, GlMath.ToRaylib(renderer.Transform.LocalToWorldMatrix));
+        ApplyCull(item.Program.Cull);
+        var rl = item.Program.Prepare(item.Material, item.Texture, _light);
+        Raylib.DrawMesh(item.Mesh, rl, item.Model);
         Stats.MeshesDrawn++;
     }
 
@@ -228,6 +232,7 @@ internal sealed class SceneRenderer : IDisposable
         _skyMaterial.SetVector("_CameraPos", new Vector4(view.Position, 0f));
         var radius = view.Far * 0.5f;
         Rlgl.DisableBackfaceCulling();
+        _cull = CullMode.Off;
         Rlgl.DisableDepthMask();
         var rl = Shaders.Sky.Prepare(_skyMaterial, Textures.White, _light);
         Raylib.DrawMesh(gpu.Value, rl, GlMath.ToRaylib(Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(view.Position)));
@@ -253,8 +258,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void ApplyCull(CullMode cull)
+    /// <summary>Sets the face culling for the next draw, skipping the GL calls when it is already so.</summary>
+    private void ApplyCull(CullMode cull)
     {
+        if (cull == _cull)
+        {
+            return;
+        }
+
+        _cull = cull;
         switch (cull)
         {
             case CullMode.Off:
@@ -271,3 +283,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 }
+
+/// <summary>One mesh to draw this frame, resolved once for every view.</summary>
+internal readonly record struct DrawItem(
+    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order);

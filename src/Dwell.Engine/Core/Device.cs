@@ -268,6 +268,22 @@ public sealed partial class Device : IDisposable
                 }
             }
 
+            // Engine systems that hold native memory (the physics solvers) release it with the device.
+            foreach (var system in _systems)
+            {
+                if (system is IDisposable d)
+                {
+                    try
+                    {
+                        d.Dispose();
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error($"Error in Dispose ({system.GetType().Name})\n{ex}");
+                    }
+                }
+            }
+
             Preferences.Save();
         }
 

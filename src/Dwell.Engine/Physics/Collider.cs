@@ -11,6 +11,8 @@ public abstract partial class Collider : Component
     private bool _isTrigger;
     private PhysicsMaterial? _sharedMaterial;
 
+    // The solver state belongs to this instance: a copy of the object makes its own.
+    [NonSerialized]
     internal PhysicsBody? Body;
     internal readonly List<RigidBodyShape> Shapes = [];
 

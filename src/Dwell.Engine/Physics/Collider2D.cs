@@ -10,7 +10,10 @@ public abstract partial class Collider2D : Component
     private bool _isTrigger;
     private Vector2 _offset;
 
+    // The solver state belongs to this instance: a copy of the object makes its own.
+    [NonSerialized]
     internal PhysicsBody2D? Body;
+    [NonSerialized]
     internal Fixture? Fixture;
 
     public bool Enabled

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost _rayCollectAll = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private Vector3 _queryOrigin;
+    private CapsuleShape? _probe;
 
     /// <summary>Rays cast this frame are kept for the debug view while this is set.</summary>
     public bool RecordRays { get; set; }
@@ -202,7 +203,12 @@ public sealed partial class PhysicsWorld
     {
         outward = Vector3.Zero;
         depth = -1f;
-        var capsule = new CapsuleShape(radius, halfLength * 2f);
+        if (_probe is null || _probe.Radius != radius || _probe.Length != halfLength * 2f)
+        {
+            _probe = new CapsuleShape(radius, halfLength * 2f);
+        }
+
+        var capsule = _probe;
         var extent = new JVector(radius, radius + halfLength, radius);
         var box = new JBoundingBox(center.ToJ() - extent, center.ToJ() + extent);
         _candidates.Clear();

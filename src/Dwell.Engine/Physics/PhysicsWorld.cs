@@ -12,7 +12,7 @@ namespace Dwell.Engine;
 /// fixed update: it takes the poses code gave to objects, applies forces, steps the solver, writes the moved
 /// bodies back and reports trigger and collision enter/stay/exit to the behaviours of both objects.
 /// </summary>
-public sealed partial class PhysicsWorld : DeviceSystem
+public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
@@ -28,9 +28,13 @@ public sealed partial class PhysicsWorld : DeviceSystem
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private bool _structureDirty;
 
+    // Set once a layer or pair is ignored: from then on every contact is checked against the rules.
+    private bool _filtersChanged;
+
     public PhysicsWorld()
     {
-        _world = new World { Gravity = JVector.Zero, BroadPhaseFilter = new PairFilter(this) };
+        var filter = new PairFilter(this);
+        _world = new World { Gravity = JVector.Zero, BroadPhaseFilter = filter, NarrowPhaseFilter = filter };
         Array.Fill(_layerCollisions, uint.MaxValue);
         InitQueries();
     }
@@ -51,7 +55,7 @@ public sealed partial class PhysicsWorld : DeviceSystem
 
     public override void FixedStep(float deltaTime)
     {
-        if (deltaTime <= 0f)
+        if (deltaTime <= 0f || _world.IsDisposed)
         {
             return;
         }
@@ -68,6 +72,22 @@ public sealed partial class PhysicsWorld : DeviceSystem
 
     public override void EndOfFrame() => ClearRecordedRays();
 
+    /// <summary>Frees the solver's native memory; the device calls it when it ends.</summary>
+    public void Dispose()
+    {
+        if (_world.IsDisposed)
+        {
+            return;
+        }
+
+        foreach (var body in _bodies.ToArray())
+        {
+            RemoveBody(body);
+        }
+
+        _world.Dispose();
+    }
+
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1);
@@ -76,6 +96,8 @@ public sealed partial class PhysicsWorld : DeviceSystem
         {
             _layerCollisions[layer1] &= ~(1u << layer2);
             _layerCollisions[layer2] &= ~(1u << layer1);
+            _filtersChanged = true;
+            DropIgnoredContacts();
         }
         else
         {
@@ -108,6 +130,10 @@ public sealed partial class PhysicsWorld : DeviceSystem
         if (ignore)
         {
             _ignoredPairs.Add(key);
+            _filtersChanged = true;
+            DropIgnoredContacts();
+            Wake(collider1);
+            Wake(collider2);
         }
         else
         {
@@ -247,6 +273,37 @@ public sealed partial class PhysicsWorld : DeviceSystem
         }
     }
 
+    /// <summary>Removes the solver's standing contacts between colliders that may no longer touch.</summary>
+    private void DropIgnoredContacts()
+    {
+        var doomed = new List<Arbiter>();
+        foreach (var body in _movingBodies)
+        {
+            foreach (var arbiter in body.J.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (_byShapeId.TryGetValue(data.Key.Key1, out var a) && _byShapeId.TryGetValue(data.Key.Key2, out var b)
+                    && (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer) || PairIgnored(a, b)) && !doomed.Contains(arbiter))
+                {
+                    doomed.Add(arbiter);
+                }
+            }
+        }
+
+        foreach (var arbiter in doomed)
+        {
+            _world.Remove(arbiter);
+        }
+    }
+
+    private static void Wake(Collider c)
+    {
+        if (c.Body is { Rigidbody: not null } body && !body.J.IsActive)
+        {
+            body.J.SetActivationState(true);
+        }
+    }
+
     private void WakeAll()
     {
         foreach (var body in _movingBodies)
@@ -293,6 +350,11 @@ public sealed partial class PhysicsWorld : DeviceSystem
         }
 
         body.Colliders.Clear();
+        if (body.Rigidbody is { } rb && ReferenceEquals(rb.Body, body))
+        {
+            rb.Body = null;
+        }
+
         _bodies.Remove(body);
         _movingBodies.Remove(body);
         _reshapeBodies.Remove(body);
@@ -761,28 +823,30 @@ public sealed partial class PhysicsWorld : DeviceSystem
         }
     }
 
-    /// <summary>Lets the solver skip pairs that must not touch: triggers, ignored layers and ignored pairs.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    /// <summary>
+    /// Lets the solver skip pairs that must not touch: triggers, ignored layers and ignored pairs. The broad phase
+    /// asks when two boxes start to overlap; the narrow phase asks for every contact, so that a layer or pair
+    /// ignored while two bodies already touch lets them go at once.
+    /// </summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (!owner._byProxy.TryGetValue(proxyA, out var a) || !owner._byProxy.TryGetValue(proxyB, out var b))
-            {
-                return true;
-            }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !owner._byProxy.TryGetValue(proxyA, out var a) || !owner._byProxy.TryGetValue(proxyB, out var b) || Collides(a, b);
 
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !owner._filtersChanged || !owner._byProxy.TryGetValue(shapeA, out var a) || !owner._byProxy.TryGetValue(shapeB, out var b) || Collides(a, b);
+
+        private bool Collides(Collider a, Collider b)
+        {
             if (a.IsTrigger || b.IsTrigger)
             {
                 return false;
             }
 
-            if (a is CharacterController || b is CharacterController)
+            if ((a is CharacterController || b is CharacterController) && a.Body?.Rigidbody is null && b.Body?.Rigidbody is null)
             {
                 // Controllers move by their own sweeps; dynamic bodies still bump into them.
-                if (a.Body?.Rigidbody is null && b.Body?.Rigidbody is null)
-                {
-                    return false;
-                }
+                return false;
             }
 
             return owner.LayersCollide(a.GameObject.Layer, b.GameObject.Layer) && !owner.PairIgnored(a, b);

@@ -15,16 +15,28 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
+    // The solver state belongs to this instance: a copy of the object makes its own.
+    [NonSerialized]
     internal PhysicsBody? Body;
+    [NonSerialized]
     internal Vector3 PendingForce;
+    [NonSerialized]
     internal Vector3 PendingAcceleration;
+    [NonSerialized]
     internal Vector3 PendingImpulse;
+    [NonSerialized]
     internal Vector3 PendingVelocityChange;
+    [NonSerialized]
     internal Vector3 PendingTorque;
+    [NonSerialized]
     internal Vector3 PendingAngularAcceleration;
+    [NonSerialized]
     internal Vector3 PendingAngularImpulse;
+    [NonSerialized]
     internal Vector3 PendingAngularVelocityChange;
+    [NonSerialized]
     internal Vector3? MoveTarget;
+    [NonSerialized]
     internal Quaternion? RotateTarget;
 
     /// <summary>Mass in kilograms; must be positive.</summary>

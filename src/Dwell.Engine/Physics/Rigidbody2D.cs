@@ -27,9 +27,14 @@ public sealed class Rigidbody2D : Component
     private bool _freezeRotation;
     private Vector2 _velocity;
 
+    // The solver state belongs to this instance: a copy of the object makes its own.
+    [NonSerialized]
     internal PhysicsBody2D? Body;
+    [NonSerialized]
     internal Vector2 PendingForce;
+    [NonSerialized]
     internal Vector2 PendingImpulse;
+    [NonSerialized]
     internal Vector2? MoveTarget;
 
     public RigidbodyType2D BodyType

@@ -186,3 +186,56 @@ public class PlayManagerTests
         Assert.Equal("Teat_01", manager.animClipNameGroup[manager.currentNumber]);
     }
 }
+
+public class SceneHelperTests
+{
+    [Fact]
+    public void NextSceneFiresItsButtonWhenNGoesDownAndSetsTheCursor()
+    {
+        using var t = new TestDevice();
+        var canvas = Dwell.Engine.UI.UiFactory.CreateWorldCanvas("c", new System.Numerics.Vector2(400, 400), System.Numerics.Vector3.UnitZ, System.Numerics.Quaternion.Identity);
+        var button = Dwell.Engine.UI.UiFactory.CreateButton("Next", canvas.Transform, new System.Numerics.Vector2(200, 80), "Next");
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var next = button.GameObject.AddComponent<NextScene>();
+        next.LockCursor = true;
+        t.Step();
+        Assert.True(t.Device.Application.CursorLocked);
+        Assert.False(t.Device.Application.CursorVisible);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            t.Device.Input.BeginFrame();
+            t.Device.Input.SetKey(Key.N, frame < 3);
+            t.Step();
+        }
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void ReloadReloadsTheCurrentSceneAlsoAfterAReload()
+    {
+        using var t = new TestDevice();
+        var builds = 0;
+        t.Device.Scenes.Register("A", _ =>
+        {
+            builds++;
+            var label = new GameObject("label").AddComponent<Dwell.Engine.UI.Text>();
+            new GameObject("reload").AddComponent<ButtonReloadScene>().t = label;
+        });
+        t.Device.Scenes.Register("B", _ => new GameObject("b"));
+        t.Device.Scenes.DefineList("main", "B", "A");
+        t.Device.Scenes.UseList("main");
+        t.Device.Scenes.LoadNow("A");
+        for (var i = 0; i < 2; i++)
+        {
+            t.Step();
+            Assert.Equal("Reload Scene", GameObject.Find("label")!.GetComponent<Dwell.Engine.UI.Text>()!.Value);
+            EngineObject.FindObjectOfType<ButtonReloadScene>()!.OnClicked();
+            t.Run(2);
+        }
+
+        Assert.Equal(3, builds);
+        Assert.Equal(new Scene("A", 1), t.Device.Scenes.ActiveScene);
+    }
+}

@@ -93,12 +93,22 @@ public class Physics2DTests
         var rb = box.AddComponent<Rigidbody2D>();
         rb.GravityScale = 0f;
         rb.FreezeRotation = true;
-        Box2D("Wall", new Vector2(3f, 0f), 0, size: 1f);
+        var wall = Box2D("Wall", new Vector2(3f, 0f), 0, size: 1f);
+        var log = box.AddComponent<ContactRecorder>();
+        var wallLog = wall.AddComponent<ContactRecorder>();
         rb.Velocity = new Vector2(2f, 0f);
         device.RunSteps(100);
 
         Assert.InRange(box.Transform.Position.X, 1.95f, 2.05f);
         Assert.Equal(0f, box.Transform.Position.Y, 3);
+
+        // Normals point from the other collider towards the one told.
+        Assert.Equal(["CollisionEnter2D:Wall:-1"], log.Events);
+        Assert.Equal(["CollisionEnter2D:Crate:1"], wallLog.Events);
+
+        rb.Position = new Vector2(-3f, 0f);
+        device.RunSteps(2);
+        Assert.Equal(["CollisionEnter2D:Wall:-1", "CollisionExit2D:Wall"], log.Events);
     }
 
     [Fact]

@@ -75,4 +75,8 @@ internal sealed class ContactRecorder : Behaviour
     protected internal override void OnTriggerEnter2D(Collider2D other) => Events.Add($"TriggerEnter2D:{other.Name}:{other.Tag}");
 
     protected internal override void OnTriggerExit2D(Collider2D other) => Events.Add($"TriggerExit2D:{other.Name}:{other.Tag}");
+
+    protected internal override void OnCollisionEnter2D(Collision2D collision) => Events.Add($"CollisionEnter2D:{collision.GameObject.Name}:{collision.Normal.X:0}");
+
+    protected internal override void OnCollisionExit2D(Collision2D collision) => Events.Add($"CollisionExit2D:{collision.GameObject.Name}");
 }

@@ -94,6 +94,35 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Rays_see_scaled_colliders_and_children_of_a_rigid_body()
+    {
+        using var device = new TestDevice();
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0f, 5f), Vector3.One);
+        crate.Transform.LocalScale = new Vector3(1f, 1f, 4f);
+        Assert.True(Dwell.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+
+        crate.Transform.LocalScale = Vector3.One;
+        Assert.True(Dwell.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        var cart = new GameObject("Cart");
+        cart.Transform.Position = new Vector3(0f, 5f, 0f);
+        var rb = PhysicsScene.Body(cart, gravity: false, kinematic: true);
+        var wheel = PhysicsScene.Sphere("Wheel", new Vector3(1f, 5f, 0f), 0.5f);
+        wheel.Transform.SetParent(cart.Transform);
+        Assert.True(Dwell.Engine.Physics.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal("Wheel", hit.Collider.Name);
+        Assert.Same(rb, hit.Rigidbody);
+
+        rb.MovePosition(new Vector3(3f, 5f, 0f));
+        device.RunSteps(1);
+        Assert.True(Dwell.Engine.Physics.Raycast(new Vector3(4f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal("Wheel", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Mesh_floor_is_hit_from_its_front_only()
     {
         using var device = new TestDevice();

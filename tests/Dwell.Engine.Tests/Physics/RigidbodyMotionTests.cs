@@ -116,6 +116,12 @@ public class RigidbodyMotionTests
         device.RunSteps(5);
         Assert.Equal(target, rb.Transform.Position);
         Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        // Made dynamic, it falls from where it was placed.
+        rb.IsKinematic = false;
+        device.RunSteps(10);
+        Assert.Equal(G * Dt * 10, rb.Velocity.Y, 3);
+        Assert.Equal(target.Y + (G * Dt * Dt * 10 * 11 / 2), rb.Position.Y, 3);
     }
 
     [Fact]
@@ -139,6 +145,41 @@ public class RigidbodyMotionTests
         Assert.True(rose, "the ball never bounced");
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(rb.Velocity.Length(), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_fall_on_their_own_bodies_and_the_template_stays_out()
+    {
+        using var device = new TestDevice();
+        PhysicsScene.Floor();
+        var template = GameObject.CreateTemplate("BallTemplate");
+        template.AddComponent<SphereCollider>().Radius = 0.25f;
+        template.AddComponent<Rigidbody>().Mass = 0.5f;
+
+        var a = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        var b = EngineObject.Instantiate(a, new Vector3(2f, 6f, 0f), Quaternion.Identity);
+        b.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 1f);
+        device.RunSteps(150);
+
+        Assert.InRange(a.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(0f, a.Transform.Position.Z, 3);
+        Assert.True(b.Transform.Position.Z > 1f);
+        Assert.Equal(0.5f, b.GetComponent<Rigidbody>()!.Mass);
+        Assert.False(Dwell.Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit, 20f) && hit.Collider.GameObject.IsTemplate);
+        Assert.Equal(3, device.Device.GetSystem<PhysicsWorld>().BodyCount);
+    }
+
+    [Fact]
+    public void Ending_the_device_frees_the_solver()
+    {
+        var device = new TestDevice();
+        PhysicsScene.Body(PhysicsScene.Sphere("Ball", Vector3.Zero, 0.5f));
+        device.RunSteps(2);
+        var world = device.Device.GetSystem<PhysicsWorld>();
+        device.Dispose();
+        Assert.True(world.Solver.IsDisposed);
+        Assert.Equal(0, world.BodyCount);
     }
 
     private sealed class Pusher : Behaviour

@@ -155,6 +155,27 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Ignoring_a_layer_or_a_pair_while_touching_lets_go_at_once()
+    {
+        using var device = new TestDevice();
+        PhysicsScene.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 9);
+        var shelf = PhysicsScene.Box("Shelf", new Vector3(8f, -0.5f, 0f), new Vector3(2f, 1f, 2f));
+        var ball = PhysicsScene.Sphere("Ball", new Vector3(0f, 0.6f, 0f), 0.5f, layer: 8);
+        var crate = PhysicsScene.Box("Crate", new Vector3(8f, 0.6f, 0f), Vector3.One);
+        PhysicsScene.Body(ball);
+        PhysicsScene.Body(crate);
+        device.RunSteps(100);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        Dwell.Engine.Physics.IgnoreLayerCollision(8, 9);
+        Dwell.Engine.Physics.IgnoreCollision(crate.GetComponent<BoxCollider>()!, shelf.GetComponent<BoxCollider>()!);
+        device.RunSteps(30);
+
+        Assert.True(ball.Transform.Position.Y < 0f, $"the ball still rests at {ball.Transform.Position.Y}");
+        Assert.True(crate.Transform.Position.Y < 0f, $"the crate still rests at {crate.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void Landing_reports_the_contact_to_both_objects_and_leaving_ends_it()
     {
         using var device = new TestDevice();

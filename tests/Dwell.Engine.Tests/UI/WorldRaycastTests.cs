@@ -128,3 +128,31 @@ internal static class RaycastHelpers
         count = results.Count;
     }
 }
+
+public class RaycastFilterTests
+{
+    private sealed class Gate : Behaviour, ICanvasRaycastFilter
+    {
+        public bool Open;
+
+        public bool IsRaycastLocationValid(Vector2 screenPoint, IEventCamera? eventCamera) => Open;
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_filter_on_the_graphic_or_a_parent_decides_whether_it_is_hit(bool open, bool hit)
+    {
+        using var ui = new UiFixture();
+        var head = new GameObject("Head") { Tag = "MainCamera" };
+        head.AddComponent<Camera>();
+        var canvas = UiFactory.CreateWorldCanvas("Panel", new Vector2(500, 500), new Vector3(0, 0, 3), Quaternion.Identity);
+        var group = UiFactory.CreateRect("Group", canvas.Transform, new Vector2(400, 400));
+        var button = UiFactory.CreateButton("Play", group.Transform, new Vector2(200, 100), "Play");
+        group.GameObject.AddComponent<Gate>().Open = open;
+        ui.Step();
+        var results = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = ui.Device.Input.ScreenSize / 2f }, results);
+        Assert.Equal(hit, results.Any(r => r.GameObject == button.GameObject));
+    }
+}

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
@@ -20,8 +19,7 @@ public static class AnimationPreviewScene
         SceneKit.Lighting(device, palette, 45f, 20f);
         SceneKit.Room("Stage room", palette, 12, 12, 5);
         SceneKit.Solid("Stage", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(0, 0.1f, 3.5f), new Vector3(6, 0.2f, 2.5f));
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
 
         var group = new GameObject("PlayerGroup");
         Color[] colours = [new(0.9f, 0.4f, 0.3f), new(0.3f, 0.6f, 0.9f), new(0.5f, 0.8f, 0.4f)];

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.App.Showcase;
 using Dwell.Engine;
@@ -33,8 +32,7 @@ public static class BasketballScene
             box.Size = Vector3.One;
         }
 
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, -3f));
-        rig.Camera.BackgroundColor = palette.Sky;
+        var rig = SceneKit.Viewer(palette, new Vector3(0, 1.6f, -3f));
         rig.Camera.GameObject.AddComponent<PhysicsRaycaster>();
         var thrower = rig.Camera.GameObject.AddComponent<Throw>();
         thrower.ball = BallTemplate();
@@ -89,11 +87,7 @@ public static class BasketballScene
         var mover = ball.AddComponent<DemoMoveRigidbody>();
         var canvas = SceneKit.Panel("BallPanel", "Court", new Vector3(-2.4f, 1.5f, 1.6f), palette, new Vector2(480, 340));
         SceneKit.Button(canvas, "Push the ball", new Vector2(0, 20), b => b.OnClick.AddListener(mover, m => m.PushBall()), 400);
-        var back = new GameObject("Back").AddComponent<MenuButton>();
-        back.SceneName = SchoolSceneMenuScene.Name;
-
-        // Only the button: the court's back key is its own (held back returns to the menu).
-        back.Enabled = false;
+        var back = ShellScenes.Loader(SchoolSceneMenuScene.Name);
         SceneKit.Button(canvas, "Back to the menu", new Vector2(0, -90), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 400);
     }
 

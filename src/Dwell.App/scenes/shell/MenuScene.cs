@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
@@ -28,8 +27,7 @@ public static class MenuScene
         var palette = Palette.Dusk;
         SceneKit.Lighting(device, palette);
         SceneKit.Room("Lounge", palette, 12, 12, 4.5f);
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var controller = new GameObject("uiController").AddComponent<uiController>();
         controller.projectLink = ShellScenes.Setting(device, uiController.ProjectLinkSetting, uiController.DefaultProjectLink);
 
@@ -37,14 +35,14 @@ public static class MenuScene
         [
             ("Multiplayer", b => b.OnClick.AddListener(controller, c => c.multiplayerMenu())),
             ("Project page", b => b.OnClick.AddListener(controller, c => c.tessaProjectLink())),
-            ("Back to the hub", b => b.OnClick.AddListener(Loader(WalkScene.Name), m => m.ButtonClick())),
+            ("Back to the hub", b => b.OnClick.AddListener(ShellScenes.Loader(WalkScene.Name), m => m.ButtonClick())),
             ("Exit", b => b.OnClick.AddListener(controller, c => c.exitGame())),
         ];
         SceneKit.Sign("About", "Together", "The menu is on your right: team match, shared rooms, droids and the quiz race.", new Vector3(0, 1.7f, 3f), palette, 760);
         var mainPanel = SceneKit.Panel("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(main.Length)));
         SceneKit.ButtonColumn(mainPanel, (SceneKit.PanelHeight(main.Length) / 2f) - 140, main);
 
-        var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(Loader(e.Scene), m => m.ButtonClick())))).ToList();
+        var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(ShellScenes.Loader(e.Scene), m => m.ButtonClick())))).ToList();
         rows.Add(("Back", b => b.OnClick.AddListener(controller, c => c.mainMenu())));
         var multiPanel = SceneKit.Panel("MultiplayerMenu", "Multiplayer", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(rows.Count)));
         SceneKit.ButtonColumn(multiPanel, (SceneKit.PanelHeight(rows.Count) / 2f) - 140, rows);
@@ -56,11 +54,4 @@ public static class MenuScene
         new GameObject("Back").AddComponent<Walk>();
     }
 
-    private static MenuButton Loader(string scene)
-    {
-        var button = new GameObject("Load " + scene).AddComponent<MenuButton>();
-        button.SceneName = scene;
-        button.Enabled = false;
-        return button;
-    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
@@ -16,8 +15,7 @@ public static class NoNetScene
         var palette = Palette.Alarm;
         SceneKit.Lighting(device, palette, 40f);
         SceneKit.Room("Room", palette, 10, 10, 4, roof: true);
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var canvas = SceneKit.Panel("NoNetPanel", "No network", new Vector3(0, 1.7f, 2.8f), palette, new Vector2(1000, 560));
         SceneKit.Words(canvas, "The network check could not reach the internet.\nMultiplayer needs a network; everything else works offline.", new Vector2(0, 100), new Vector2(940, 140), 30, palette.Text);
         var retry = new GameObject("Retry").AddComponent<MenuButton>();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
@@ -17,8 +16,7 @@ public static class QualitySettingScene
         var palette = Palette.Dusk;
         SceneKit.Lighting(device, palette);
         SceneKit.Room("Room", palette, 10, 10, 4, roof: true);
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var quality = new GameObject("Quality").AddComponent<Quality>();
         (string, Action<Button>)[] rows =
         [
@@ -33,7 +31,14 @@ public static class QualitySettingScene
         var height = SceneKit.PanelHeight(rows.Length);
         SceneKit.Sign("About", "Graphics quality", "Six levels, from very low to ultra, on the right.\nNext goes on to the demo court.", new Vector3(0, 1.7f, 3f), palette, 760);
         var canvas = SceneKit.Panel("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, height));
-        SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+        var buttons = SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+
+        // N on the keyboard presses "Next" too.
+        buttons[^1].GameObject.AddComponent<NextScene>();
+        var reload = SceneKit.Button(canvas, "Reload", new Vector2(0, (-height / 2f) - 110), _ => { }, 300, 70, 28);
+        var reloader = reload.GameObject.AddComponent<ButtonReloadScene>();
+        reloader.t = reload.GetComponentInChildren<Text>();
+        reload.OnClick.AddListener(reloader, r => r.OnClicked());
         var level = SceneKit.Words(canvas, string.Empty, new Vector2(0, (-height / 2f) - 40), new Vector2(520, 60), 30, palette.Text);
         new GameObject("LevelLabel").AddComponent<QualityLabel>().label = level;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
@@ -22,8 +21,7 @@ public static class SchoolSceneMenuScene
             SceneKit.Solid("Desk " + i, PrimitiveMeshes.Cube(), palette.Accent, new Vector3((i - 1) * 2.5f, 0.4f, -2.5f), new Vector3(1.4f, 0.8f, 0.7f));
         }
 
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var menu = new GameObject("SceneMenu").AddComponent<SceneMenuScript>();
         (string, Action<Button>)[] rows =
         [

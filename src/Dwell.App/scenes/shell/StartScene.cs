@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
@@ -16,8 +15,7 @@ public static class StartScene
         var palette = Palette.Dusk;
         SceneKit.Lighting(device, palette, 35f);
         SceneKit.Room("Room", palette, 10, 10, 4, roof: true);
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var canvas = SceneKit.Panel("Checking", "Dwell", new Vector3(0, 1.7f, 2.6f), palette, new Vector2(900, 360));
         SceneKit.Words(canvas, "Checking the network...", new Vector2(0, -10), new Vector2(840, 80), 40, palette.Text);
         var spinner = SceneKit.Solid("Spinner", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(0, 1.2f, 2.5f), new Vector3(0.12f, 0.12f, 0.12f));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
@@ -22,8 +21,7 @@ public static class TitleScene
             SceneKit.Solid("Pillar " + i, PrimitiveMeshes.Cylinder(), palette.Wall, new Vector3(MathF.Sin(a) * 7f, 1.5f, MathF.Cos(a) * 7f), new Vector3(0.5f, 1.5f, 0.5f));
         }
 
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var buttons = new GameObject("TitleMenu").AddComponent<CinemaButton>();
         // The gaze arrives on the words; the button sits lower, where the user looks on purpose.
         var canvas = SceneKit.Panel("TitlePanel", "Dwell", new Vector3(0, 1.6f, 3f), palette, new Vector2(900, 560));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.App.Content;
-using Dwell.App.Gaze;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
@@ -23,8 +22,7 @@ public static class WalkScene
             SceneKit.Solid("Globe", PrimitiveMeshes.Sphere(), palette.Wall, new Vector3(i * 4.5f, 1.2f, 4.5f), Vector3.One * 0.7f).AddComponent<Showcase.RotateLocal>();
         }
 
-        var rig = GazeRig.Create(new Vector3(0, 1.6f, 0));
-        rig.Camera.BackgroundColor = palette.Sky;
+        SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var hub = new GameObject("Hub");
         var walk = hub.AddComponent<Walk>();
         var cinema = hub.AddComponent<CinemaButton>();
@@ -61,22 +59,12 @@ public static class WalkScene
             ("Shared cinema 3P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel3P())),
             ("Shared cinema 4P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel4P())),
             ("Shared cinema 5P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel5P())),
-            ("Demo scenes", b => b.OnClick.AddListener(Loader(SchoolSceneMenuScene.Name), m => m.ButtonClick())),
+            ("Demo scenes", b => b.OnClick.AddListener(ShellScenes.Loader(SchoolSceneMenuScene.Name), m => m.ButtonClick())),
         ]);
 
         ConsolePanel.Create(SceneKit.Around(180f, 3f, 1.7f));
     }
 
-    private static MenuButton Loader(string scene)
-    {
-        var go = new GameObject("Load " + scene);
-        var button = go.AddComponent<MenuButton>();
-        button.SceneName = scene;
-
-        // The hub's back key is "release to return here"; a menu button would also quit on a held back key.
-        button.Enabled = false;
-        return button;
-    }
 
     private static void Column(string title, Vector3 position, Palette palette, (string, Action<Button>)[] buttons)
     {

@@ -31,6 +31,7 @@ public class GraphicRaycaster : BaseRaycaster
         Vector3 hit;
         float distance;
         Vector3 normal;
+        IEventCamera? camera = null;
         if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
         {
             var screen = Device.Input.ScreenSize;
@@ -45,7 +46,7 @@ public class GraphicRaycaster : BaseRaycaster
         }
         else
         {
-            var camera = EventCamera;
+            camera = EventCamera;
             if (camera is null)
             {
                 return;
@@ -81,7 +82,7 @@ public class GraphicRaycaster : BaseRaycaster
             }
 
             var local = g.Transform.InverseTransformPoint(hit);
-            if (g.Raycast(new Vector2(local.X, local.Y)))
+            if (g.Raycast(new Vector2(local.X, local.Y)) && PassesFilters(g, eventData.Position, camera))
             {
                 found.Add((g, i));
             }
@@ -103,5 +104,27 @@ public class GraphicRaycaster : BaseRaycaster
                 ScreenPosition = eventData.Position,
             });
         }
+    }
+
+    /// <summary>Every raycast filter from the graphic up to its canvas must let the ray through.</summary>
+    private static bool PassesFilters(Graphic graphic, Vector2 screenPoint, IEventCamera? camera)
+    {
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var component in t.GameObject.Components)
+            {
+                if (component is ICanvasRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, camera))
+                {
+                    return false;
+                }
+            }
+
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return true;
     }
 }
