@@ -213,4 +213,28 @@ public sealed class RoomDiagnosticsTests : IDisposable
         Pump(2);
         Assert.True(PumpUntilGazed(t, button, Touched, 300), "with the screen closed the button takes the click");
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0x70, 0x69, 0x6E, 0x67 }, "ping")]
+    [InlineData(new byte[] { 0x61, 0xFF, 0xFE, 0x62 }, "a\uFFFD\uFFFDb")]
+    [InlineData(new byte[] { 0x61, 0x0A, 0x1B, 0x62 }, "a??b")]
+    [InlineData(new byte[0], "")]
+    public void A_peer_s_bytes_are_shown_as_one_printable_line(byte[] data, string shown) =>
+        Assert.Equal(shown, RoomDiagnostics.Printable(data));
+
+    [Fact]
+    public void A_long_message_is_cut_and_the_list_keeps_the_newest()
+    {
+        var t = AddDevice("Jolly Gecko 99");
+        var scene = Scene(t);
+        Assert.Equal(new string('x', RoomDiagnostics.MaxShownLength) + "...", RoomDiagnostics.Printable(System.Text.Encoding.UTF8.GetBytes(new string('x', 500))));
+        for (var i = 0; i < RoomDiagnostics.MaxMessages + 3; i++)
+        {
+            scene.OnRealTimeMessageReceived(i % 2 == 0, "p-unknown", System.Text.Encoding.UTF8.GetBytes($"m{i}"));
+        }
+
+        Assert.Equal(RoomDiagnostics.MaxMessages, scene.Messages.Count);
+        Assert.Equal("U p-unknown: m3", scene.Messages[0]);
+        Assert.Equal($"R p-unknown: m{RoomDiagnostics.MaxMessages + 2}", scene.Messages[^1]);
+    }
 }

@@ -168,7 +168,8 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         _client = Device.Services.Get<IGamesClient>();
         if (_client is null)
         {
-            Device.Log.Error("Error in RoomDiagnostics.Start ()\nthis device has no games client");
+            // A picture of the scene (dwell shot) runs without games services; the buttons then only log.
+            Device.Log.Warning("Error in RoomDiagnostics.Start ()\nthis device has no games client; the room buttons do nothing");
             return;
         }
 
