@@ -115,38 +115,10 @@ internal static class ShaderSources
         """;
 
     /// <summary>Vertex z is a marker: 0 the inner edge, 1 the outer edge; the diameters already include the distance.</summary>
-    public const string ReticleRingVertex = Header + """
-        uniform float _InnerDiameter;
-        uniform float _OuterDiameter;
-        uniform float _DistanceInMeters;
-        void main()
-        {
-            float radius = mix(_InnerDiameter, _OuterDiameter, vertexPosition.z) * 0.5;
-            fragColor = vertexColor;
-            rawUv = vertexTexCoord;
-            fragUv = vertexTexCoord;
-            fragNormal = vec3(0.0, 0.0, -1.0);
-            worldPos = vec3(0.0);
-            gl_Position = mvp * vec4(vertexPosition.xy * radius, _DistanceInMeters, 1.0);
-        }
-        """;
+    public static readonly string ReticleRingVertex = RingVertex("_InnerDiameter", "_OuterDiameter", "_DistanceInMeters");
 
     /// <summary>The same placement from the dwell ring's own property names.</summary>
-    public const string ReticleRingCopyVertex = Header + """
-        uniform float _InnerRing;
-        uniform float _OuterRing;
-        uniform float _Distance;
-        void main()
-        {
-            float radius = mix(_InnerRing, _OuterRing, vertexPosition.z) * 0.5;
-            fragColor = vertexColor;
-            rawUv = vertexTexCoord;
-            fragUv = vertexTexCoord;
-            fragNormal = vec3(0.0, 0.0, -1.0);
-            worldPos = vec3(0.0);
-            gl_Position = mvp * vec4(vertexPosition.xy * radius, _Distance, 1.0);
-        }
-        """;
+    public static readonly string ReticleRingCopyVertex = RingVertex("_InnerRing", "_OuterRing", "_Distance");
 
     /// <summary>The dot's diameter is an angle's chord per metre, so it is scaled by the distance here.</summary>
     public const string ReticleDotVertex = Header + """
@@ -214,6 +186,23 @@ internal static class ShaderSources
             vec2 b = warp(fragTexCoord, 1.0 + _Chromatic);
             vec3 c = vec3(texture(texture0, r).r * inside(r), texture(texture0, g).g * inside(g), texture(texture0, b).b * inside(b));
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>A ring placed at constant angular size from the three named material properties.</summary>
+    private static string RingVertex(string inner, string outer, string distance) => Header + $$"""
+        uniform float {{inner}};
+        uniform float {{outer}};
+        uniform float {{distance}};
+        void main()
+        {
+            float radius = mix({{inner}}, {{outer}}, vertexPosition.z) * 0.5;
+            fragColor = vertexColor;
+            rawUv = vertexTexCoord;
+            fragUv = vertexTexCoord;
+            fragNormal = vec3(0.0, 0.0, -1.0);
+            worldPos = vec3(0.0);
+            gl_Position = mvp * vec4(vertexPosition.xy * radius, {{distance}}, 1.0);
         }
         """;
 }
