@@ -7,7 +7,7 @@ using Dwell.Platform.Codec;
 
 namespace Dwell.App.Tests.Match.Reference;
 
-/// <summary>BinaryFormatter bound to the mirror classes under the wire names and the wire library.</summary>
+/// <summary>BinaryFormatter bound to the mirror classes under the wire names and the wire library; the tests and the codec benchmark share it.</summary>
 public static class ReferenceFormatter
 {
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal)
@@ -53,7 +53,8 @@ public static class ReferenceFormatter
         return Formatter().Deserialize(stream);
     }
 
-    private static BinaryFormatter Formatter() => new() { Binder = new Binder() };
+    /// <summary>A BinaryFormatter that writes and reads the mirror classes under the wire names.</summary>
+    public static BinaryFormatter Formatter() => new() { Binder = new Binder() };
 
     private sealed class Binder : SerializationBinder
     {
