@@ -126,6 +126,16 @@ public static class SceneKit
     /// <summary>A colour made lighter or darker, alpha kept.</summary>
     public static Color Shade(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 
+    /// <summary>A titled panel sized for its column of buttons, the buttons under the title.</summary>
+    public static (Canvas Canvas, List<Button> Buttons) Menu(
+        string name, string title, Vector3 position, Palette palette, IReadOnlyCollection<(string Label, Action<Button> Wire)> rows, float width = 560, float step = 100)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        var height = PanelHeight(rows.Count, step);
+        var canvas = Panel(name, title, position, palette, new Vector2(width, height));
+        return (canvas, ButtonColumn(canvas, (height / 2f) - 140, rows, step: step));
+    }
+
     /// <summary>Height a panel needs for a title and <paramref name="rows"/> button rows.</summary>
     public static float PanelHeight(int rows, float step = 100) => 140 + (rows * step);
 }

@@ -54,9 +54,7 @@ public static class RoomDiagnosticsScene
             (LeaveButton, b => b.OnClick.AddListener(diagnostics, d => d.Leave())),
             (MenuButton, b => b.OnClick.AddListener(diagnostics, d => d.BackToMenu())),
         ];
-        var height = SceneKit.PanelHeight(controls.Length, 94);
-        var panel = SceneKit.Panel("Controls", "Controls", SceneKit.Around(55f, 2.6f, 1.5f), palette, new Vector2(560, height));
-        diagnostics.Buttons = SceneKit.ButtonColumn(panel, (height / 2f) - 140, controls, step: 94);
+        diagnostics.Buttons = SceneKit.Menu("Controls", "Controls", SceneKit.Around(55f, 2.6f, 1.5f), palette, controls, step: 94).Buttons;
 
         var messages = SceneKit.Panel("Messages", "Messages received", SceneKit.Around(-55f, 2.6f, 1.6f), palette, new Vector2(900, 760));
         diagnostics.MessagesText = SceneKit.Words(messages, "None yet.", new Vector2(0, -40), new Vector2(860, 640), 30, palette.Text, TextAnchor.UpperLeft);

@@ -39,13 +39,11 @@ public static class MenuScene
             ("Exit", b => b.OnClick.AddListener(controller, c => c.exitGame())),
         ];
         SceneKit.Sign("About", "Together", "The menu is on your right: team match, shared rooms, droids and the quiz race.", new Vector3(0, 1.7f, 3f), palette, 760);
-        var mainPanel = SceneKit.Panel("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(main.Length)));
-        SceneKit.ButtonColumn(mainPanel, (SceneKit.PanelHeight(main.Length) / 2f) - 140, main);
+        var mainPanel = SceneKit.Menu("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, main).Canvas;
 
         var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(ShellScenes.Loader(e.Scene), m => m.ButtonClick())))).ToList();
         rows.Add(("Back", b => b.OnClick.AddListener(controller, c => c.mainMenu())));
-        var multiPanel = SceneKit.Panel("MultiplayerMenu", "Multiplayer", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, SceneKit.PanelHeight(rows.Count)));
-        SceneKit.ButtonColumn(multiPanel, (SceneKit.PanelHeight(rows.Count) / 2f) - 140, rows);
+        var multiPanel = SceneKit.Menu("MultiplayerMenu", "Multiplayer", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows).Canvas;
 
         controller.mainMenuObj = mainPanel.GameObject;
         controller.multiplayerMenuObj = multiPanel.GameObject;

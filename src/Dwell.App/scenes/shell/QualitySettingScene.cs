@@ -30,8 +30,7 @@ public static class QualitySettingScene
         ];
         var height = SceneKit.PanelHeight(rows.Length);
         SceneKit.Sign("About", "Graphics quality", "Six levels, from very low to ultra, on the right.\nNext goes on to the demo court.", new Vector3(0, 1.7f, 3f), palette, 760);
-        var canvas = SceneKit.Panel("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, height));
-        var buttons = SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+        var (canvas, buttons) = SceneKit.Menu("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows);
 
         // N on the keyboard presses "Next" too.
         buttons[^1].GameObject.AddComponent<NextScene>();

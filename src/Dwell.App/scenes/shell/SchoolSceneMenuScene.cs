@@ -32,10 +32,8 @@ public static class SchoolSceneMenuScene
             ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),
             ("AVP 4 player", b => b.OnClick.AddListener(menu, m => m.OnAvp4Player())),
         ];
-        var height = SceneKit.PanelHeight(rows.Length);
         SceneKit.Sign("About", "Demo scenes", "Pick a demo on the right. Holding back leaves the app.", new Vector3(0, 1.7f, 3f), palette, 760);
-        var canvas = SceneKit.Panel("SchoolMenu", "Demo scenes", SceneKit.Around(35f, 2.8f, 1.6f), palette, new Vector2(560, height));
-        SceneKit.ButtonColumn(canvas, (height / 2f) - 140, rows);
+        SceneKit.Menu("SchoolMenu", "Demo scenes", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows);
     }
 
     private static Action<Button> Load(string scene) => b =>

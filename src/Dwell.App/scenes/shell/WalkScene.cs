@@ -29,7 +29,7 @@ public static class WalkScene
 
         SceneKit.Sign("Welcome", "The hub", "Turn left for the cinema and video scenes, right for the players\nand the multiplayer experiences. Behind you is the log.", new Vector3(0, 1.75f, 3.4f), palette);
 
-        Column("Cinema", SceneKit.Around(-45f, 3.2f, 1.7f), palette,
+        SceneKit.Menu("Cinema", "Cinema", SceneKit.Around(-45f, 3.2f, 1.7f), palette,
         [
             ("Cinema walk", b => b.OnClick.AddListener(walk, w => w.OnSc1())),
             ("Browse video 1", b => b.OnClick.AddListener(walk, w => w.OnSc2())),
@@ -38,9 +38,9 @@ public static class WalkScene
             ("Dance", b => b.OnClick.AddListener(walk, w => w.OnBV1())),
             ("Home theatre", b => b.OnClick.AddListener(walk, w => w.OnBV2())),
             ("Home theatre, high", b => b.OnClick.AddListener(walk, w => w.OnBV3())),
-        ]);
+        ], width: 520);
 
-        Column("Players", SceneKit.Around(95f, 3.2f, 1.7f), palette,
+        SceneKit.Menu("Players", "Players", SceneKit.Around(95f, 3.2f, 1.7f), palette,
         [
             ("Choose a player", b => b.OnClick.AddListener(cinema, c => c.OnWalkToSelectPlayer())),
             ("1 player", b => b.OnClick.AddListener(cinema, c => c.OnTo1Player())),
@@ -49,9 +49,9 @@ public static class WalkScene
             ("4 players", b => b.OnClick.AddListener(cinema, c => c.OnTo4Player())),
             ("5 players", b => b.OnClick.AddListener(cinema, c => c.OnTo5Player())),
             ("Back to the hub", b => b.OnClick.AddListener(cinema, c => c.OnTitleToWalk())),
-        ]);
+        ], width: 520);
 
-        Column("Together", SceneKit.Around(45f, 3.2f, 1.7f), palette,
+        SceneKit.Menu("Together", "Together", SceneKit.Around(45f, 3.2f, 1.7f), palette,
         [
             ("Multiplayer menu", b => b.OnClick.AddListener(walk, w => w.OnStartAR())),
             ("Shared cinema 1P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel1P())),
@@ -60,15 +60,10 @@ public static class WalkScene
             ("Shared cinema 4P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel4P())),
             ("Shared cinema 5P", b => b.OnClick.AddListener(cinema, c => c.OnToOrvel5P())),
             ("Demo scenes", b => b.OnClick.AddListener(ShellScenes.Loader(SchoolSceneMenuScene.Name), m => m.ButtonClick())),
-        ]);
+        ], width: 520);
 
         ConsolePanel.Create(SceneKit.Around(180f, 3f, 1.7f));
     }
 
 
-    private static void Column(string title, Vector3 position, Palette palette, (string, Action<Button>)[] buttons)
-    {
-        var canvas = SceneKit.Panel(title, title, position, palette, new Vector2(520, SceneKit.PanelHeight(buttons.Length)));
-        SceneKit.ButtonColumn(canvas, (SceneKit.PanelHeight(buttons.Length) / 2f) - 140, buttons);
-    }
 }
