@@ -21,12 +21,14 @@ public static class GazeSuiteRig
 {
     public sealed record Parts(GameObject Root, Transform Head, Camera Camera, NvrGazePointer? Reticle, EventSystem EventSystem, BaseInputModule Module);
 
-    public static Parts Create(Vector3 position, float yaw = 0f, GazeReticle reticle = GazeReticle.Ring, bool simpleModule = false)
+    /// <param name="headHeight">How far above the root the head sits (a root at the feet for bodies that walk).</param>
+    public static Parts Create(Vector3 position, float yaw = 0f, GazeReticle reticle = GazeReticle.Ring, bool simpleModule = false, float headHeight = 0f)
     {
         var root = new GameObject("NvrMain");
         root.Transform.SetPositionAndRotation(position, Quat.Euler(0, yaw, 0));
         var head = new GameObject("Head");
         head.Transform.SetParent(root.Transform, worldPositionStays: false);
+        head.Transform.LocalPosition = new Vector3(0f, headHeight, 0f);
         var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.SetParent(head.Transform, worldPositionStays: false);
         var camera = cameraObject.AddComponent<Camera>();
