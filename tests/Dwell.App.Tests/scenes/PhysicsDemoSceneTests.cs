@@ -6,7 +6,7 @@ namespace Dwell.App.Tests.Scenes;
 public class PhysicsDemoSceneTests
 {
     [Fact]
-    public void The_walker_makes_its_round_up_the_ramp_balls_bounce_and_the_pad_lights()
+    public void TheWalkerMakesItsRoundUpTheRampBallsBounceAndThePadLights()
     {
         using var t = new TestDevice();
         SceneCatalog.Register(t.Device);

@@ -12,7 +12,7 @@ public sealed class InProcessNearbyTests : IDisposable
     private readonly List<CaptureLogSink> _logs = [];
 
     [Fact]
-    public void Discovery_ReportsRoomsFoundAndLost_OnlyInTheDeviceFrame_AndNothingAfterItStops()
+    public void DiscoveryReportsRoomsFoundAndLostOnlyInTheDeviceFrameAndNothingAfterItStops()
     {
         var (alpha, _) = Add("alpha");
         var (beta, _) = Add("beta");
@@ -38,7 +38,7 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     [Fact]
-    public void RequestAndAccept_CarryPayloadsBothWays_AndMessagesKeepTheirOrder()
+    public void RequestAndAcceptCarryPayloadsBothWaysAndMessagesKeepTheirOrder()
     {
         var (host, hostSeen) = Add("host");
         var (joiner, joinerSeen) = Add("joiner");
@@ -82,7 +82,7 @@ public sealed class InProcessNearbyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EveryRequestGetsExactlyOneResponse_WithTheStatusOfWhatHappened(string situation, ResponseStatus expected)
+    public void EveryRequestGetsExactlyOneResponseWithTheStatusOfWhatHappened(string situation, ResponseStatus expected)
     {
         var (host, hostSeen) = Add("host");
         var (joiner, joinerSeen) = Add("joiner");
@@ -157,7 +157,7 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     [Fact]
-    public void ADroppedEndpoint_IsLost_ItsConnectionsEnd_AndItCanComeBack()
+    public void ADroppedEndpointIsLostItsConnectionsEndAndItCanComeBack()
     {
         var (host, hostSeen) = Add("host");
         var (joiner, joinerSeen) = Add("joiner");
@@ -186,7 +186,7 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     [Fact]
-    public void Durations_EndAdvertisingAndDiscoveryOnTheDeviceClock()
+    public void DurationsEndAdvertisingAndDiscoveryOnTheDeviceClock()
     {
         var (host, _) = Add("host");
         var (seeker, seekerSeen) = Add("seeker");
@@ -209,7 +209,7 @@ public sealed class InProcessNearbyTests : IDisposable
     }
 
     [Fact]
-    public void StopAll_EndsConnectionsRequestsAdvertisingAndDiscovery()
+    public void StopAllEndsConnectionsRequestsAdvertisingAndDiscovery()
     {
         var (host, hostSeen) = Add("host");
         var (joiner, joinerSeen) = Add("joiner");

@@ -8,7 +8,7 @@ namespace Dwell.Platform.Tests.Nearby;
 public sealed class LanNearbyTests
 {
     [Fact]
-    public void HostAnswersLongAfterTheRequest_AndPayloadsTravelBothWays()
+    public void HostAnswersLongAfterTheRequestAndPayloadsTravelBothWays()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connectable(rig);
@@ -34,7 +34,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void ReliableMessagesArriveInOrderBothWays_OnlyWhenTheDeviceSteps_AndOversizedOnesAreRefused()
+    public void ReliableMessagesArriveInOrderBothWaysOnlyWhenTheDeviceStepsAndOversizedOnesAreRefused()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connected(rig);
@@ -84,7 +84,7 @@ public sealed class LanNearbyTests
 
     [Theory]
     [MemberData(nameof(FailureCases))]
-    public void EachFailureEndsTheRequestWithItsStatus_ExactlyOnce(string situation, ResponseStatus expected)
+    public void EachFailureEndsTheRequestWithItsStatusExactlyOnce(string situation, ResponseStatus expected)
     {
         using var rig = new LanRig();
         var (host, joiner) = Connectable(rig);
@@ -160,7 +160,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void EndpointLost_AtOnceWhenTheAdvertiserStops_AndFoundAgainWhenItReturns()
+    public void EndpointLostAtOnceWhenTheAdvertiserStopsAndFoundAgainWhenItReturns()
     {
         using var rig = new LanRig();
         var host = rig.Add("host");
@@ -205,7 +205,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void RemoteDisconnection_IsReportedOnBothSides()
+    public void RemoteDisconnectionIsReportedOnBothSides()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connected(rig);
@@ -232,7 +232,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void AJoinerThatDisconnects_CanAskAgainAtOnce_AndIsAcceptedAgain()
+    public void AJoinerThatDisconnectsCanAskAgainAtOnceAndIsAcceptedAgain()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connected(rig);
@@ -254,7 +254,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void StopAll_EndsConnectionsRequestsAdvertisingAndDiscovery()
+    public void StopAllEndsConnectionsRequestsAdvertisingAndDiscovery()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connected(rig);
@@ -283,7 +283,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void MalformedPacketsAndUnknownEndpoints_AreDropped_AndTheServiceGoesOn()
+    public void MalformedPacketsAndUnknownEndpointsAreDroppedAndTheServiceGoesOn()
     {
         using var rig = new LanRig();
         var (host, joiner) = Connectable(rig);
@@ -312,7 +312,7 @@ public sealed class LanNearbyTests
     }
 
     [Fact]
-    public void AdvertisingWithABadNameOrABusyPort_FailsWithAResult()
+    public void AdvertisingWithABadNameOrABusyPortFailsWithAResult()
     {
         using var rig = new LanRig();
         var host = rig.Add("host");
