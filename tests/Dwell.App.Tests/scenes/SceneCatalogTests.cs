@@ -21,7 +21,9 @@ public partial class SceneCatalogTests
         t.Device.Scenes.LoadNow(scene);
         t.Run(600);
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Equal(scene, t.Device.Scenes.ActiveScene.Name);
+        // The start-up check moves on to the title or "NoNet" as soon as its probe answers.
+        string[] allowed = scene == SceneNames.Start ? [SceneNames.Start, SceneNames.Title, SceneNames.NoNet] : [scene];
+        Assert.Contains(t.Device.Scenes.ActiveScene.Name, allowed);
         Assert.NotNull(Camera.MainOf(t.Device));
     }
 
