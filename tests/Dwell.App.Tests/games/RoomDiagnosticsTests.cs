@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dwell.App.Content;
 using Dwell.App.Gaze;
-using Dwell.App.SceneBuilders;
-using Dwell.App.SceneBuilders.Games;
+using Dwell.App.Scenes;
+using Dwell.App.Scenes.Games;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform;
@@ -45,7 +45,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
             t.Device.Services.Set(settings);
         }
 
-        AppScenes.Register(t.Device);
+        SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(RoomDiagnosticsScene.Name);
         return t;
     }

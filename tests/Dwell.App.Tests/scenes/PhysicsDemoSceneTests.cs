@@ -1,4 +1,4 @@
-using Dwell.App.SceneBuilders;
+using Dwell.App.Scenes;
 using Dwell.Engine;
 
 namespace Dwell.App.Tests.Scenes;
@@ -9,7 +9,7 @@ public class PhysicsDemoSceneTests
     public void TheWalkerMakesItsRoundUpTheRampBallsBounceAndThePadLights()
     {
         using var t = new TestDevice();
-        PhysicsDemoScene.Register(t.Device);
+        SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(PhysicsDemoScene.SceneName);
         var walker = GameObject.Find("Walker")!;
         var route = walker.GetComponent<PhysicsDemoWalker>()!;
