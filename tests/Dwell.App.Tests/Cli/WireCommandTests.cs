@@ -118,7 +118,7 @@ public sealed class WireCommandTests
     [InlineData(null, "the tag is null")]
     [InlineData("", "the tag is empty")]
     [InlineData("noSuchTag", "unknown tag \"noSuchTag\"")]
-    public void A_tag_no_peer_acts_on_is_a_warning_that_fails_unless_lenient(string? tag, string warning)
+    public void ATagNoPeerActsOnIsAWarningThatFailsUnlessLenient(string? tag, string warning)
     {
         var bytes = PayloadWrapper.Build(tag, 7);
         var json = $$"""{"$class":"PayloadWrapper","tag":{{(tag is null ? "null" : $"\"{tag}\"")}},"payload":7}""";
@@ -139,7 +139,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void An_endless_input_is_read_only_to_the_limit_and_refused_before_decoding()
+    public void AnEndlessInputIsReadOnlyToTheLimitAndRefusedBeforeDecoding()
     {
         using var endless = new EndlessZeros();
 
@@ -153,7 +153,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void An_encode_refusal_names_the_path_without_echoing_a_huge_value()
+    public void AnEncodeRefusalNamesThePathWithoutEchoingAHugeValue()
     {
         var huge = new string('7', 200_000);
         var (code, _, error) = Encode("{\"$class\":\"PayloadWrapper\",\"tag\":\"ready\",\"payload\":{\"$class\":\"" + huge + "\"}}");

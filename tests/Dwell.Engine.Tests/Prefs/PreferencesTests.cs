@@ -65,7 +65,7 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public void Anything_but_a_regular_file_is_refused_with_its_path_and_left_alone(string kind)
+    public void AnythingButARegularFileIsRefusedWithItsPathAndLeftAlone(string kind)
     {
         var path = PathFor(kind);
         if (kind == "fifo")
@@ -88,7 +88,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_file_over_the_size_limit_is_kept_aside_unread()
+    public void AFileOverTheSizeLimitIsKeptAsideUnread()
     {
         var path = PathFor("huge");
         File.WriteAllText(path, "{\"version\":1,\"values\":{}}" + new string(' ', Preferences.MaxFileBytes));

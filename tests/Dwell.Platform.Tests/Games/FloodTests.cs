@@ -11,7 +11,7 @@ namespace Dwell.Platform.Tests.Games;
 public sealed class FloodTests
 {
     [Fact]
-    public void A_flood_of_bad_datagrams_writes_a_bounded_number_of_lines()
+    public void AFloodOfBadDatagramsWritesABoundedNumberOfLines()
     {
         var serverLines = new ConcurrentQueue<string>();
         using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0 }, new ServerLog((_, line) => serverLines.Enqueue(line)));

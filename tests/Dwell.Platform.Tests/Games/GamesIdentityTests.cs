@@ -14,7 +14,7 @@ public sealed class GamesIdentityTests : IDisposable
     [InlineData("""{"int":5}""")]
     [InlineData("""{"string":"not base64!"}""")]
     [InlineData("""{"string":"AAECAwQFBgcICQoLDA0ODw=="}""")]
-    public void An_unusable_stored_secret_keeps_the_file_aside_before_a_new_one_is_made(string secret)
+    public void AnUnusableStoredSecretKeepsTheFileAsideBeforeANewOneIsMade(string secret)
     {
         var path = Path.Combine(_folder, "phone.json");
         var text = """{"version":1,"values":{"dwell.games.displayName":{"string":"Kept Name"},"dwell.games.secret":""" + secret + "}}";
@@ -32,7 +32,7 @@ public sealed class GamesIdentityTests : IDisposable
     }
 
     [Fact]
-    public void Profiles_made_at_the_same_moment_get_different_generated_names()
+    public void ProfilesMadeAtTheSameMomentGetDifferentGeneratedNames()
     {
         // The same seed, as two windows started in the same clock tick would have.
         var names = Enumerable.Range(0, 8).Select(_ =>
@@ -45,7 +45,7 @@ public sealed class GamesIdentityTests : IDisposable
     }
 
     [Fact]
-    public void A_taken_generated_name_is_retried_with_another_and_a_chosen_one_is_not()
+    public void ATakenGeneratedNameIsRetriedWithAnotherAndAChosenOneIsNot()
     {
         using var rig = new InProcessRig(0);
         var owner = rig.AddPlayer("Calm Owl 42");

@@ -9,7 +9,7 @@ namespace Dwell.Platform.Tests.Games;
 public sealed class ServerStartTests
 {
     [Fact]
-    public void A_taken_port_gives_one_clear_error_without_a_stack_trace()
+    public void ATakenPortGivesOneClearErrorWithoutAStackTrace()
     {
         using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
@@ -31,7 +31,7 @@ public sealed class ServerStartTests
     }
 
     [Fact]
-    public void Two_windows_racing_to_embed_a_server_end_with_one_server_and_no_error()
+    public void TwoWindowsRacingToEmbedAServerEndWithOneServerAndNoError()
     {
         for (var round = 0; round < 4; round++)
         {

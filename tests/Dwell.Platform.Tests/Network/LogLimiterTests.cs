@@ -10,7 +10,7 @@ public sealed class LogLimiterTests
     [InlineData(100, 0.0, 5, 95)]
     [InlineData(96, 0.125, 60, 36)]
     [InlineData(40, 0.25, 40, 0)]
-    public void A_few_lines_of_a_kind_pass_per_window_and_the_rest_are_counted(int lines, double secondsApart, int passed, int suppressed)
+    public void AFewLinesOfAKindPassPerWindowAndTheRestAreCounted(int lines, double secondsApart, int passed, int suppressed)
     {
         var clock = new ManualClock();
         var limiter = new LogLimiter(clock, linesPerWindow: 5, windowSeconds: 1);
@@ -31,7 +31,7 @@ public sealed class LogLimiterTests
     }
 
     [Fact]
-    public void Kinds_are_limited_apart()
+    public void KindsAreLimitedApart()
     {
         var clock = new ManualClock();
         var limiter = new LogLimiter(clock, linesPerWindow: 2, windowSeconds: 10);

@@ -40,7 +40,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("huge")]
-    public void A_settings_file_that_is_a_folder_or_too_large_is_refused_with_its_path(string kind)
+    public void ASettingsFileThatIsAFolderOrTooLargeIsRefusedWithItsPath(string kind)
     {
         if (kind == "folder")
         {
