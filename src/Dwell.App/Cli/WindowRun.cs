@@ -20,7 +20,7 @@ internal static class WindowRun
     /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
     /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
-    /// open instead of the start-up one).
+    /// open instead of the start-up one). F9 starts and stops a gaze trace in the log folder.
     /// </summary>
     public static int RunApp(Platform.Settings settings)
     {
@@ -41,8 +41,10 @@ internal static class WindowRun
         host.Attach(device);
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
+        var traces = Gaze.GazeTraceRecorder.Install(device, Platform.DwellPaths.LogFolder);
         device.Scenes.LoadNow(startScene);
         host.Run(device);
+        traces.Stop();
         host.Dispose();
         DesktopWindow.Close();
         return 0;

@@ -90,6 +90,6 @@ public class MaterialChanger : Behaviour
 
         childCollider?.GameObject.SetActive(false);
         var ring = currentMenu.Transform.ChildCount > 0 ? currentMenu.Transform.GetChild(0).GameObject : currentMenu;
-        iTween.ScaleTo(ring, iTween.Hash("scale", Vector3.Zero, "time", 1f, "oncomplete", nameof(DestroyMenu), "oncompletetarget", GameObject));
+        Tween.ScaleTo(ring, Tween.Hash("scale", Vector3.Zero, "time", 1f, "oncomplete", nameof(DestroyMenu), "oncompletetarget", GameObject));
     }
 }

@@ -28,7 +28,7 @@ public class MaterialChangerMenu : Behaviour
     {
         var ring = Ring;
         ring.LocalScale = Vector3.Zero;
-        iTween.ScaleTo(ring.GameObject, iTween.Hash("scale", Vector3.One, "time", 1f));
+        Tween.ScaleTo(ring.GameObject, Tween.Hash("scale", Vector3.One, "time", 1f));
     }
 
     /// <summary>One button per material of <paramref name="changer"/>.</summary>

@@ -123,7 +123,7 @@ public class NvrWaypoint : Behaviour
 
         var d = Vector3.Distance(player.Transform.Position, target);
         var time = speed > 0f ? d / speed : 0f;
-        iTween.MoveTo(player, iTween.Hash("position", target + playerOffset, "time", time, "easetype", "linear"));
+        Tween.MoveTo(player, Tween.Hash("position", target + playerOffset, "time", time, "easetype", "linear"));
         EnableConnectedWaypoints(1f);
     }
 

@@ -29,7 +29,7 @@ public class NvrWaypointAutomove : Behaviour
         var offset = target.GetComponent<NvrWaypoint>()?.playerOffset ?? Vector3.Zero;
         var d = Vector3.Distance(Transform.Position, target.Position);
         var time = rate > 0 ? d / rate : 0f;
-        iTween.MoveTo(GameObject, iTween.Hash("position", target.Position + offset, "time", time, "easetype", "linear", "oncomplete", nameof(MoveToWaypoint)));
+        Tween.MoveTo(GameObject, Tween.Hash("position", target.Position + offset, "time", time, "easetype", "linear", "oncomplete", nameof(MoveToWaypoint)));
         currentWaypoint++;
         if (currentWaypoint > waypoints.Length - 2)
         {

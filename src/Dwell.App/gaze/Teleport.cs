@@ -58,10 +58,10 @@ public class Teleport : Behaviour
         var viewer = VrViewer.Of(Device);
         viewer.DistortionCorrection = viewer.DistortionCorrection switch
         {
-            DistortionCorrectionMethod.None => DistortionCorrectionMethod.Unity,
-            DistortionCorrectionMethod.Unity => DistortionCorrectionMethod.Native,
+            DistortionCorrectionMethod.None => DistortionCorrectionMethod.Engine,
+            DistortionCorrectionMethod.Engine => DistortionCorrectionMethod.Native,
             DistortionCorrectionMethod.Native => DistortionCorrectionMethod.None,
-            _ => DistortionCorrectionMethod.Unity,
+            _ => DistortionCorrectionMethod.Engine,
         };
     }
 

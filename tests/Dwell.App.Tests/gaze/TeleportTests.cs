@@ -45,7 +45,7 @@ public class TeleportTests
             seen.Add(viewer.DistortionCorrection);
         }
 
-        Assert.Equal([DistortionCorrectionMethod.Unity, DistortionCorrectionMethod.Native, DistortionCorrectionMethod.None], seen);
+        Assert.Equal([DistortionCorrectionMethod.Engine, DistortionCorrectionMethod.Native, DistortionCorrectionMethod.None], seen);
         var (vr, direct) = (viewer.VRModeEnabled, viewer.DirectRender);
         teleport.ToggleVRMode();
         teleport.ToggleDirectRender();
