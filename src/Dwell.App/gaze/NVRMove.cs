@@ -51,7 +51,7 @@ public class NVRMove : Behaviour
             Device.Log.Error($"Error in Awake ()\n{nameof(NVRMove)} found no object tagged {string.Join(", ", missing)}; the rig does not follow the character");
         }
 
-        viewerHead = viewerCamera?.GetComponent<VrHead>();
+        viewerHead = viewerCamera?.GetComponent<VrHead>() ?? viewerCamera?.GetComponentInChildren<VrHead>();
         if (viewerHead is ICharacterHeadBinding binding && !binding.isCharacterSync)
         {
             binding.ReSyncCharacter();
