@@ -2,6 +2,7 @@ using Dwell.App.Scenes;
 using Dwell.Desktop.Hosting;
 using Dwell.Engine;
 using Dwell.Platform.Games;
+using Dwell.Platform.Games.Network;
 using Dwell.Platform.Vr;
 
 namespace Dwell.App.Cli;
@@ -27,7 +28,9 @@ internal static class WindowRun
         ArgumentNullException.ThrowIfNull(settings);
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
         SceneCatalog.Register(device);
-        using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        var roomServer = RoomServer(settings, device);
+        using var embeddedServer = GamesServices.Install(device, roomServer);
+        device.Services.Set(new Bots.BotClients(bot => NetworkGamesClient.Create(bot, new NetworkClientOptions { Host = roomServer.Host, Port = roomServer.Port })));
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
