@@ -18,5 +18,6 @@ internal static class AppScenes
         PhysicsDemoScene.Register(device);
         ShellScenes.Register(device);
         RoomDiagnosticsScene.Register(device);
+        Match.MatchScenes.RegisterAll(device);
     }
 }
