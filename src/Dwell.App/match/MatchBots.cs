@@ -15,9 +15,6 @@ public sealed class MatchBots : DeviceSystem, IDisposable
 
     private readonly List<Bot> _bots = [];
 
-    /// <summary>Builds the scenes of a bot's device; the app's own scene registration by default.</summary>
-    public static Action<Device> RegisterScenes { get; set; } = MatchScenes.RegisterAll;
-
     public int Count => _bots.Count;
 
     public IEnumerable<string> Names => _bots.Select(b => b.Name);
@@ -51,7 +48,7 @@ public sealed class MatchBots : DeviceSystem, IDisposable
         MatchBot brain;
         using (device.Enter())
         {
-            RegisterScenes(device);
+            Scenes.SceneCatalog.Register(device);
             brain = MatchBot.Create(device, role);
         }
 

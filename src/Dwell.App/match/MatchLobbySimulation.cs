@@ -52,7 +52,7 @@ public sealed class MatchLobbySimulation
             device.Services.Set(new BotClientSource(d => run.Service.CreateClient(d, new GamesClientOptions { AutoAcceptInvitations = true })));
             using (device.Enter())
             {
-                MatchScenes.RegisterAll(device);
+                Scenes.SceneCatalog.Register(device);
                 var bot = MatchBot.Create(device, i == 0 ? MatchBot.Role.Host : MatchBot.Role.Guest);
                 bot.mode = Mode;
                 bot.roomCapacity = Devices;

@@ -25,7 +25,7 @@ internal sealed class LobbyDevices : IDisposable
             device.Preferences.SetString(GamesIdentity.DisplayNameKey, name);
             Service.Install(device);
             device.Services.Set(new BotClientSource(d => Service.CreateClient(d, new GamesClientOptions { AutoAcceptInvitations = true })));
-            MatchScenes.RegisterAll(device);
+            global::Dwell.App.Scenes.SceneCatalog.Register(device);
             using (device.Enter())
             {
                 MatchScenes.LoadLobby(device);

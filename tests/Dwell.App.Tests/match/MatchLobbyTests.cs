@@ -14,7 +14,7 @@ public sealed class MatchLobbyTests
     [InlineData(2, Team)]
     [InlineData(4, Team)]
     [InlineData(3, Deathmatch)]
-    public void Joiners_get_their_numbers_then_the_introduction_and_every_device_knows_every_member(int capacity, uint mode)
+    public void JoinersGetTheirNumbersThenTheIntroductionAndEveryDeviceKnowsEveryMember(int capacity, uint mode)
     {
         using var room = new LobbyDevices(capacity);
         room.MeetInRoom(mode);
@@ -45,7 +45,7 @@ public sealed class MatchLobbyTests
     [InlineData(2, 1)]
     [InlineData(4, 0)]
     [InlineData(4, 2)]
-    public void The_game_starts_on_room_player_0_when_the_last_player_presses_ready_own_or_remote(int capacity, int last)
+    public void TheGameStartsOnRoomPlayer0WhenTheLastPlayerPressesReadyOwnOrRemote(int capacity, int last)
     {
         using var room = new LobbyDevices(capacity);
         room.MeetInRoom(Deathmatch);
@@ -65,7 +65,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void Teams_1_2_1_2_give_slots_0_4_1_5_and_game_numbers_0_2_1_3_on_every_device()
+    public void TeamsOneTwoOneTwoGiveSlotsZeroFourOneFiveAndGameNumbersZeroTwoOneThree()
     {
         using var room = new LobbyDevices(4);
         room.MeetInRoom(Team);
@@ -101,7 +101,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void After_finishSelectTeam_room_player_0_refuses_team_changes()
+    public void AfterFinishSelectTeamRoomPlayer0RefusesTeamChanges()
     {
         using var room = new LobbyDevices(2);
         room.MeetInRoom(Team);
@@ -118,7 +118,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void Uneven_teams_keep_the_start_button_hidden_and_a_forced_start_stops_at_the_slot_rule()
+    public void UnevenTeamsKeepTheStartButtonHiddenAndAForcedStartStopsAtTheSlotRule()
     {
         using var room = new LobbyDevices(2);
         room.MeetInRoom(Team);
@@ -139,7 +139,7 @@ public sealed class MatchLobbyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_deathmatch_shuffle_is_the_same_on_every_device(int capacity)
+    public void TheDeathmatchShuffleIsTheSameOnEveryDevice(int capacity)
     {
         var firsts = new HashSet<int>();
         for (var seed = 1; seed <= 6; seed++)
@@ -155,7 +155,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void Leaving_before_the_game_tells_the_others_by_room_number_and_resets_the_leaver()
+    public void LeavingBeforeTheGameTellsTheOthersByRoomNumberAndResetsTheLeaver()
     {
         using var room = new LobbyDevices(3);
         room.MeetInRoom(Deathmatch);
@@ -177,7 +177,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void A_join_request_beyond_capacity_changes_nothing()
+    public void AJoinRequestBeyondCapacityChangesNothing()
     {
         using var room = new LobbyDevices(2);
         room.MeetInRoom(Deathmatch);
@@ -190,7 +190,7 @@ public sealed class MatchLobbyTests
     }
 
     [Fact]
-    public void Peers_disconnecting_before_the_game_remove_nothing_and_a_bad_number_only_logs()
+    public void PeersDisconnectingBeforeTheGameRemoveNothingAndABadNumberOnlyLogs()
     {
         using var room = new LobbyDevices(2);
         room.MeetInRoom(Deathmatch);
@@ -210,7 +210,7 @@ public sealed class MatchBotsTests
     [Theory]
     [InlineData(4, MultiplayerController.GAMEMODE_TEAM)]
     [InlineData(3, MultiplayerController.GAMEMODE_DEATHMATCH)]
-    public void A_person_with_bots_reaches_the_game_start_through_the_lobby(int capacity, uint mode)
+    public void APersonWithBotsReachesTheGameStartThroughTheLobby(int capacity, uint mode)
     {
         using var room = new LobbyDevices(1);
         var person = room[0];

@@ -24,7 +24,7 @@ public sealed class RoomSetupUiTests : IDisposable
     [InlineData(5, false, true)]
     [InlineData(6, false, false)]
     [InlineData(7, true, true)]
-    public void Each_state_shows_its_screen_with_the_title_and_back_buttons_of_its_row(int state, bool title, bool back)
+    public void EachStateShowsItsScreenWithTheTitleAndBackButtonsOfItsRow(int state, bool title, bool back)
     {
         On(_room[0], () => Ui.SetUiState(state));
         Assert.Equal(state, Ui.uiState);
@@ -33,7 +33,7 @@ public sealed class RoomSetupUiTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_state_hides_everything_logs_and_keeps_the_state()
+    public void AnUnknownStateHidesEverythingLogsAndKeepsTheState()
     {
         On(_room[0], () => Ui.SetUiState(RoomSetupUiController.STATE_SELECT_MODE));
         On(_room[0], () => Ui.SetUiState(8));
@@ -51,7 +51,7 @@ public sealed class RoomSetupUiTests : IDisposable
     [InlineData(5, 1)]
     [InlineData(6, 1)]
     [InlineData(7, 1)]
-    public void The_back_button_goes_to_the_screen_of_its_table(int from, int to)
+    public void TheBackButtonGoesToTheScreenOfItsTable(int from, int to)
     {
         On(_room[0], () => Ui.SetUiState(from));
         On(_room[0], Ui.PreviousScreen);
@@ -59,7 +59,7 @@ public sealed class RoomSetupUiTests : IDisposable
     }
 
     [Fact]
-    public void The_team_screen_starts_empty_and_the_refresh_fills_the_panels_of_the_present_slots()
+    public void TheTeamScreenStartsEmptyAndTheRefreshFillsThePanelsOfThePresentSlots()
     {
         var match = Controller(_room[0]);
         On(_room[0], () =>
@@ -85,7 +85,7 @@ public sealed class RoomSetupUiTests : IDisposable
     }
 
     [Fact]
-    public void The_found_elements_follow_the_child_order_of_the_board()
+    public void TheFoundElementsFollowTheChildOrderOfTheBoard()
     {
         var root = Ui.Transform;
         var screens = root.GetChild(1);

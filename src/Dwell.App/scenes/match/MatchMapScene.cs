@@ -34,6 +34,6 @@ public static class MatchMapScene
 
         var rig = SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         rig.Root.Tag = "ViewerMain";
-        rig.Camera.GameObject.Tag = "PlayerHead";
+        rig.Head.GameObject.Tag = "PlayerHead";
     }
 }
