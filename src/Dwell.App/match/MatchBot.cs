@@ -48,14 +48,56 @@ public sealed class MatchBot : Behaviour
 
     private IGamesClient? Client => Device.Services.Get<IGamesClient>();
 
+    /// <summary>The setting that lets a window work its own lobby, for trying windows without a person at each.</summary>
+    public const string AutoSetting = "match-auto";
+
+    /// <summary>A bot on a headless device of its own, starting at the lobby.</summary>
     internal static MatchBot Create(Device device, Role role)
+    {
+        var bot = Attach(role);
+        MatchScenes.LoadLobby(device);
+        return bot;
+    }
+
+    /// <summary>The current device gets a bot brain that outlives scene loads.</summary>
+    internal static MatchBot Attach(Role role)
     {
         var go = new GameObject("MatchBot");
         DontDestroyOnLoad(go);
         var bot = go.AddComponent<MatchBot>();
         bot.role = role;
-        MatchScenes.LoadLobby(device);
         return bot;
+    }
+
+    /// <summary>
+    /// Diagnostics only: "host team 4 2" (role, mode, room size, bots to add first) or "guest" makes the current
+    /// device work its own lobby like a bot; null with a warning for anything else.
+    /// </summary>
+    internal static MatchBot? FromSetting(Device device, string script)
+    {
+        var words = (script ?? string.Empty).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words is ["guest"])
+        {
+            return Attach(Role.Guest);
+        }
+
+        if (words.Length == 4 && words[0] == "host" && words[1] is "team" or "deathmatch"
+            && int.TryParse(words[2], System.Globalization.CultureInfo.InvariantCulture, out var size) && size is >= 2 and <= 4
+            && int.TryParse(words[3], System.Globalization.CultureInfo.InvariantCulture, out var bots) && bots is >= 0 and < 4)
+        {
+            var bot = Attach(Role.Host);
+            bot.mode = words[1] == "team" ? MultiplayerController.GAMEMODE_TEAM : MultiplayerController.GAMEMODE_DEATHMATCH;
+            bot.roomCapacity = size;
+            for (var i = 0; i < bots; i++)
+            {
+                MatchBots.Of(device).AddBot();
+            }
+
+            return bot;
+        }
+
+        device.Log.Warning($"{AutoSetting}: unknown script \"{script}\" (\"guest\" or \"host team|deathmatch SIZE BOTS\"); nothing is automated");
+        return null;
     }
 
     protected override void Update()

@@ -14,6 +14,7 @@ public sealed class MatchBots : DeviceSystem, IDisposable
     private static readonly string[] s_names = ["Ada", "Bram", "Cleo", "Dario", "Edda", "Fynn", "Greta", "Hugo", "Iris", "Juno"];
 
     private readonly List<Bot> _bots = [];
+    private int _firstName = -1;
 
     public int Count => _bots.Count;
 
@@ -40,7 +41,8 @@ public sealed class MatchBots : DeviceSystem, IDisposable
             return null;
         }
 
-        var name = $"Bot {s_names[Device.Random.Range(0, s_names.Length)]} {Device.Random.Range(10, 100)}";
+        _firstName = _firstName < 0 ? Device.Random.Range(0, s_names.Length) : _firstName;
+        var name = $"Bot {s_names[(_firstName + _bots.Count) % s_names.Length]} {Device.Random.Range(10, 100)}";
         var device = new Device(new DeviceOptions { Name = name, Seed = Device.Random.Range(1, int.MaxValue), LogTag = name, LogSinks = [] });
         device.Preferences.SetString(GamesIdentity.DisplayNameKey, name);
         device.Services.Set(source);

@@ -154,6 +154,18 @@ public sealed class MatchLobbyTests
         Assert.True(firsts.Count > 1);
     }
 
+    [Theory]
+    [InlineData(2, Team)]
+    [InlineData(4, Team)]
+    [InlineData(4, Deathmatch)]
+    public void TheLobbySimulationStartsTheGameAndEveryDeviceAgrees(int devices, uint mode)
+    {
+        using var run = new MatchLobbySimulation { Devices = devices, Mode = mode, Seed = 7 }.Start();
+        Assert.True(run.Started);
+        Assert.True(run.Agree(out var reason), reason);
+        Assert.All(run.Tables(), line => Assert.Contains(", map 1; teams [0] ", line, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void LeavingBeforeTheGameTellsTheOthersByRoomNumberAndResetsTheLeaver()
     {

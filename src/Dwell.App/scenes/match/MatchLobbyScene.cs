@@ -42,7 +42,7 @@ public static class MatchLobbyScene
         new GameObject("MultiplayerController").AddComponent<MultiplayerController>();
         var mapper = new GameObject("MultiplayerControllerMapper").AddComponent<MultiplayerControllerMapper>();
 
-        var board = UiFactory.CreateWorldCanvas("RoomSetupUi", new Vector2(Width, Height), new Vector3(0, 1.7f, 2.9f), Quaternion.Identity, SceneKit.PanelScale);
+        var board = UiFactory.CreateWorldCanvas("RoomSetupUi", new Vector2(Width, Height), new Vector3(0, 1.7f, 2.3f), Quaternion.Identity, SceneKit.PanelScale);
         var lobby = board.GameObject.AddComponent<LobbyStatus>();
         var title = UiFactory.CreatePanel("Title", board.Transform, new Vector2(Width, 110), palette.Panel);
         title.RectTransform.AnchoredPosition = new Vector2(0, (Height / 2f) - 55);
@@ -66,6 +66,11 @@ public static class MatchLobbyScene
         ui.viewerMain = rig.Root;
         lobby.Ui = ui;
         ConsolePanel.Create(SceneKit.Around(-70f, 3f, 1.7f), shown: false);
+        var auto = Shell.ShellScenes.Setting(device, MatchBot.AutoSetting, string.Empty);
+        if (auto.Length > 0 && EngineObject.FindObjectOfType<MatchBot>() is null)
+        {
+            MatchBot.FromSetting(device, auto);
+        }
     }
 
     private static Image Screen(RectTransform screens, string name, Palette palette, string heading)
@@ -141,28 +146,30 @@ public static class MatchLobbyScene
     private static void TeamScreen(RectTransform screens, Palette palette, LobbyStatus lobby, MultiplayerControllerMapper mapper)
     {
         var screen = Screen(screens, "ui4", palette, "Choose your team");
-        var heading = screen.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
-        heading.RectTransform.AnchoredPosition = new Vector2(0, (ScreenHeight / 2f) - 50);
-        float[] rows = [190, 80, -30, -140];
+        screen.Transform.GetChild(0).GameObject.GetComponent<Text>()!.RectTransform.AnchoredPosition = new Vector2(0, (ScreenHeight / 2f) - 45);
+        float[] rows = [180, 70, -40, -150];
         for (var i = 0; i < 4; i++)
         {
             TeamPanel(screen, i < 2 ? $"p{i}" : $"px{i - 2}", new Vector2(-360, rows[i]), palette, new Color(0.25f, 0.45f, 0.85f, 0.9f));
         }
 
         var columns = UiFactory.CreateRect("Columns", screen.Transform, new Vector2(Width, 60));
-        columns.AnchoredPosition = new Vector2(0, 265);
-        Words(screen, "Team 1", new Vector2(-360, 275), new Vector2(560, 50), palette).GameObject.Transform.SetParent(columns.Transform, worldPositionStays: true);
-        Words(screen, "Team 2", new Vector2(360, 275), new Vector2(560, 50), palette).GameObject.Transform.SetParent(columns.Transform, worldPositionStays: true);
+        columns.AnchoredPosition = new Vector2(0, 262);
+        foreach (var (label, x) in new[] { ("Team 1", -360f), ("Team 2", 360f) })
+        {
+            var t = UiFactory.CreateText(label, columns.Transform, new Vector2(560, 50), label, 34, palette.Text, TextAnchor.MiddleLeft);
+            t.RectTransform.AnchoredPosition = new Vector2(x, 0);
+        }
+
         for (var i = 0; i < 4; i++)
         {
             TeamPanel(screen, i < 2 ? $"p{i + 2}" : $"px{i}", new Vector2(360, rows[i]), palette, new Color(0.85f, 0.35f, 0.25f, 0.9f));
         }
 
-        Button(screen, SwitchButton, new Vector2(-250, -300), b => b.OnClick.AddListener(mapper, m => m.SwitchTeam()));
-        Button(screen, StartButton, new Vector2(250, -300), b => b.OnClick.AddListener(mapper, m => m.SendFinishSelectTeam()));
-        lobby.TeamText = Words(screen, string.Empty, new Vector2(0, -220), new Vector2(1200, 50), palette, 30);
+        Button(screen, SwitchButton, new Vector2(-180, -300), b => b.OnClick.AddListener(mapper, m => m.SwitchTeam()));
+        Button(screen, StartButton, new Vector2(300, -300), b => b.OnClick.AddListener(mapper, m => m.SendFinishSelectTeam()));
+        lobby.TeamText = Words(screen, string.Empty, new Vector2(0, -225), new Vector2(1200, 50), palette, 30);
         lobby.TeamText.Alignment = TextAnchor.MiddleCenter;
-        lobby.TeamText.Transform.SetParent(screen.Transform.GetChild(0), worldPositionStays: true);
     }
 
     private static void TeamPanel(Image screen, string name, Vector2 at, Palette palette, Color tint)
