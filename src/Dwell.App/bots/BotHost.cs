@@ -23,7 +23,7 @@ public sealed class BotHost : DeviceSystem, IDisposable
 
     /// <summary>
     /// A new bot named <paramref name="displayName"/> with the app's scenes and a games client of the owner's
-    /// service (none when the owner has no <see cref="BotClients"/>); <paramref name="setup"/> runs inside it.
+    /// service (none when the owner has no <see cref="Match.BotClientSource"/>); <paramref name="setup"/> runs inside it.
     /// </summary>
     public Device Add(string displayName, Action<Device> setup)
     {
@@ -33,7 +33,10 @@ public sealed class BotHost : DeviceSystem, IDisposable
         var bot = AppDevices.CreateHeadless(tag, Device.Random.Range(1, int.MaxValue), null, new OwnerLogSink(Device, displayName));
         bot.Preferences.SetString(GamesIdentity.DisplayNameKey, displayName);
         SceneCatalog.Register(bot);
-        Device.Services.Get<BotClients>()?.Create(bot);
+        if (Device.Services.Get<Match.BotClientSource>()?.Create(bot) is { } client)
+        {
+            bot.Services.Set(client);
+        }
         _bots.Add(bot);
         try
         {

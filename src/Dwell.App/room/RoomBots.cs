@@ -17,7 +17,7 @@ public sealed class RoomBots : Behaviour
     public void FillWithBots()
     {
         var manager = OrvelNetworkManager.sInstance;
-        if (manager is null || Device.Services.Get<BotClients>() is null)
+        if (manager is null || Device.Services.Get<Match.BotClientSource>() is null)
         {
             Log.Warning("Fill with bots: no room service for bots on this device");
             return;

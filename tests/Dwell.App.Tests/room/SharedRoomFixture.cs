@@ -1,4 +1,3 @@
-using Dwell.App.Bots;
 using Dwell.App.Room;
 using Dwell.App.Scenes;
 using Dwell.Engine;
@@ -28,7 +27,7 @@ internal sealed class SharedRoomFixture : IDisposable
         t.Device.Preferences.SetString(GamesIdentity.DisplayNameKey, displayName);
         var client = Service.Install(t.Device);
         GamesScreenViews.Attach(t.Device, client.Screens);
-        t.Device.Services.Set(new BotClients(bot => Service.Install(bot)));
+        t.Device.Services.Set(new Dwell.App.Match.BotClientSource(bot => Service.CreateClient(bot)));
         SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(scene);
         return t;
