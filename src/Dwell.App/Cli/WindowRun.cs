@@ -27,7 +27,9 @@ internal static class WindowRun
         ArgumentNullException.ThrowIfNull(settings);
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
         SceneCatalog.Register(device);
-        using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        var roomServer = RoomServer(settings, device);
+        using var embeddedServer = GamesServices.Install(device, roomServer);
+        device.Services.Set(Match.BotClientSource.Network(roomServer));
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
@@ -42,10 +44,38 @@ internal static class WindowRun
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         device.Scenes.LoadNow(startScene);
-        host.Run(device);
+        host.Run(device, Shots(settings, device));
         host.Dispose();
         DesktopWindow.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// Diagnostics: with "shot-every" (seconds) and "shot-folder" set, the window writes its picture there at that
+    /// interval, as DEVICE-NNN.png; otherwise no pictures.
+    /// </summary>
+    internal static Func<string?>? Shots(Platform.Settings settings, Device device)
+    {
+        var every = settings.GetInt("shot-every", 0);
+        var folder = settings.GetString("shot-folder");
+        if (every <= 0 || folder is null)
+        {
+            return null;
+        }
+
+        Directory.CreateDirectory(folder);
+        var next = (float)every;
+        var count = 0;
+        return () =>
+        {
+            if (device.Time.UnscaledTime < next)
+            {
+                return null;
+            }
+
+            next += every;
+            return Path.Combine(folder, $"{device.Name}-{++count:000}.png");
+        };
     }
 
     /// <summary>The "room-server" setting (also DWELL_ROOM_SERVER), or the default loopback address.</summary>

@@ -82,14 +82,17 @@ public sealed class DesktopHost : IDisposable
         _attached = device;
     }
 
-    /// <summary>Runs the device until the window closes or the app quits.</summary>
-    public void Run(Device device)
+    /// <summary>
+    /// Runs the device until the window closes or the app quits. <paramref name="screenshotPath"/>, asked once a
+    /// frame, names a file to write that frame's picture to (diagnostics), or null.
+    /// </summary>
+    public void Run(Device device, Func<string?>? screenshotPath = null)
     {
         ArgumentNullException.ThrowIfNull(device);
         Attach(device);
         while (!Raylib.WindowShouldClose() && !device.Application.QuitRequested)
         {
-            RunFrame(device, Raylib.GetFrameTime());
+            RunFrame(device, Raylib.GetFrameTime(), screenshotPath?.Invoke());
         }
     }
 
