@@ -37,7 +37,7 @@ public static class AvatarChooser
         panel.Transform.LocalRotation = Quaternion.Identity;
         UiFactory.CreatePanel("Background", panel.Transform, new Vector2(1360, 300), palette.Panel).RaycastTarget = false;
         var status = SceneKit.Words(panel, Label(), new Vector2(0, 100), new Vector2(1300, 70), 38, palette.Text);
-        status.GameObject.AddComponent<ChosenAvatarLabel>().label = status;
+        status.GameObject.AddComponent<ChosenAvatarLabel>().Label = status;
         for (var i = 0; i < templates.Length; i++)
         {
             // The button's object bears the template's name: that is what the choice matches.
@@ -60,13 +60,13 @@ public static class AvatarChooser
 /// <summary>Keeps the chooser's line in step with the stored choice.</summary>
 public sealed class ChosenAvatarLabel : Behaviour
 {
-    public Text? label;
+    public Text? Label { get; set; }
 
     protected override void Update()
     {
-        if (label is not null)
+        if (Label is not null)
         {
-            label.Value = AvatarChooser.Label();
+            Label.Value = AvatarChooser.Label();
         }
     }
 }
