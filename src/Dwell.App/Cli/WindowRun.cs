@@ -20,7 +20,8 @@ internal static class WindowRun
     /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
     /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
-    /// open instead of the start-up one).
+    /// open instead of the start-up one), "max-fps" (the most frames per second; 0, the default, follows the
+    /// display, or 60 where it reports no rate).
     /// </summary>
     public static int RunApp(Platform.Settings settings)
     {
@@ -37,7 +38,7 @@ internal static class WindowRun
 
         var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
-        using var host = new DesktopHost(width, height);
+        using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
