@@ -26,9 +26,8 @@ internal static class WindowRun
     public static int RunApp(Platform.Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
-        SceneCatalog.Register(device);
-        using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        using var window = WindowDevice.Open(settings, AppDevices.OpenRunLog());
+        var device = window.Device;
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
@@ -40,8 +39,6 @@ internal static class WindowRun
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
         using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
-        VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
-        QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         device.Scenes.LoadNow(startScene);
         host.Run(device);
         host.Dispose();
@@ -67,9 +64,14 @@ internal static class WindowRun
         return RoomServerAddress.Default;
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>
-    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size)
+    /// <summary>
+    /// Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one. The scene
+    /// runs as in the window: the same settings, profile and services (<see cref="WindowDevice"/>).
+    /// </summary>
+    public static int Shot(Platform.Settings settings, string scene, FileInfo output, bool stereo, int frames, string size)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
         if (!TryParseSize(size, out var width, out var height))
         {
             Console.Error.WriteLine($"dwell shot: --size must be WxH with each side 16 to 8192, got \"{size}\"");
@@ -82,16 +84,17 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
-        using var device = CreateDevice("shot");
-        if (!device.Scenes.IsRegistered(scene))
+        if (SceneCatalog.Find(scene) is null)
         {
-            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", device.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
+            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", SceneCatalog.Entries.Select(e => e.Name).Order(StringComparer.Ordinal))})");
             return DwellCommand.UsageError;
         }
 
+        using var window = WindowDevice.Open(settings);
+        var device = window.Device;
         using var host = new DesktopHost(width, height, hidden: true, audio: false);
         host.Attach(device);
-        VrViewer.Of(device).VRModeEnabled = stereo;
+        VrViewer.Of(device).VRModeEnabled |= stereo;
         device.Scenes.LoadNow(scene);
         var ok = true;
         for (var i = 0; i < frames; i++)
@@ -108,7 +111,9 @@ internal static class WindowRun
             return 1;
         }
 
-        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {(stereo ? "stereo" : "mono")}, {frames} frames of {scene})");
+        var mode = VrViewer.Of(device).VRModeEnabled ? "stereo" : "mono";
+        var now = device.Scenes.ActiveScene.Name;
+        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {mode}, {frames} frames of {scene}{(now == scene ? string.Empty : ", now at " + now)})");
         return 0;
     }
 
