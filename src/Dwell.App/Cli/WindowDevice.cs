@@ -27,7 +27,9 @@ internal sealed class WindowDevice : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         var device = AppDevices.CreateInteractive(settings, runLog);
         SceneCatalog.Register(device);
-        var server = GamesServices.Install(device, WindowRun.RoomServer(settings, device));
+        var roomServer = WindowRun.RoomServer(settings, device);
+        var server = GamesServices.Install(device, roomServer);
+        device.Services.Set(Match.BotClientSource.Network(roomServer));
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         return new WindowDevice(device, server);

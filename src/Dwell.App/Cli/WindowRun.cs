@@ -40,10 +40,38 @@ internal static class WindowRun
         using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
         device.Scenes.LoadNow(startScene);
-        host.Run(device);
+        host.Run(device, Shots(settings, device));
         host.Dispose();
         DesktopWindow.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// Diagnostics: with "shot-every" (seconds) and "shot-folder" set, the window writes its picture there at that
+    /// interval, as DEVICE-NNN.png; otherwise no pictures.
+    /// </summary>
+    internal static Func<string?>? Shots(Platform.Settings settings, Device device)
+    {
+        var every = settings.GetInt("shot-every", 0);
+        var folder = settings.GetString("shot-folder");
+        if (every <= 0 || folder is null)
+        {
+            return null;
+        }
+
+        Directory.CreateDirectory(folder);
+        var next = (float)every;
+        var count = 0;
+        return () =>
+        {
+            if (device.Time.UnscaledTime < next)
+            {
+                return null;
+            }
+
+            next += every;
+            return Path.Combine(folder, $"{device.Name}-{++count:000}.png");
+        };
     }
 
     /// <summary>The "room-server" setting (also DWELL_ROOM_SERVER), or the default loopback address.</summary>

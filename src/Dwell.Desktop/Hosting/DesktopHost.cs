@@ -85,8 +85,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The most frames per second <see cref="Run"/> draws; 0 follows the display (60 where it reports no rate).</summary>
     public int MaxFramesPerSecond { get; set; }
 
-    /// <summary>Runs the device until the window closes or the app quits, paced by <see cref="FramePacing"/>.</summary>
-    public void Run(Device device)
+    /// <summary>
+    /// Runs the device until the window closes or the app quits, paced by <see cref="FramePacing"/>.
+    /// <paramref name="screenshotPath"/>, asked once a frame, names a file to write that frame's picture to
+    /// (diagnostics), or null.
+    /// </summary>
+    public void Run(Device device, Func<string?>? screenshotPath = null)
     {
         ArgumentNullException.ThrowIfNull(device);
         Attach(device);
@@ -108,7 +112,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             Renderer.Suspended = idle;
-            RunFrame(device, Raylib.GetFrameTime());
+            RunFrame(device, Raylib.GetFrameTime(), idle ? null : screenshotPath?.Invoke());
         }
 
         Renderer.Suspended = false;
