@@ -53,7 +53,7 @@ public sealed class ShotArgumentsTests
         device.Run(3);
         using (device.Enter())
         {
-            Assert.NotNull(Engine.Camera.main);
+            Assert.NotNull(Engine.Camera.Main);
             Assert.Equal(Engine.MeshRenderer.ReticleSortingLayer, Engine.GameObject.Find("Reticle")!.GetComponent<Engine.MeshRenderer>()!.SortingLayerName);
         }
     }
