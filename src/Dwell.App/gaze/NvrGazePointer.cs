@@ -8,7 +8,6 @@ namespace Dwell.App.Gaze;
 /// What the gaze input module tells a reticle: where the gaze lands, whether that is interactive, and the
 /// presses of the button. The camera is the gaze's event camera (none when the ray hit nothing).
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1715", Justification = "The reticle contract keeps its established name.")]
 public interface NvrGazePointer
 {
     void OnGazeEnabled();

@@ -4,25 +4,25 @@ using Dwell.Engine.UI;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>A thin bar along a gaze button's bottom edge that fills with the button's dwell, so the wait is visible.</summary>
+/// <summary>A thin Bar along a gaze button's bottom edge that fills with the button's Source, so the wait is visible.</summary>
 public sealed class DwellProgress : Behaviour
 {
     [NonSerialized]
-    public NvrInteractiveUI? dwell;
+    public NvrInteractiveUI? Source;
 
     [NonSerialized]
-    public RectTransform? bar;
+    public RectTransform? Bar;
 
-    public float fullWidth = 100f;
+    public float FullWidth = 100f;
 
     protected override void Update()
     {
-        if (dwell is null || bar is null)
+        if (Source is null || Bar is null)
         {
             return;
         }
 
-        var share = dwell.gazeClickTime > 0f ? Mathf.Clamp01(dwell.timer / dwell.gazeClickTime) : 0f;
-        bar.SizeDelta = new System.Numerics.Vector2(fullWidth * share, bar.SizeDelta.Y);
+        var share = Source.gazeClickTime > 0f ? Mathf.Clamp01(Source.timer / Source.gazeClickTime) : 0f;
+        Bar.SizeDelta = new System.Numerics.Vector2(FullWidth * share, Bar.SizeDelta.Y);
     }
 }

@@ -6,7 +6,7 @@ namespace Dwell.App.Scenes.Gaze;
 /// <summary>Turns a character's body to the viewer's heading and tells its animator how fast it walks.</summary>
 public sealed class FaceTheView : Behaviour
 {
-    public float turnDegreesPerSecond = 360f;
+    public float TurnDegreesPerSecond = 360f;
 
     private Vector3 _last;
 
@@ -26,7 +26,7 @@ public sealed class FaceTheView : Behaviour
 
         var heading = Quat.ToEuler(camera.Transform.Rotation).Y;
         var current = Transform.EulerAngles.Y;
-        var next = Mathf.MoveTowardsAngle(current, heading, turnDegreesPerSecond * dt);
+        var next = Mathf.MoveTowardsAngle(current, heading, TurnDegreesPerSecond * dt);
         Transform.Rotation = Quat.Euler(0, next, 0);
     }
 }

@@ -24,8 +24,8 @@ public static class GazeLabScene
         var dot = NvrReticleDot.Create(rig.Camera.Transform, new Color(1f, 0.95f, 0.6f));
         dot.GameObject.SetActive(false);
         var reticles = new GameObject("Reticles").AddComponent<ReticleSwitch>();
-        reticles.ring = rig.Reticle as NvrReticleRing;
-        reticles.dot = dot;
+        reticles.Ring = rig.Reticle as NvrReticleRing;
+        reticles.Dot = dot;
 
         SceneKit.Sign("About", "Gaze lab", "Look at the shapes below: an outline grows, and after 3 s they click.\nThe small cube answers only from close by. Left: a sofa.\nRight: the teleport cube. Behind you: widgets and the log.", new Vector3(0, 1.8f, 4f), palette, 1000);
         Shapes(palette);
@@ -110,8 +110,8 @@ public static class GazeLabScene
         material.materials = [.. fabrics.Select(f => new MaterialInfo { title = f.Item1, material = GazeSceneKit.Lit(f.Item1, f.Item2) })];
         material.menuTemplate = MaterialMenuTemplates.Menu(palette);
         var follower = changer.AddComponent<SharedCover>();
-        follower.parts = [.. parts.Skip(1)];
-        follower.source = parts[0];
+        follower.Parts = [.. parts.Skip(1)];
+        follower.Source = parts[0];
         SceneKit.Sign("SofaSign", "Material menu", "Look at the sofa: a ring of fabrics opens.\nLook at one to try it, press to choose.", position + new Vector3(0, 2.3f, 0) + (Vector3.Transform(Vector3.UnitZ, facing) * 0.6f), palette, 760);
     }
 

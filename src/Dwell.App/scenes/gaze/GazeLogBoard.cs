@@ -6,10 +6,10 @@ namespace Dwell.App.Scenes.Gaze;
 /// <summary>Shows the newest lines of the device log on a panel, so what the gaze widgets log can be seen in the scene.</summary>
 public sealed class GazeLogBoard : Behaviour
 {
-    public int lines = 8;
+    public int Lines = 8;
 
     [NonSerialized]
-    public Text? text;
+    public Text? Text;
 
     [NonSerialized]
     private readonly List<string> _recent = [];
@@ -23,10 +23,10 @@ public sealed class GazeLogBoard : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_dirty && text is not null)
+        if (_dirty && Text is not null)
         {
             _dirty = false;
-            text.Value = string.Join('\n', _recent);
+            Text.Value = string.Join('\n', _recent);
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class GazeLogBoard : Behaviour
     {
         var first = line.Message.Split('\n')[0];
         _recent.Insert(0, first.Length > 70 ? first[..70] + "..." : first);
-        if (_recent.Count > lines)
+        if (_recent.Count > Lines)
         {
             _recent.RemoveAt(_recent.Count - 1);
         }

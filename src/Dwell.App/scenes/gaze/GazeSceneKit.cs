@@ -42,9 +42,9 @@ public static class GazeSceneKit
         bar.RectTransform.Pivot = new Vector2(0, 0);
         bar.RectTransform.AnchoredPosition = new Vector2(0, 0);
         var progress = button.GameObject.AddComponent<DwellProgress>();
-        progress.dwell = dwell;
-        progress.bar = bar.RectTransform;
-        progress.fullWidth = width;
+        progress.Source = dwell;
+        progress.Bar = bar.RectTransform;
+        progress.FullWidth = width;
         return button;
     }
 
@@ -86,8 +86,8 @@ public static class GazeSceneKit
         var canvas = SceneKit.Panel("LogBoard", "What the gaze did", position, palette, new Vector2(900, 120 + (lines * 34)));
         var text = SceneKit.Words(canvas, string.Empty, new Vector2(0, -30), new Vector2(840, lines * 34), 26, palette.Text, TextAnchor.UpperLeft);
         var board = canvas.GameObject.AddComponent<GazeLogBoard>();
-        board.lines = lines;
-        board.text = text;
+        board.Lines = lines;
+        board.Text = text;
         return board;
     }
 

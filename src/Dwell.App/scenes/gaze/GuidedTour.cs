@@ -7,49 +7,49 @@ namespace Dwell.App.Scenes.Gaze;
 public sealed class GuidedTour : Behaviour
 {
     [NonSerialized]
-    public GameObject? player;
+    public GameObject? Player;
 
     [NonSerialized]
-    public Transform[] waypoints = [];
+    public Transform[] Waypoints = [];
 
-    public int rate = 2;
+    public int Rate = 2;
 
-    public bool Riding => player?.GetComponent<NvrWaypointAutomove>() is { Enabled: true };
+    public bool Riding => Player?.GetComponent<NvrWaypointAutomove>() is { Enabled: true };
 
     public void Ride()
     {
-        if (player is null || Riding)
+        if (Player is null || Riding)
         {
             return;
         }
 
-        // The markers step aside while the tour carries the player.
-        foreach (var waypoint in waypoints)
+        // The markers step aside while the tour carries the Player.
+        foreach (var waypoint in Waypoints)
         {
             waypoint.GameObject.SetActive(false);
         }
 
-        Tween.Stop(player);
-        var automove = player.AddComponent<NvrWaypointAutomove>();
-        automove.waypoints = waypoints;
-        automove.rate = rate;
+        Tween.Stop(Player);
+        var automove = Player.AddComponent<NvrWaypointAutomove>();
+        automove.waypoints = Waypoints;
+        automove.rate = Rate;
         Device.Log.Info("garden: riding the guided tour");
     }
 
     public void WalkAlone()
     {
-        if (player?.GetComponent<NvrWaypointAutomove>() is not { Enabled: true } automove)
+        if (Player?.GetComponent<NvrWaypointAutomove>() is not { Enabled: true } automove)
         {
             return;
         }
 
         automove.Enabled = false;
         Destroy(automove);
-        Tween.Stop(player);
+        Tween.Stop(Player);
 
-        // Every marker but the one the player is nearest shows again.
-        var nearest = waypoints.OrderBy(w => System.Numerics.Vector3.Distance(w.Position, player.Transform.Position)).First();
-        foreach (var waypoint in waypoints)
+        // Every marker but the one the Player is nearest shows again.
+        var nearest = Waypoints.OrderBy(w => System.Numerics.Vector3.Distance(w.Position, Player.Transform.Position)).First();
+        foreach (var waypoint in Waypoints)
         {
             waypoint.GameObject.SetActive(waypoint != nearest);
         }

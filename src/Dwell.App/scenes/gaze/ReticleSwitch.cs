@@ -3,25 +3,25 @@ using Dwell.Engine;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>Switches the rig between its ring and its dot reticle: the one enabled last is the one the gaze module drives.</summary>
+/// <summary>Switches the rig between its Ring and its Dot reticle: the one enabled last is the one the gaze module drives.</summary>
 public sealed class ReticleSwitch : Behaviour
 {
     [NonSerialized]
-    public NvrReticleRing? ring;
+    public NvrReticleRing? Ring;
 
     [NonSerialized]
-    public NvrReticleDot? dot;
+    public NvrReticleDot? Dot;
 
     public void Toggle()
     {
-        if (ring is null || dot is null)
+        if (Ring is null || Dot is null)
         {
             return;
         }
 
-        var toDot = ring.GameObject.ActiveSelf;
-        ring.GameObject.SetActive(!toDot);
-        dot.GameObject.SetActive(toDot);
-        Device.Log.Info($"reticle: {(toDot ? "dot" : "ring")}");
+        var toDot = Ring.GameObject.ActiveSelf;
+        Ring.GameObject.SetActive(!toDot);
+        Dot.GameObject.SetActive(toDot);
+        Device.Log.Info($"reticle: {(toDot ? "Dot" : "Ring")}");
     }
 }

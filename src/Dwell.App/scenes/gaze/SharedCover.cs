@@ -2,23 +2,23 @@ using Dwell.Engine;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>Keeps the other parts of a piece of furniture in the material its main part was given.</summary>
+/// <summary>Keeps the other Parts of a piece of furniture in the material its main part was given.</summary>
 public sealed class SharedCover : Behaviour
 {
     [NonSerialized]
-    public MeshRenderer? source;
+    public MeshRenderer? Source;
 
     [NonSerialized]
-    public MeshRenderer[] parts = [];
+    public MeshRenderer[] Parts = [];
 
     protected override void LateUpdate()
     {
-        if (source?.SharedMaterial is not { } material)
+        if (Source?.SharedMaterial is not { } material)
         {
             return;
         }
 
-        foreach (var part in parts)
+        foreach (var part in Parts)
         {
             if (!ReferenceEquals(part.SharedMaterial, material))
             {

@@ -71,8 +71,8 @@ public static class WaypointTourScene
         bird.AddComponent<BirdOffset>();
 
         var ride = new GameObject("GuidedTour").AddComponent<GuidedTour>();
-        ride.player = rig.Root;
-        ride.waypoints = tour;
+        ride.Player = rig.Root;
+        ride.Waypoints = tour;
         FeetPanel(rig, palette, ride);
         var sign = SceneKit.Sign("About", "Garden tour", "Rest your gaze on a glowing marker for 2 s to glide there\n(a press goes at once). Look down to ride the guided tour.", new Vector3(0, 2.2f, -2f), palette, 900);
         GazeSceneKit.Facing(sign, rig.Root.Transform.Position);
