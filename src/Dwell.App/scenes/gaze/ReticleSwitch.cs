@@ -3,7 +3,7 @@ using Dwell.Engine;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>Switches the rig between its Ring and its Dot reticle: the one enabled last is the one the gaze module drives.</summary>
+/// <summary>Switches the rig between its ring and its dot reticle: the one enabled last is the one the gaze module drives.</summary>
 public sealed class ReticleSwitch : Behaviour
 {
     [NonSerialized]
