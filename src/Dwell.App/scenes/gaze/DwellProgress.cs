@@ -4,7 +4,7 @@ using Dwell.Engine.UI;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>A thin Bar along a gaze button's bottom edge that fills with the button's Source, so the wait is visible.</summary>
+/// <summary>A thin bar along a gaze button's bottom edge that fills with the button's dwell, so the wait is visible.</summary>
 public sealed class DwellProgress : Behaviour
 {
     [NonSerialized]

@@ -2,7 +2,7 @@ using Dwell.Engine;
 
 namespace Dwell.App.Scenes.Gaze;
 
-/// <summary>Keeps the other Parts of a piece of furniture in the material its main part was given.</summary>
+/// <summary>Keeps the other parts of a piece of furniture in the material its main part was given.</summary>
 public sealed class SharedCover : Behaviour
 {
     [NonSerialized]
