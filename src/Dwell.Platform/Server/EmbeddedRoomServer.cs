@@ -46,12 +46,12 @@ public static class EmbeddedRoomServer
         {
             var target = new IPEndPoint(address, port);
             var request = Encoding.ASCII.GetBytes(RoomWire.ProbeRequest);
-            var deadline = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < deadline)
+            var clock = new Engine.RealClock();
+            while (clock.Now < timeout.TotalSeconds)
             {
                 // A few tries, in case one datagram is lost.
                 net.SendUnconnectedMessage(request, target);
-                if (answered.Wait(TimeSpan.FromMilliseconds(Math.Max(1, Math.Min(100, (deadline - DateTime.UtcNow).TotalMilliseconds)))))
+                if (answered.Wait(TimeSpan.FromMilliseconds(Math.Max(1, Math.Min(100, (timeout.TotalSeconds - clock.Now) * 1000)))))
                 {
                     return true;
                 }
@@ -118,5 +118,6 @@ public static class EmbeddedRoomServer
         IdentityKeyFile = settings.IdentityKeyFile,
         DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
+        SummaryOnlyOnChange = true,
     };
 }

@@ -14,7 +14,9 @@ public sealed class ServerLog(Action<LogLevel, string> write, IClock? clock = nu
 
     public static ServerLog Console { get; } = new((level, line) =>
     {
+#pragma warning disable RS0030 // a console line carries the time of day it was written
         var text = $"{DateTime.UtcNow:HH:mm:ss} {line}";
+#pragma warning restore RS0030
         if (level == LogLevel.Info)
         {
             System.Console.Out.WriteLine(text);
