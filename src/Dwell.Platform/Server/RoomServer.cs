@@ -1,7 +1,7 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using System.Collections.Concurrent;
 using Dwell.Engine;
 using Dwell.Platform.Network;
 using Dwell.Platform.Server.Wire;
