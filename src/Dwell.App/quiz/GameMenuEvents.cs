@@ -24,7 +24,8 @@ public sealed class GameMenuEvents : Behaviour
         mClient = Device.Services.Get<IGamesClient>();
         if (mClient is null)
         {
-            Log.Error("Error in GameMenuEvents.Start ()\nthis device has no games client; sign-in is not possible");
+            // A picture of the scene (dwell shot) runs without games services.
+            Log.Warning("Error in GameMenuEvents.Start ()\nthis device has no games client; sign-in is not possible");
             return;
         }
 

@@ -5,14 +5,12 @@ namespace Dwell.App.Quiz;
 /// <summary>The back key leaves the quiz for the multiplayer menu; the race, if any, is left with it.</summary>
 public sealed class QuizBack : Behaviour
 {
-    public const string MenuScene = "Menu";
-
     protected override void Update()
     {
         if (Device.Input.GetKeyUp(Key.Escape))
         {
             RaceManager.Instance?.CleanUp();
-            Device.Scenes.LoadScene(MenuScene);
+            Device.Scenes.LoadScene(Scenes.SceneNames.Menu);
         }
     }
 

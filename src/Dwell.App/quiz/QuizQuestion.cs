@@ -65,34 +65,34 @@ public sealed class QuizQuestion
         switch (Rand.Range(0, 3))
         {
             case 0:
-            {
-                var a = Rand.Range(1, 10);
-                var b = Rand.Range(1, 10);
-                var c = Rand.Range(2, 5);
-                text = $"{N(a)} + ({N(b)} x {N(c)})";
-                right = a + (b * c);
-                break;
-            }
+                {
+                    var a = Rand.Range(1, 10);
+                    var b = Rand.Range(1, 10);
+                    var c = Rand.Range(2, 5);
+                    text = $"{N(a)} + ({N(b)} x {N(c)})";
+                    right = a + (b * c);
+                    break;
+                }
 
             case 1:
-            {
-                var a = Rand.Range(2, 10);
-                var b = Rand.Range(2, 10);
-                var c = Rand.Range(0, a * b);
-                text = $"({N(a)} x {N(b)}) - {N(c)}";
-                right = (a * b) - c;
-                break;
-            }
+                {
+                    var a = Rand.Range(2, 10);
+                    var b = Rand.Range(2, 10);
+                    var c = Rand.Range(0, a * b);
+                    text = $"({N(a)} x {N(b)}) - {N(c)}";
+                    right = (a * b) - c;
+                    break;
+                }
 
             default:
-            {
-                var a = Rand.Range(2, 8);
-                var b = Rand.Range(2, 8);
-                var c = Rand.Range(1, 5);
-                text = $"{N(a * b)}/{N(a)} + {N(c)}";
-                right = b + c;
-                break;
-            }
+                {
+                    var a = Rand.Range(2, 8);
+                    var b = Rand.Range(2, 8);
+                    var c = Rand.Range(1, 5);
+                    text = $"{N(a * b)}/{N(a)} + {N(c)}";
+                    right = b + c;
+                    break;
+                }
         }
 
         var wrong = MakeWrongNumericAnswers(right);

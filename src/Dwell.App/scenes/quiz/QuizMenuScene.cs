@@ -12,7 +12,7 @@ namespace Dwell.App.Scenes.Quiz;
 /// </summary>
 public static class QuizMenuScene
 {
-    public const string Name = "QuizMenu";
+    public const string Name = SceneNames.QuizMenu;
 
     /// <summary>The car colours, in the order of <see cref="RaceManager.CarNames"/>.</summary>
     public static readonly Color[] CarColors = [new(1f, 0.55f, 0.1f), new(0.62f, 0.95f, 0.2f), new(0.9f, 0.16f, 0.16f), new(0.1f, 0.85f, 0.95f)];
@@ -41,11 +41,12 @@ public static class QuizMenuScene
 
         var mainMenu = Panel(board, "MainMenu", "Quiz race", palette);
         var menu = mainMenu.AddComponent<MainMenuEvents>();
-        Button(mainMenu, QuizButtons.QuickMatch, new Vector2(-260, 110), b => b.OnClick.AddListener(menu, m => m.OnQuickMatch()));
-        Button(mainMenu, QuizButtons.Invite, new Vector2(260, 110), b => b.OnClick.AddListener(menu, m => m.OnInvite()));
-        Button(mainMenu, QuizButtons.Inbox, new Vector2(-260, 0), b => b.OnClick.AddListener(menu, m => m.OnInboxClicked()));
-        Button(mainMenu, QuizButtons.SignOut, new Vector2(260, 0), b => b.OnClick.AddListener(menu, m => m.OnSignoutClicked()));
-        Button(mainMenu, QuizButtons.Hub, new Vector2(0, -110), b => b.OnClick.AddListener(Loader(), l => l.ButtonClick()));
+        var quick = Button(mainMenu, QuizButtons.QuickMatch, new Vector2(-260, 110), b => b.OnClick.AddListener(menu, m => m.OnQuickMatch()));
+        var invite = Button(mainMenu, QuizButtons.Invite, new Vector2(260, 110), b => b.OnClick.AddListener(menu, m => m.OnInvite()));
+        var inbox = Button(mainMenu, QuizButtons.Inbox, new Vector2(-260, 0), b => b.OnClick.AddListener(menu, m => m.OnInboxClicked()));
+        var signOut = Button(mainMenu, QuizButtons.SignOut, new Vector2(260, 0), b => b.OnClick.AddListener(menu, m => m.OnSignoutClicked()));
+        var hub = Button(mainMenu, QuizButtons.Hub, new Vector2(0, -110), b => b.OnClick.AddListener(Loader(), l => l.ButtonClick()));
+        Grid(quick, invite, inbox, signOut, hub);
         var status = UiFactory.CreatePanel("Status", mainMenu.Transform, new Vector2(1000, 64), new Color(0.75f, 0.16f, 0.12f, 0f));
         status.RaycastTarget = false;
         status.RectTransform.AnchoredPosition = new Vector2(0, -200);
@@ -77,6 +78,7 @@ public static class QuizMenuScene
         }
 
         var quit = Button(playingPanel, QuizButtons.Quit, new Vector2(0, -205), b => b.OnClick.AddListener(playing, p => p.OnQuit()), width: 360, height: 80);
+        Grid(playing.answers[0]!, playing.answers[1]!, playing.answers[2]!, playing.answers[3]!, quit);
         quit.GetComponent<Image>()!.Color = new Color(0.2f, 0.24f, 0.34f);
         var quitLabel = quit.GetComponentInChildren<Text>()!;
         quitLabel.Value = PlayingEvents.QuitLabel;
@@ -133,6 +135,17 @@ public static class QuizMenuScene
         return button;
     }
 
+    /// <summary>Gamepad steps between two rows of two buttons and one wide button under them.</summary>
+    private static void Grid(Button topLeft, Button topRight, Button bottomLeft, Button bottomRight, Button below)
+    {
+        static Navigation Links(Selectable? up, Selectable? down, Selectable? left, Selectable? right) => new(NavigationMode.Explicit, up, down, left, right);
+        topLeft.Navigation = Links(null, bottomLeft, null, topRight);
+        topRight.Navigation = Links(null, bottomRight, topLeft, null);
+        bottomLeft.Navigation = Links(topLeft, below, null, bottomRight);
+        bottomRight.Navigation = Links(topRight, below, bottomLeft, null);
+        below.Navigation = Links(bottomLeft, null, null, null);
+    }
+
     /// <summary>A coloured badge with the gamepad button's letter at the left end of an answer button.</summary>
     private static void GamepadHint(Button answer, string letter, Color color)
     {
@@ -147,10 +160,10 @@ public static class QuizMenuScene
         text.Enabled = false;
     }
 
-    private static Shell.MenuButton Loader()
+    private static Dwell.App.Shell.MenuButton Loader()
     {
-        var button = new GameObject("Load menu").AddComponent<Shell.MenuButton>();
-        button.SceneName = "Menu";
+        var button = new GameObject("Load menu").AddComponent<Dwell.App.Shell.MenuButton>();
+        button.SceneName = SceneNames.Menu;
         button.Enabled = false;
         return button;
     }
