@@ -25,6 +25,9 @@ public sealed class QuizBot : Behaviour
         Invite,
     }
 
+    /// <summary>The diagnostic setting that puts a bot at a window's own panels: "quick", "invite:N" or "answer".</summary>
+    public const string AutopilotSetting = "quiz.autopilot";
+
     /// <summary>Chance, 0 to 1, that an answer is the right one.</summary>
     public float Accuracy { get; set; } = 0.8f;
 
@@ -47,6 +50,31 @@ public sealed class QuizBot : Behaviour
     /// <summary>The race is over and every racer's final position is known here.</summary>
     public bool HasCompleteResult =>
         Race is { State: RaceState.Finished } race && race.RacerScores.Keys.All(race.HasFinalScore);
+
+    /// <summary>
+    /// Sets a bot up from an autopilot script: "quick" asks for a quick match, "invite:N" invites N players (1 to 3),
+    /// "answer" only answers; each then answers every question. False, with the reason, for anything else.
+    /// </summary>
+    public bool Follow(string script, out string problem)
+    {
+        problem = string.Empty;
+        var parts = (script ?? string.Empty).Trim().ToLowerInvariant().Split(':');
+        switch (parts)
+        {
+            case ["quick"]:
+                QuickMatch();
+                return true;
+            case ["answer"]:
+                return true;
+            case ["invite", var n] when int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+                && count >= (int)RaceManager.MinOpponents && count <= (int)RaceManager.MaxOpponents:
+                Invite(count);
+                return true;
+            default:
+                problem = $"{AutopilotSetting}: unknown script \"{script}\" (quick, invite:1 to invite:3, or answer)";
+                return false;
+        }
+    }
 
     public void QuickMatch() => _request = Request.QuickMatch;
 

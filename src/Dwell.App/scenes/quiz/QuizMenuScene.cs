@@ -100,6 +100,22 @@ public static class QuizMenuScene
         eventSystem.AddComponent<GamepadNavigation>();
         new GameObject("Back").AddComponent<QuizBack>();
 
+        var autopilot = device.Services.Get<Platform.Settings>()?.GetString(QuizBot.AutopilotSetting);
+        if (autopilot is not null)
+        {
+            var pilot = new GameObject("QuizAutopilot").AddComponent<QuizBot>();
+            pilot.ThinkSeconds = 2.5f;
+            if (pilot.Follow(autopilot, out var problem))
+            {
+                device.Log.Info($"[quiz] autopilot \"{autopilot}\": this window's panels are pressed by a bot");
+            }
+            else
+            {
+                device.Log.Warning(problem);
+                EngineObject.Destroy(pilot.GameObject);
+            }
+        }
+
         var bots = QuizBots.FromSettings(device);
         if (bots > 0)
         {
