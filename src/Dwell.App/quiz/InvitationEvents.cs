@@ -51,6 +51,12 @@ public sealed class InvitationEvents : Behaviour
 
     protected override void Update()
     {
+        if (!processed && InvitationManager.Instance.ForgetIfWithdrawn())
+        {
+            // The inviter gave up or the invitation timed out: nothing to answer any more.
+            inv = null;
+        }
+
         inv ??= InvitationManager.Instance.Invitation;
         if (inv is null && !processed)
         {

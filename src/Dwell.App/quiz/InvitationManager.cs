@@ -43,6 +43,25 @@ public sealed class InvitationManager
         Clear();
     }
 
+    /// <summary>Forgets the invitation when the service no longer offers it (withdrawn, or timed out); true when it did.</summary>
+    public bool ForgetIfWithdrawn()
+    {
+        if (mInvitation is null || Device.CurrentOrThrow.Services.Get<IGamesClient>() is not { } client)
+        {
+            return false;
+        }
+
+        var id = mInvitation.InvitationId;
+        if (client.PendingInvitations.Any(i => i.InvitationId == id))
+        {
+            return false;
+        }
+
+        Log.Info($"Invitation {id} is no longer offered");
+        Clear();
+        return true;
+    }
+
     public void Clear()
     {
         mInvitation = null;

@@ -113,6 +113,7 @@ public sealed class MainMenuEvents : Behaviour
         }
 
         var invitations = InvitationManager.Instance;
+        invitations.ForgetIfWithdrawn();
         if (invitations.Invitation is { } invitation)
         {
             if (invitations.ShouldAutoAccept)

@@ -37,6 +37,9 @@ public sealed class QuizBot : Behaviour
     /// <summary>Press OK on the result after a moment; off, the result stays up (simulations read it).</summary>
     public bool ReturnAfterResult { get; set; } = true;
 
+    /// <summary>Seconds the result stays up before the bot presses OK.</summary>
+    public float ResultSeconds { get; set; } = 3f;
+
     /// <summary>The latest race this bot played, kept after the race is no longer current.</summary>
     public RaceManager? Race { get; private set; }
 
@@ -85,10 +88,10 @@ public sealed class QuizBot : Behaviour
         _invitees = opponents;
     }
 
-    /// <summary>Leaves a room that is still being set up (nobody came).</summary>
+    /// <summary>Leaves a quick match that is still being set up (nobody came).</summary>
     public void GiveUp()
     {
-        if (RaceManager.Instance is { State: RaceState.SettingUp })
+        if (RaceManager.Instance is { State: RaceState.SettingUp, Kind: RaceManager.RaceKind.QuickGame })
         {
             Device.Services.Get<IGamesClient>()?.LeaveRoom();
         }
@@ -195,7 +198,7 @@ public sealed class QuizBot : Behaviour
 
             if (_resultWait < 0)
             {
-                _resultWait = 2f;
+                _resultWait = ResultSeconds;
             }
 
             _resultWait -= Time.DeltaTime;

@@ -20,7 +20,7 @@ public sealed class QuizBots : Behaviour
     /// <summary>Seconds a quick match waits for a person before a bot joins it.</summary>
     public const float QuickMatchPatience = 2f;
 
-    /// <summary>Seconds a bot waits in a quick match nobody joins before it leaves.</summary>
+    /// <summary>Seconds a bot waits in a quick match nobody joins before it leaves (an invitation room it waits for).</summary>
     public const float BotPatience = 20f;
 
     private readonly List<QuizBotDevice> _bots = [];
@@ -65,7 +65,7 @@ public sealed class QuizBots : Behaviour
                 Port = address.Port,
                 Client = new GamesClientOptions { AutoAcceptInvitations = true },
             };
-            _bots.Add(new QuizBotDevice(name, Device.Random.Range(1, int.MaxValue), d => NetworkGamesClient.Create(d, options), secret));
+            _bots.Add(new QuizBotDevice(name, Device.Random.Range(1, int.MaxValue), d => NetworkGamesClient.Create(d, options), secret, new ForwardingLogSink(Device.Log, name)));
         }
 
         Device.Log.Info($"[quiz] {Count} bot(s) at {address}: {string.Join(", ", _bots.Select(b => b.Name))}");
@@ -82,7 +82,8 @@ public sealed class QuizBots : Behaviour
         FillQuickMatch();
         foreach (var bot in _bots)
         {
-            var settingUp = Within(bot, () => RaceManager.Instance is { State: RaceState.SettingUp });
+            // Only a quick match can wait for nobody; an invitation room waits for its invitees' answers.
+            var settingUp = Within(bot, () => RaceManager.Instance is { State: RaceState.SettingUp, Kind: RaceManager.RaceKind.QuickGame });
             if (!settingUp)
             {
                 _waiting.Remove(bot);

@@ -193,7 +193,13 @@ public sealed class RaceManager : IRoomListener
     {
         foreach (var id in participantIds ?? [])
         {
-            mGotFinalScore.Add(id);
+            // A racer who leaves after their final report keeps it (and their car): pressing OK on the
+            // result must not take a finished racer's place away. One who drops out before it counts as 0.
+            if (!mGotFinalScore.Add(id))
+            {
+                continue;
+            }
+
             mRacerScore[id] = 0;
             foreach (var car in Cars())
             {

@@ -12,8 +12,10 @@ namespace Dwell.App.Tests.Quiz;
 /// <summary>The app's bots over the real room server on loopback: one person's quick match is filled by a bot, who races it.</summary>
 public sealed class QuizBotsTests
 {
-    [Fact]
-    public void WithTheBotsSettingAQuickMatchIsFilledByABotThatRacesToTheEnd()
+    [Theory]
+    [InlineData("quick")]
+    [InlineData("invite")]
+    public void WithTheBotsSettingABotFillsAQuickMatchOrTakesAnInvitationAndRacesToTheEnd(string how)
     {
         using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, NamesFile = null, MatchFillWindowSeconds = 0.2 }, ServerLog.None);
         using var t = new TestDevice("window", seed: 4);
@@ -32,7 +34,19 @@ public sealed class QuizBotsTests
         Assert.True(Run(t, () => client.IsAuthenticated && menu.IsActiveAndEnabled && bots.Bots.Count == 2 && bots.Bots.All(b => b.Client.IsAuthenticated)));
         Assert.All(bots.Bots, b => Assert.StartsWith("Bot ", b.Name, StringComparison.Ordinal));
 
-        menu.OnQuickMatch();
+        if (how == "quick")
+        {
+            menu.OnQuickMatch();
+        }
+        else
+        {
+            menu.OnInvite();
+            var picker = client.Screens.InvitationPicker;
+            Assert.True(Run(t, () => picker.IsOpen && !picker.Loading && picker.Players.Count == 2));
+            picker.Toggle(picker.Players[0].PlayerId);
+            picker.Confirm();
+        }
+
         Assert.True(Run(t, () => RaceManager.Instance?.State == RaceState.Playing));
         var racers = client.GetConnectedParticipants().Select(p => p.DisplayName).ToList();
         Assert.Equal(2, racers.Count);

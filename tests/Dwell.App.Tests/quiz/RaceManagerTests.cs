@@ -130,6 +130,30 @@ public sealed class RaceManagerTests
         }
     }
 
+    [Fact]
+    public void ARacerWhoLeavesAfterTheFinishKeepsTheirPlaceAndTheirCar()
+    {
+        using var rig = new QuizRig(3);
+        rig.StartRace();
+        rig.Score(0, 30);
+        rig.Score(2, 60);
+        rig.Score(1, 100);
+        var winner = rig.Id(1);
+        var race = rig.Race(0)!;
+        Assert.Equal(3, race.FinishRank);
+        var car = Enumerable.Range(0, 4).Select(i => rig.Car(0, i)).Single(c => c.ParticipantId == winner);
+
+        // The winner presses OK on the result: it leaves the room.
+        rig.In(1, () => rig.Race(1)!.CleanUp());
+        rig.RunFor(1);
+        Assert.Equal(2, rig.Bots[0].Client.GetConnectedParticipants().Count);
+        Assert.Equal(100, race.GetRacerPosition(winner));
+        Assert.Equal(3, race.FinishRank);
+        Assert.Equal(2, rig.Race(2)!.FinishRank);
+        Assert.True(car.GetComponentInChildren<MeshRenderer>()!.Enabled);
+        Assert.Equal("Done! You got 3rd place", rig.Playing(0).questionText!.Value);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

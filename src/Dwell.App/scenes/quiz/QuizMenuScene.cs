@@ -31,7 +31,7 @@ public static class QuizMenuScene
         QuizTrack.Build(palette, CarColors, TrackStartX, TrackEndX);
 
         var facing = Quat.LookRotation(Vector3.UnitZ);
-        var board = UiFactory.CreateWorldCanvas("QuizBoard", BoardSize, new Vector3(0, 1.02f, 2.3f), facing, SceneKit.PanelScale);
+        var board = UiFactory.CreateWorldCanvas("QuizBoard", BoardSize, new Vector3(0, 0.98f, 2.3f), facing, SceneKit.PanelScale);
 
         var gameMenu = Panel(board, "GameMenu", "Quiz race", palette);
         var signIn = gameMenu.AddComponent<GameMenuEvents>();
@@ -105,6 +105,7 @@ public static class QuizMenuScene
         {
             var pilot = new GameObject("QuizAutopilot").AddComponent<QuizBot>();
             pilot.ThinkSeconds = 2.5f;
+            pilot.ResultSeconds = 8f;
             if (pilot.Follow(autopilot, out var problem))
             {
                 device.Log.Info($"[quiz] autopilot \"{autopilot}\": this window's panels are pressed by a bot");

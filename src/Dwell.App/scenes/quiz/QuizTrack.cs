@@ -12,14 +12,14 @@ namespace Dwell.App.Scenes.Quiz;
 /// </summary>
 public static class QuizTrack
 {
-    public const float LaneBaseHeight = 1.75f;
+    public const float LaneBaseHeight = 1.8f;
     public const float LaneRise = 0.5f;
     public const float LaneNearZ = 6.2f;
     public const float LaneDepth = 1.0f;
     public const float LaneLength = 10.4f;
 
     private static readonly Color Asphalt = new(0.16f, 0.17f, 0.2f);
-    private static readonly Color Concrete = new(0.7f, 0.7f, 0.72f);
+    private static readonly Color Riser = new(0.27f, 0.29f, 0.35f);
     private static readonly Color Line = new(0.96f, 0.96f, 0.96f);
 
     /// <summary>Height of lane <paramref name="lane"/>'s surface.</summary>
@@ -39,17 +39,19 @@ public static class QuizTrack
         {
             var y = LaneY(lane);
             var z = LaneZ(lane);
-            SceneKit.Solid($"Tier {lane + 1}", cube, SceneKit.Shade(Concrete, 1f - (0.06f * lane)), new Vector3(0, (y - 0.1f) / 2f, z), new Vector3(LaneLength + 0.4f, y - 0.1f, LaneDepth), stand.Transform);
+            SceneKit.Solid($"Tier {lane + 1}", cube, SceneKit.Shade(Riser, 1f + (0.08f * lane)), new Vector3(0, (y - 0.1f) / 2f, z), new Vector3(LaneLength + 0.4f, y - 0.1f, LaneDepth), stand.Transform);
             SceneKit.Solid($"Lane {lane + 1}", cube, Asphalt, new Vector3(0, y - 0.05f, z), new Vector3(LaneLength, 0.1f, LaneDepth - 0.1f), track.Transform);
             SceneKit.Solid($"Kerb {lane + 1}", cube, carColors[lane], new Vector3(0, y - 0.04f, z - (LaneDepth / 2f) + 0.04f), new Vector3(LaneLength, 0.1f, 0.06f), track.Transform);
+            // The lines are drawn down the front of each step too, where the viewer below sees them.
+            var front = z - (LaneDepth / 2f) - 0.006f;
             SceneKit.Solid($"Start {lane + 1}", cube, Line, new Vector3(startX + 0.5f, y + 0.005f, z), new Vector3(0.08f, 0.01f, LaneDepth - 0.1f), track.Transform);
-            for (var row = 0; row < 6; row++)
+            SceneKit.Solid($"Start front {lane + 1}", cube, Line, new Vector3(startX + 0.5f, y - 0.2f, front), new Vector3(0.08f, 0.36f, 0.01f), track.Transform);
+            for (var row = 0; row < 3; row++)
             {
                 for (var col = 0; col < 2; col++)
                 {
                     var dark = (row + col) % 2 == 0;
-                    var cell = (LaneDepth - 0.1f) / 6f;
-                    SceneKit.Solid($"Finish {lane + 1}.{row}.{col}", cube, dark ? Asphalt * 0.4f : Line, new Vector3(finishX + (col * cell), y + 0.006f, z - ((LaneDepth - 0.1f) / 2f) + ((row + 0.5f) * cell)), new Vector3(cell, 0.012f, cell), track.Transform);
+                    SceneKit.Solid($"Finish {lane + 1}.{row}.{col}", cube, dark ? Asphalt * 0.4f : Line, new Vector3(finishX + (col * 0.12f), y - 0.08f - (row * 0.12f), front), new Vector3(0.12f, 0.12f, 0.01f), track.Transform);
                 }
             }
 
