@@ -176,8 +176,8 @@ public sealed class DesktopHost : IDisposable
         {
             viewer.DistortionCorrection = viewer.DistortionCorrection switch
             {
-                DistortionCorrectionMethod.None => DistortionCorrectionMethod.Unity,
-                DistortionCorrectionMethod.Unity => DistortionCorrectionMethod.Native,
+                DistortionCorrectionMethod.None => DistortionCorrectionMethod.Engine,
+                DistortionCorrectionMethod.Engine => DistortionCorrectionMethod.Native,
                 _ => DistortionCorrectionMethod.None,
             };
         }

@@ -40,7 +40,7 @@ public sealed class VrViewer
     /// <summary>Two eyes through the lenses when on; one plain view (the desktop default) when off.</summary>
     public bool VRModeEnabled { get; set; }
 
-    public DistortionCorrectionMethod DistortionCorrection { get; set; } = DistortionCorrectionMethod.Unity;
+    public DistortionCorrectionMethod DistortionCorrection { get; set; } = DistortionCorrectionMethod.Engine;
 
     /// <summary>Eyes drawn straight into the window halves instead of through eye textures (only without correction).</summary>
     public bool DirectRender { get; set; }

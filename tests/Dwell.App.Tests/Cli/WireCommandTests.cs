@@ -27,7 +27,7 @@ public sealed class WireCommandTests
 
     [Theory]
     [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
-    public void Every_tag_goes_to_JSON_and_back_to_the_same_bytes(string tag)
+    public void EveryTagGoesToJSONAndBackToTheSameBytes(string tag)
     {
         var bytes = PayloadWrapper.Build(tag, MatchSamples.Payload(tag));
 
@@ -40,7 +40,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void A_boxed_payload_is_a_plain_number_and_members_come_in_wire_order()
+    public void ABoxedPayloadIsAPlainNumberAndMembersComeInWireOrder()
     {
         var ready = Decode(PayloadWrapper.Build(MatchTags.READY, 3)).Json;
         var damage = Decode(PayloadWrapper.Build(MatchTags.INFLICT_DAMAGE, new DamageData(2, 0.1f))).Json;
@@ -50,7 +50,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void A_shared_record_is_written_once_with_an_id_and_then_referenced()
+    public void ASharedRecordIsWrittenOnceWithAnIdAndThenReferenced()
     {
         var message = DroidsSamples.HostMessage(items: 2, players: 1, changed: 1);
         var bytes = new DroidsWire().Serialize(message);
@@ -67,7 +67,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void The_reference_formatters_bytes_print_the_same_JSON_as_ours()
+    public void TheReferenceFormattersBytesPrintTheSameJSONAsOurs()
     {
         var message = DroidsSamples.HostMessage(items: 3, players: 2, changed: 2);
 
@@ -96,7 +96,7 @@ public sealed class WireCommandTests
 
     [Theory]
     [MemberData(nameof(BadJson))]
-    public void Encode_refuses_with_exit_code_1_and_the_reason(string json, string reason)
+    public void EncodeRefusesWithExitCode1AndTheReason(string json, string reason)
     {
         var (code, bytes, error) = Encode(json);
 
@@ -106,7 +106,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void Decode_refuses_with_exit_code_1_and_the_reason()
+    public void DecodeRefusesWithExitCode1AndTheReason()
     {
         var (code, json, error) = Decode(PayloadWrapper.Build(MatchTags.PLAYER_DATA, new TeamData(1, 1))[..^1]);
 
@@ -119,7 +119,7 @@ public sealed class WireCommandTests
     [InlineData("wire decode a b")]
     [InlineData("wire encode extra")]
     [InlineData("wire recode")]
-    public void A_usage_error_exits_with_2(string args)
+    public void AUsageErrorExitsWith2(string args)
     {
         Assert.Equal(DwellCommand.UsageError, DwellCommand.Run(args.Split(' ')));
     }

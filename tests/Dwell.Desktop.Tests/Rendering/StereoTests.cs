@@ -12,7 +12,7 @@ public sealed class StereoTests(WindowFixture window)
     [DisplayTheory]
     [InlineData(DistortionCorrectionMethod.None, false)]
     [InlineData(DistortionCorrectionMethod.None, true)]
-    [InlineData(DistortionCorrectionMethod.Unity, false)]
+    [InlineData(DistortionCorrectionMethod.Engine, false)]
     [InlineData(DistortionCorrectionMethod.Native, false)]
     public void TwoViewsWithTheLensPass(DistortionCorrectionMethod correction, bool directRender)
     {
@@ -56,7 +56,7 @@ public sealed class StereoTests(WindowFixture window)
         }
 
         var plain = BarX(DistortionCorrectionMethod.None);
-        var warped = BarX(DistortionCorrectionMethod.Unity);
+        var warped = BarX(DistortionCorrectionMethod.Engine);
         Assert.True(warped > plain + 5, $"bar at {plain:0.0} plain, {warped:0.0} warped");
     }
 }

@@ -13,7 +13,7 @@ public sealed class VrViewerTests
         using var b = new Device();
         var viewer = VrViewer.Instance;
         Assert.False(viewer.VRModeEnabled);
-        Assert.Equal(DistortionCorrectionMethod.Unity, viewer.DistortionCorrection);
+        Assert.Equal(DistortionCorrectionMethod.Engine, viewer.DistortionCorrection);
         Assert.Same(viewer, VrViewer.Of(a.Device));
         Assert.NotSame(viewer, VrViewer.Of(b));
     }

@@ -6,7 +6,7 @@ namespace Dwell.Platform.Input;
 /// Virtual axes and buttons that on-screen controls drive. A name registered here is read from its virtual
 /// control; any other name falls back to the device's own input. Registrations belong to the current device.
 /// </summary>
-public static class CrossPlatformInputManager
+public static class VirtualInput
 {
     private static readonly DeviceLocal<Registry> Registries = new(static () => new Registry());
 
