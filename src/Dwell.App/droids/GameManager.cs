@@ -121,7 +121,7 @@ public partial class GameManager : Behaviour
         }
 
         managerImpl.Initialize();
-        Scenes.LoadScene(GameSceneIndex);
+        Device.Scenes.LoadScene(GameSceneIndex);
     }
 
     public void StopPlaying()
@@ -136,19 +136,19 @@ public partial class GameManager : Behaviour
         }
 
         connected = false;
-        Scenes.LoadScene(MenuSceneIndex);
+        Device.Scenes.LoadScene(MenuSceneIndex);
     }
 
     public void StartNextLevel()
     {
         if (gameType is GameType.SinglePlayer or GameType.MultiplayerLocal)
         {
-            Scenes.LoadScene(Scenes.GetActiveScene().BuildIndex);
+            Device.Scenes.LoadScene(Device.Scenes.ActiveScene.BuildIndex);
         }
     }
 
     /// <summary>A reload of the game scene, which builds the next level (a joiner moving to the host's level).</summary>
-    internal void ReloadLevel() => Scenes.LoadScene(Scenes.GetActiveScene().BuildIndex);
+    internal void ReloadLevel() => Device.Scenes.LoadScene(Device.Scenes.ActiveScene.BuildIndex);
 
     public void GameOver(string text)
     {
@@ -175,7 +175,7 @@ public partial class GameManager : Behaviour
     protected override void Update()
     {
         // Only the game scene runs the game; the menu (and any scene outside the droids list) does not.
-        if (Scenes.GetActiveScene().BuildIndex != GameSceneIndex)
+        if (Device.Scenes.ActiveScene.BuildIndex != GameSceneIndex)
         {
             return;
         }
@@ -287,6 +287,21 @@ public partial class GameManager : Behaviour
     private void LevelLoaded()
     {
         scorePanel = null;
+        if (managerImpl is null)
+        {
+            // The game scene opened by itself (not from the menu): play alone.
+            Log.Info("The game scene opened without a game; playing alone");
+            if (PlayerInfo.LocalPlayer is null)
+            {
+                PlayerInfo.AddPendingPlayer(new NearbyPlayer(Prefs.GetString("playername", "Me") is { Length: > 0 } name ? name : "Me"), Prefs.GetInt("char", 0));
+            }
+
+            gameState = new GameStateData();
+            gameType = GameType.SinglePlayer;
+            managerImpl = new LocalGameManager(this);
+            managerImpl.Initialize();
+        }
+
         if (room is not null)
         {
             Log.Info("Setting Room level callbacks");

@@ -37,6 +37,9 @@ public sealed class Multiplayer : Behaviour
 
     public IReadOnlyDictionary<string, Toggle> DiscoveredRooms => discoveredRooms;
 
+    private bool started;
+
+    /// <summary>When created: the nearby client is prepared and left with nothing running from before.</summary>
     protected override void Awake()
     {
         if (Device.Services.Get<INearbyConnections>() is { } nearby)
@@ -44,14 +47,23 @@ public sealed class Multiplayer : Behaviour
             nearby.Initialize(client =>
             {
                 Log.Info("Nearby connections initialized");
-                client.StopAllConnections();
+
+                // Someone quick may have made or looked for a room before the client was ready: keep that.
+                if (!started)
+                {
+                    client.StopAllConnections();
+                }
             });
         }
         else
         {
             Log.Warning("Error in Multiplayer ()\nno nearby connections service on this device: rooms cannot be made or found");
         }
+    }
 
+    /// <summary>When the panel first shows: the stored names and droid look are filled in.</summary>
+    protected override void Start()
+    {
         if (Prefs.HasKey(RoomNameKey))
         {
             if (roomNameField is not null)
@@ -70,8 +82,6 @@ public sealed class Multiplayer : Behaviour
         {
             charToggles[i].IsOn = i == chosen;
         }
-
-        discoveredRooms.Clear();
     }
 
     protected override void Update()
@@ -103,6 +113,7 @@ public sealed class Multiplayer : Behaviour
         Prefs.SetString(PlayerNameKey, localPlayerName);
         Prefs.SetInt(AvatarIndexKey, localAvatarIndex);
         Prefs.Save();
+        started = true;
         if (joining)
         {
             StartDiscovery();

@@ -73,8 +73,8 @@ public static class SceneCatalog
         Planned(SceneNames.MatchVillage2, SceneLists.Match),
 
         // The droids game, in index order.
-        Planned(SceneNames.DroidsMenu, SceneLists.Droids),
-        Planned(SceneNames.DroidsGame, SceneLists.Droids),
+        Built(SceneNames.DroidsMenu, Droids.DroidsMenuScene.Build, SceneLists.Droids),
+        Built(SceneNames.DroidsGame, Droids.DroidsGameScene.Build, SceneLists.Droids),
 
         // The quiz race.
         Planned(SceneNames.QuizMenu, SceneLists.Main),
