@@ -28,6 +28,7 @@ internal static class WindowRun
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
         SceneCatalog.Register(device);
         using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        using var nearby = Platform.Nearby.NearbyServices.InstallLan(device, settings);
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {

@@ -24,9 +24,8 @@ public static class BotDevices
             go.SetActive(false);
             var pilot = go.AddComponent<BotPilot>();
             pilot.playerName = name;
+            pilot.avatarIndex = Math.Abs(seed) % 4;
             configure(pilot);
-            Prefs.SetString(Multiplayer.PlayerNameKey, pilot.playerName);
-            Prefs.SetInt(Multiplayer.AvatarIndexKey, Math.Abs(seed) % 4);
             go.SetActive(true);
         }
 

@@ -14,6 +14,9 @@ public sealed class BotPilot : Behaviour
     public string roomName = "Droids";
     public bool host;
 
+    /// <summary>The droid look to pick in the room panel.</summary>
+    public int avatarIndex;
+
     /// <summary>A host starts the game once this many players have asked to join.</summary>
     public int expectedJoiners = 1;
 
@@ -63,6 +66,11 @@ public sealed class BotPilot : Behaviour
             if (lobby.playerNameField is not null)
             {
                 lobby.playerNameField.Text = playerName;
+            }
+
+            for (var i = 0; i < lobby.charToggles.Length; i++)
+            {
+                lobby.charToggles[i].IsOn = i == avatarIndex;
             }
 
             lobby.StartMultiplayer();

@@ -36,8 +36,8 @@ public static class DroidsGameScene
 
         UiFactory.CreateEventSystem();
         var hud = UiFactory.CreateOverlayCanvas("Hud");
-        var scores = UiFactory.CreateRect("Scores", hud.Transform, new Vector2(340, 360));
-        scores.Place(new Vector2(0f, 1f), new Vector2(340, 360), new Vector2(24, -110), new Vector2(0f, 1f));
+        var scores = UiFactory.CreateRect("Scores", hud.Transform, new Vector2(340, 216));
+        scores.Place(new Vector2(0f, 1f), new Vector2(340, 216), new Vector2(24, -110), new Vector2(0f, 1f));
         scores.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 0.75f);
         var layout = scores.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(8, 8, 8, 8);

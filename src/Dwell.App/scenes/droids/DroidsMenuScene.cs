@@ -47,6 +47,31 @@ public static class DroidsMenuScene
         roomPanel.GameObject.SetActive(false);
         lobbyPanel.GameObject.SetActive(false);
         ConsolePanel.Create(SceneKit.Around(-60f, 3f, 1.7f));
+        AutoPilot(device);
+    }
+
+    /// <summary>
+    /// Diagnostics only: with the setting "droids-auto" set to "host" or "join" the window plays itself through
+    /// this menu (a host waits for "droids-auto-joiners" players, 1 by default, in the room "droids-auto-room").
+    /// </summary>
+    private static void AutoPilot(Device device)
+    {
+        var mode = ShellScenes.Setting(device, "droids-auto", string.Empty);
+        if (mode is not ("host" or "join") || EngineObject.FindObjectOfType<BotPilot>() is not null)
+        {
+            return;
+        }
+
+        var go = new GameObject("Autopilot");
+        go.SetActive(false);
+        var pilot = go.AddComponent<BotPilot>();
+        pilot.host = mode == "host";
+        pilot.roomName = ShellScenes.Setting(device, "droids-auto-room", "Droid den");
+        pilot.playerName = pilot.host ? "Host" : "Joiner";
+        pilot.avatarIndex = pilot.host ? 0 : 1;
+        pilot.expectedJoiners = int.TryParse(ShellScenes.Setting(device, "droids-auto-joiners", "1"), out var n) ? Math.Clamp(n, 1, 7) : 1;
+        go.SetActive(true);
+        device.Log.Info("droids-auto: this window plays as " + (pilot.host ? "the host" : "a joiner") + " of \"" + pilot.roomName + "\"");
     }
 
     private static (Canvas Panel, GameObject CreateGroup, Multiplayer Lobby) RoomPanel(Palette palette)
