@@ -127,7 +127,7 @@ public sealed class PlayerController : MovingObject
             return (h, 0);
         }
 
-        if (Input.touchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Moved or TouchPhase.Stationary } touch
+        if (Input.TouchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Moved or TouchPhase.Stationary } touch
             && TouchPoint(touch.Position) is { } point)
         {
             var dx = point.X - Transform.Position.X;
@@ -146,7 +146,7 @@ public sealed class PlayerController : MovingObject
 
     private static Vector3? TouchPoint(Vector2 screen)
     {
-        if (Camera.main is not { } camera)
+        if (Camera.Main is not { } camera)
         {
             return null;
         }

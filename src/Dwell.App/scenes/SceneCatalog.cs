@@ -67,10 +67,10 @@ public static class SceneCatalog
         Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
 
         // The team match, in index order.
-        Planned(SceneNames.MatchLobby, SceneLists.Match),
-        Planned(SceneNames.MatchPaintball, SceneLists.Match),
-        Planned(SceneNames.MatchVillage, SceneLists.Match),
-        Planned(SceneNames.MatchVillage2, SceneLists.Match),
+        Built(SceneNames.MatchLobby, Match.MatchLobbyScene.Build, SceneLists.Match),
+        Built(SceneNames.MatchPaintball, Match.MatchMapScene.BuildPaintball, SceneLists.Match),
+        Built(SceneNames.MatchVillage, Match.MatchMapScene.BuildVillage, SceneLists.Match),
+        Built(SceneNames.MatchVillage2, Match.MatchMapScene.BuildVillage2, SceneLists.Match),
 
         // The droids game, in index order.
         Built(SceneNames.DroidsMenu, Droids.DroidsMenuScene.Build, SceneLists.Droids),

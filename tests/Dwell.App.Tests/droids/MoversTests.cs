@@ -125,7 +125,7 @@ public sealed class MoversTests
     {
         using var b = new Board();
         b.Put(b.Droid, 2, 2);
-        var camera = Camera.main!;
+        var camera = Camera.Main!;
         var screen = ScreenGeometry.WorldToScreenPoint(new Vector3(5, 2.4f, 0), b.Device.Input.ScreenSize, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
         void Touch(TouchPhase phase, int frames)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.Engine;
-using Dwell.Platform.Vr;
 using static Dwell.Desktop.Tests.Rendering.TestScenes;
 
 namespace Dwell.Desktop.Tests.Rendering;
@@ -18,10 +17,10 @@ public sealed class StereoTests(WindowFixture window)
     {
         using var device = NewDevice();
         Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(0f, 0f, 1.2f), Vector3.One * 0.2f);
-        var viewer = VrViewer.Of(device);
-        viewer.VRModeEnabled = true;
-        viewer.DistortionCorrection = correction;
-        viewer.DirectRender = directRender;
+        var view = device.GetSystem<StereoView>();
+        view.Enabled = true;
+        view.Correction = correction;
+        view.DirectRender = directRender;
         var p = Render(window, device);
         var half = p.Width / 2;
 
@@ -48,9 +47,9 @@ public sealed class StereoTests(WindowFixture window)
         {
             using var device = NewDevice();
             Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(-0.4f, 0f, 1f), new Vector3(0.05f, 0.1f, 0.05f));
-            var viewer = VrViewer.Of(device);
-            viewer.VRModeEnabled = true;
-            viewer.DistortionCorrection = correction;
+            var view = device.GetSystem<StereoView>();
+            view.Enabled = true;
+            view.Correction = correction;
             var p = Render(window, device);
             return Find(p, IsRed, 0, p.Width / 2).X;
         }

@@ -1,4 +1,4 @@
-namespace Dwell.Platform.Vr;
+namespace Dwell.Engine;
 
 /// <summary>How the lens distortion of the viewer is corrected.</summary>
 public enum DistortionCorrectionMethod
