@@ -10,7 +10,7 @@ public sealed class GameFlowTests
     private static GameManager Manager(Device d) => DroidsRig.In(d, () => GameManager.Instance!);
 
     [Fact]
-    public void The_lobby_accepts_before_the_game_exists_and_both_devices_start_level_one_alike_with_health_ten()
+    public void TheLobbyAcceptsBeforeTheGameExistsAndBothDevicesStartLevelOneAlikeWithHealthTen()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -28,7 +28,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void With_a_joiner_the_hosts_players_turn_lasts_the_full_two_seconds()
+    public void WithAJoinerTheHostsPlayersTurnLastsTheFullTwoSeconds()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -51,7 +51,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void A_level_without_enemies_opens_its_exit_on_the_first_enemies_turn_on_every_device()
+    public void ALevelWithoutEnemiesOpensItsExitOnTheFirstEnemiesTurnOnEveryDevice()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -67,7 +67,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void A_joiner_discards_its_board_and_reloads_when_the_host_moves_to_a_new_level()
+    public void AJoinerDiscardsItsBoardAndReloadsWhenTheHostMovesToANewLevel()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -85,7 +85,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void An_enemy_the_host_removes_explodes_on_the_joiner_and_stays_in_view_there()
+    public void AnEnemyTheHostRemovesExplodesOnTheJoinerAndStaysInViewThere()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -109,7 +109,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void A_state_for_yet_another_level_while_one_is_being_built_wins_and_nothing_is_built_into_the_old_scene()
+    public void AStateForYetAnotherLevelWhileOneIsBeingBuiltWinsAndNothingIsBuiltIntoTheOldScene()
     {
         using var rig = new DroidsRig();
         var game = rig.Game(joiners: 1);
@@ -141,7 +141,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void The_simulation_plays_two_levels_and_every_device_agrees()
+    public void TheSimulationPlaysTwoLevelsAndEveryDeviceAgrees()
     {
         var result = new DroidsSimulation { Devices = 3, Levels = 2, Seed = 21 }.Run();
 

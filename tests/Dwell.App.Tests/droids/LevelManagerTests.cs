@@ -27,7 +27,7 @@ public sealed class LevelManagerTests
 
     [Theory]
     [MemberData(nameof(Counts))]
-    public void A_level_has_its_enemies_deadly_tiles_drops_and_one_hidden_exit(int level, int enemies, int fewestDeadly, int mostDeadly)
+    public void ALevelHasItsEnemiesDeadlyTilesDropsAndOneHiddenExit(int level, int enemies, int fewestDeadly, int mostDeadly)
     {
         for (var seed = 1; seed <= 12; seed++)
         {
@@ -49,7 +49,7 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void A_level_whose_objects_no_longer_fit_keeps_cells_for_the_exit_and_the_droids()
+    public void ALevelWhoseObjectsNoLongerFitKeepsCellsForTheExitAndTheDroids()
     {
         using var t = new TestDevice();
         var levels = Levels();
@@ -68,7 +68,7 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void The_board_is_floor_inside_walls_whose_corners_are_the_first_wall_turned_a_quarter()
+    public void TheBoardIsFloorInsideWallsWhoseCornersAreTheFirstWallTurnedAQuarter()
     {
         using var t = new TestDevice();
         var levels = Levels();
@@ -93,7 +93,7 @@ public sealed class LevelManagerTests
     [InlineData(3, 3)]
     [InlineData(5, 1)]
     [InlineData(-1, 3)]
-    public void An_avatar_index_wraps_around_the_looks_and_the_record_keeps_it(int avatarIndex, int look)
+    public void AnAvatarIndexWrapsAroundTheLooksAndTheRecordKeepsIt(int avatarIndex, int look)
     {
         using var t = new TestDevice();
         var levels = Levels();
@@ -112,7 +112,7 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void Building_a_joiners_level_twice_from_the_same_records_changes_only_active_states()
+    public void BuildingAJoinersLevelTwiceFromTheSameRecordsChangesOnlyActiveStates()
     {
         using var t = new TestDevice();
         var records = Levels().SetupScene(4);
@@ -132,7 +132,7 @@ public sealed class LevelManagerTests
     }
 
     [Fact]
-    public void A_record_of_an_unknown_set_or_variant_is_skipped_with_a_warning()
+    public void ARecordOfAnUnknownSetOrVariantIsSkippedWithAWarning()
     {
         using var t = new TestDevice();
         var joiner = Levels();

@@ -75,7 +75,7 @@ public sealed class MoversTests
     }
 
     [Fact]
-    public void A_droid_facing_a_wall_stays_but_uses_its_turn()
+    public void ADroidFacingAWallStaysButUsesItsTurn()
     {
         using var b = new Board();
         b.Put(b.Droid, 0, 3);
@@ -93,7 +93,7 @@ public sealed class MoversTests
     [Theory]
     [InlineData("a deadly tile zaps a droid at its starting 10", false, -10, true)]
     [InlineData("after a gem (30) it survives one", true, 10, false)]
-    public void Deadly_tiles_and_gems_add_up(string name, bool gemFirst, int score, bool zapped)
+    public void DeadlyTilesAndGemsAddUp(string name, bool gemFirst, int score, bool zapped)
     {
         using var b = new Board();
         b.Put(b.Droid, 2, 3);
@@ -121,7 +121,7 @@ public sealed class MoversTests
     }
 
     [Fact]
-    public void A_touch_moves_the_droid_toward_it_once_a_turn_only_while_held()
+    public void ATouchMovesTheDroidTowardItOnceATurnOnlyWhileHeld()
     {
         using var b = new Board();
         b.Put(b.Droid, 2, 2);
@@ -153,7 +153,7 @@ public sealed class MoversTests
     }
 
     [Fact]
-    public void An_enemy_blocked_by_another_explodes_and_one_blocked_by_a_droid_zaps_it()
+    public void AnEnemyBlockedByAnotherExplodesAndOneBlockedByADroidZapsIt()
     {
         using var b = new Board();
         b.Put(b.Droid, 6, 1);

@@ -11,7 +11,7 @@ public sealed partial class NearbyRoomTests
     private static partial Regex GuidText();
 
     [Fact]
-    public void The_device_id_is_made_once_stored_and_the_same_after_a_restart()
+    public void TheDeviceIdIsMadeOnceStoredAndTheSameAfterARestart()
     {
         var folder = Directory.CreateTempSubdirectory("droids-id");
         var prefs = Path.Combine(folder.FullName, "prefs.json");
@@ -38,7 +38,7 @@ public sealed partial class NearbyRoomTests
     }
 
     [Fact]
-    public void Players_register_by_device_id_the_later_local_one_wins_and_one_without_an_id_is_not_entered()
+    public void PlayersRegisterByDeviceIdTheLaterLocalOneWinsAndOneWithoutAnIdIsNotEntered()
     {
         using var t = new TestDevice();
         var address = new NearbyPlayer("My room");
@@ -57,7 +57,7 @@ public sealed partial class NearbyRoomTests
     }
 
     [Fact]
-    public void Discovery_replaces_a_room_found_twice_and_a_loss_of_an_unknown_endpoint_calls_nothing()
+    public void DiscoveryReplacesARoomFoundTwiceAndALossOfAnUnknownEndpointCallsNothing()
     {
         using var t = new TestDevice();
         var calls = new List<(string, bool)>();
@@ -78,7 +78,7 @@ public sealed partial class NearbyRoomTests
     }
 
     [Fact]
-    public void A_message_before_the_handler_is_dropped_and_stop_all_closes_the_hosted_room()
+    public void AMessageBeforeTheHandlerIsDroppedAndStopAllClosesTheHostedRoom()
     {
         using var t = new TestDevice();
         var room = NearbyRoom.CreateRoom("Den");
@@ -97,7 +97,7 @@ public sealed partial class NearbyRoomTests
     }
 
     [Fact]
-    public void A_request_is_not_accepted_before_there_is_a_payload_to_answer_with()
+    public void ARequestIsNotAcceptedBeforeThereIsAPayloadToAnswerWith()
     {
         using var rig = new DroidsRig();
         var (host, hostLog) = rig.Add("host", 1);

@@ -24,7 +24,7 @@ public sealed class SharedStateTests
 
     [Theory]
     [MemberData(nameof(RefusedRequests))]
-    public void A_request_whose_payload_is_not_a_player_record_registers_nothing(string name, byte[]? payload)
+    public void ARequestWhosePayloadIsNotAPlayerRecordRegistersNothing(string name, byte[]? payload)
     {
         using var t = new TestDevice();
         PlayerInfo.AddPendingPlayer(new NearbyPlayer("Me"), 0);
@@ -37,7 +37,7 @@ public sealed class SharedStateTests
     }
 
     [Fact]
-    public void A_request_naming_this_device_is_refused_and_a_second_one_from_a_device_replaces_its_entry()
+    public void ARequestNamingThisDeviceIsRefusedAndASecondOneFromADeviceReplacesItsEntry()
     {
         using var t = new TestDevice();
         var me = PlayerInfo.AddPendingPlayer(new NearbyPlayer("Me"), 0);
@@ -57,7 +57,7 @@ public sealed class SharedStateTests
     }
 
     [Fact]
-    public void Scores_of_unregistered_players_are_zero_and_unchanged()
+    public void ScoresOfUnregisteredPlayersAreZeroAndUnchanged()
     {
         using var t = new TestDevice();
         PlayerInfo.AddPendingPlayer(new NearbyPlayer("dev-1", "ep1", "Bo"), 1);
@@ -70,7 +70,7 @@ public sealed class SharedStateTests
     }
 
     [Fact]
-    public void Recording_a_name_again_keeps_one_record_with_the_later_state_at_the_first_place()
+    public void RecordingANameAgainKeepsOneRecordWithTheLaterStateAtTheFirstPlace()
     {
         using var t = new TestDevice();
         var manager = Manager();
@@ -98,7 +98,7 @@ public sealed class SharedStateTests
     [InlineData(GameType.MultiplayerLocal, true)]
     [InlineData(GameType.MultiplayerRemote, false)]
     [InlineData(GameType.SinglePlayer, false)]
-    public void Only_a_host_attaches_its_state_and_in_every_phase(GameType type, bool withState)
+    public void OnlyAHostAttachesItsStateAndInEveryPhase(GameType type, bool withState)
     {
         using var t = new TestDevice();
         var manager = Manager();
@@ -125,7 +125,7 @@ public sealed class SharedStateTests
 
     [Theory]
     [MemberData(nameof(BadMessages))]
-    public void A_message_that_is_not_a_game_message_is_dropped_with_one_line(string name, byte[] bytes)
+    public void AMessageThatIsNotAGameMessageIsDroppedWithOneLine(string name, byte[] bytes)
     {
         using var t = new TestDevice();
         var manager = Manager();
