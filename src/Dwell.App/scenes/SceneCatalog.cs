@@ -74,9 +74,9 @@ public static class SceneCatalog
         Planned(SceneNames.CinemaOrvel4P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel5P, SceneLists.Main),
         Built(SceneNames.AvatarChooser, AvatarChooserScene.Build, SceneLists.Main),
-        Planned(SceneNames.JoystickRoom, SceneLists.Main),
-        Planned(SceneNames.PaintLobby, SceneLists.Main),
-        Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
+        Built(SceneNames.JoystickRoom, JoystickRoomScene.Build, SceneLists.Main),
+        Built(SceneNames.PaintLobby, PaintRoomScenes.BuildLobby, SceneLists.Main),
+        Built(SceneNames.MultiplayerTesting, PaintRoomScenes.BuildArena, SceneLists.Main),
 
         // The team match, in index order.
         Built(SceneNames.MatchLobby, Match.MatchLobbyScene.Build, SceneLists.Match),
@@ -85,11 +85,11 @@ public static class SceneCatalog
         Built(SceneNames.MatchVillage2, Match.MatchMapScene.BuildVillage2, SceneLists.Match),
 
         // The droids game, in index order.
-        Planned(SceneNames.DroidsMenu, SceneLists.Droids),
-        Planned(SceneNames.DroidsGame, SceneLists.Droids),
+        Built(SceneNames.DroidsMenu, Droids.DroidsMenuScene.Build, SceneLists.Droids),
+        Built(SceneNames.DroidsGame, Droids.DroidsGameScene.Build, SceneLists.Droids),
 
         // The quiz race.
-        Planned(SceneNames.QuizMenu, SceneLists.Main),
+        Built(SceneNames.QuizMenu, Quiz.QuizMenuScene.Build, SceneLists.Main),
     ];
 
     /// <summary>The lists in the order they first appear, each with its scenes in index order.</summary>
