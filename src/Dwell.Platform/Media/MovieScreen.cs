@@ -1,0 +1,112 @@
+using System.Numerics;
+using Dwell.Engine;
+
+namespace Dwell.Platform.Media;
+
+/// <summary>
+/// The movie player of a scene: it plays through the device's movie service onto the renderer of its
+/// <see cref="picture"/>, kept at the video's aspect ratio inside <see cref="screenSize"/> (bars where the
+/// shapes differ). One player per screen, released with the screen.
+/// </summary>
+public sealed class MovieScreen : Behaviour
+{
+    /// <summary>The surface the video is drawn on (a quad child of the screen); its scale is set to fit.</summary>
+    public MeshRenderer? picture;
+
+    /// <summary>The size of the screen in the picture's parent's units.</summary>
+    public Vector2 screenSize = new(16f, 9f);
+
+    /// <summary>Whether a loaded video starts by itself.</summary>
+    public bool playOnLoad = true;
+
+    private IMoviePlayer? _player;
+    private float _fittedAspect = -1f;
+
+    /// <summary>The player; made from the device's movie service the first time it is asked for.</summary>
+    public IMoviePlayer Player => _player ??= CreatePlayer();
+
+    /// <summary>The location given to the last <see cref="Load"/>, or null.</summary>
+    public string? LoadedLocation { get; private set; }
+
+    /// <summary>Raised on the main thread after each <see cref="Load"/>.</summary>
+    public event Action<MovieScreen>? Loading;
+
+    public void Load(string location)
+    {
+        LoadedLocation = location;
+        Loading?.Invoke(this);
+        Player.PlayOnLoad = playOnLoad;
+        Player.Load(location);
+        Fit();
+    }
+
+    public void Play() => Player.Play();
+
+    public void Pause() => Player.Pause();
+
+    public void Stop() => Player.Stop();
+
+    public void Seek(double seconds) => Player.Seek(seconds);
+
+    protected override void Awake()
+    {
+        if (picture?.Material is { } material)
+        {
+            material.MainTexture = Player.Texture;
+        }
+    }
+
+    protected override void Update()
+    {
+        Player.Update(Time.UnscaledDeltaTime);
+        Fit();
+    }
+
+    protected override void OnDestroy()
+    {
+        _player?.Dispose();
+        _player = null;
+    }
+
+    private IMoviePlayer CreatePlayer()
+    {
+        var player = MediaServices.Movies(Device).CreatePlayer();
+        if (picture?.Material is { } material)
+        {
+            material.MainTexture = player.Texture;
+        }
+
+        return player;
+    }
+
+    /// <summary>Scales the picture to the largest rectangle of the video's shape that fits the screen.</summary>
+    private void Fit()
+    {
+        if (picture is null)
+        {
+            return;
+        }
+
+        var aspect = Player.AspectRatio;
+        if (Math.Abs(aspect - _fittedAspect) < 1e-4f)
+        {
+            return;
+        }
+
+        _fittedAspect = aspect;
+        if (picture.Material is { } material)
+        {
+            material.MainTexture = Player.Texture;
+        }
+
+        var size = screenSize;
+        if (aspect > 0f)
+        {
+            var screenAspect = screenSize.X / screenSize.Y;
+            size = aspect > screenAspect ? new Vector2(screenSize.X, screenSize.X / aspect) : new Vector2(screenSize.Y * aspect, screenSize.Y);
+        }
+
+        var scale = picture.Transform.LocalScale;
+        picture.Transform.LocalScale = new Vector3(size.X, size.Y, scale.Z);
+    }
+}
