@@ -32,7 +32,9 @@ public static class AppDevices
         {
             Name = name,
             Clock = new RealClock(),
+#pragma warning disable RS0030 // with no seed set, each run plays differently
             Seed = settings.GetInt("seed", Environment.TickCount),
+#pragma warning restore RS0030
             PreferencesPath = prefs,
             LogSinks = sinks,
         });
@@ -58,7 +60,9 @@ public static class AppDevices
     {
         try
         {
+#pragma warning disable RS0030 // the run's log file is named after the time it started
             return FileLogSink.ForRun(DwellPaths.LogFolder, DateTime.UtcNow);
+#pragma warning restore RS0030
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Dwell.App.SceneBuilders;
+using Dwell.App.Scenes;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
@@ -25,7 +25,7 @@ public class UiFrameBenchmark
     {
         _device = new Device(new DeviceOptions { Name = "bench" });
         _device.Input.ScreenSize = new Vector2(1280, 720);
-        UiDemoScene.Register(_device);
+        SceneCatalog.Register(_device);
         _device.Scenes.LoadScene(UiDemoScene.SceneName);
         _device.Run(5);
         using (_device.Enter())

@@ -63,6 +63,7 @@ internal static class DwellCommand
         root.Subcommands.Add(WireCommand.Create());
         root.Subcommands.Add(ShotCommand.Create());
         root.Subcommands.Add(NearbyCommand.Create());
+        root.Subcommands.Add(ScenesCommand.Create());
         return root;
     }
 }

@@ -1,4 +1,4 @@
-using Dwell.App.SceneBuilders;
+using Dwell.App.Scenes;
 using Dwell.Desktop.Hosting;
 using Dwell.Engine;
 using Dwell.Platform.Games;
@@ -12,7 +12,7 @@ internal static class WindowRun
     public static Device CreateDevice(string name)
     {
         var device = new Device(new DeviceOptions { Name = name, LogSinks = [new ConsoleLogSink()] });
-        AppScenes.Register(device);
+        SceneCatalog.Register(device);
         return device;
     }
 
@@ -26,13 +26,13 @@ internal static class WindowRun
     {
         ArgumentNullException.ThrowIfNull(settings);
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
-        AppScenes.Register(device);
+        SceneCatalog.Register(device);
         using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
-        var startScene = settings.GetString("start-scene", AppScenes.StartScene);
+        var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
-            device.Log.Warning($"start-scene \"{startScene}\" is not a scene; opening {AppScenes.StartScene}");
-            startScene = AppScenes.StartScene;
+            device.Log.Warning($"start-scene \"{startScene}\" is not a scene; opening {SceneCatalog.StartScene}");
+            startScene = SceneCatalog.StartScene;
         }
 
         var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);

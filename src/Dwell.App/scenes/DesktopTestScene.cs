@@ -3,7 +3,7 @@ using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform.Vr;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>
 /// The window's test scene: lit primitives on a floor under a sky, a titled panel, a radial cut-out button, an
@@ -11,7 +11,7 @@ namespace Dwell.App.SceneBuilders;
 /// </summary>
 internal static class DesktopTestScene
 {
-    public const string Name = "DesktopTest";
+    public const string Name = SceneNames.DesktopTest;
 
     private static readonly Color Floor = new(0.36f, 0.45f, 0.34f);
     private static readonly Color Coral = new(0.93f, 0.42f, 0.35f);

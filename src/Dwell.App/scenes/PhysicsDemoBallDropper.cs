@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>Drops bouncy balls from its height over the demo floor; after <see cref="MaxBalls"/> it lifts the oldest back up.</summary>
 public sealed class PhysicsDemoBallDropper : Behaviour

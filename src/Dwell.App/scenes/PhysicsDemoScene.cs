@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>
 /// "PhysicsDemo": a capsule character walks a scripted round between walls, up a 25° ramp onto a platform and
@@ -10,20 +10,14 @@ namespace Dwell.App.SceneBuilders;
 /// </summary>
 public static class PhysicsDemoScene
 {
-    public const string SceneName = "PhysicsDemo";
+    public const string SceneName = SceneNames.PhysicsDemo;
 
     private static readonly Color Ground = new(0.36f, 0.45f, 0.34f);
     private static readonly Color Stone = new(0.72f, 0.68f, 0.62f);
     private static readonly Color Brick = new(0.78f, 0.42f, 0.32f);
     private static readonly Color Walker = new(0.95f, 0.78f, 0.42f);
 
-    public static void Register(Device device)
-    {
-        ArgumentNullException.ThrowIfNull(device);
-        device.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Device device)
+    public static void Build(Device device)
     {
         var head = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         head.Transform.Position = new Vector3(0f, 7.5f, -10f);

@@ -1,6 +1,6 @@
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>A trigger pad of the physics demo: blue while empty, green while anything is in it.</summary>
 public sealed class PhysicsDemoTriggerPad : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>Walks a character controller round its waypoints (ground positions) for the physics demo.</summary>
 public sealed class PhysicsDemoWalker : Behaviour

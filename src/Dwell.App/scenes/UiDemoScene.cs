@@ -2,7 +2,7 @@ using System.Numerics;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders;
+namespace Dwell.App.Scenes;
 
 /// <summary>
 /// "UiDemo": a world-space panel 2 m ahead of the viewer with every widget (button, toggles in a group, a lone
@@ -11,15 +11,9 @@ namespace Dwell.App.SceneBuilders;
 /// </summary>
 public static class UiDemoScene
 {
-    public const string SceneName = "UiDemo";
+    public const string SceneName = SceneNames.UiDemo;
 
-    public static void Register(Device device)
-    {
-        ArgumentNullException.ThrowIfNull(device);
-        device.Scenes.Register(SceneName, Build);
-    }
-
-    private static void Build(Device device)
+    public static void Build(Device device)
     {
         var head = new GameObject("Main Camera") { Tag = "MainCamera" };
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Dwell.App.Scenes;
 using Dwell.Engine;
 
 namespace Dwell.App.Shell;
@@ -26,11 +27,11 @@ public sealed class NetworkCheckWWW : Behaviour
         if (!Request.IsSuccess)
         {
             Device.Log.Warning($"Network check failed ({probeUrl}): {Request.Error}");
-            Device.Scenes.LoadScene("NoNet");
+            Device.Scenes.LoadScene(SceneNames.NoNet);
         }
         else
         {
-            Device.Scenes.LoadScene("Title");
+            Device.Scenes.LoadScene(SceneNames.Title);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Dwell.App.Scenes;
 using Dwell.Engine;
 
 namespace Dwell.App.Shell;
@@ -17,13 +18,13 @@ public sealed class Quality : Behaviour
 
     public void SetUltra() => QualitySettings.SetQualityLevel(5);
 
-    public void OnNext() => Device.Scenes.LoadScene("Basketball");
+    public void OnNext() => Device.Scenes.LoadScene(SceneNames.Basketball);
 
     protected override void Update()
     {
         if (SceneLoads.BackReleased)
         {
-            Device.Scenes.LoadScene("QualitySetting");
+            Device.Scenes.LoadScene(SceneNames.QualitySetting);
         }
     }
 }

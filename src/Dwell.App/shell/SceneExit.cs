@@ -1,3 +1,4 @@
+using Dwell.App.Scenes;
 using Dwell.Engine;
 
 namespace Dwell.App.Shell;
@@ -9,7 +10,7 @@ public sealed class SceneExit : Behaviour
     {
         if (SceneLoads.BackHeld)
         {
-            SceneLoads.Load("SchoolSceneMenu");
+            SceneLoads.Load(SceneNames.SchoolSceneMenu);
         }
     }
 }

@@ -5,14 +5,13 @@ using Dwell.Desktop.Images;
 using Dwell.Desktop.Input;
 using Dwell.Desktop.Rendering;
 using Dwell.Engine;
-using Dwell.Platform.Vr;
 using Raylib_cs;
 
 namespace Dwell.Desktop.Hosting;
 
 /// <summary>
 /// Runs a device in the window: each frame it feeds the window's input into the device, handles the host keys,
-/// updates the viewer, steps the device (which draws through <see cref="Renderer"/>) and draws the host overlays.
+/// steps the device (which draws through <see cref="Renderer"/>) and draws the host overlays.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -23,7 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly StatsOverlay _stats;
     private readonly DrawList _overlayList = new();
     private readonly ImageDecoder _images = new();
-    private readonly Stopwatch _frameClock = new();
+    private readonly RealClock _frameClock = new();
     private IAudioOutput? _audio;
     private double _frameMs;
     private double _averageMs;
@@ -79,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         device.Services.Set(_audio);
         device.GetSystem<Engine.UI.UiSystem>().DefaultFont.Metrics = Renderer.FontMetrics;
         device.Services.Set<IImageDecoder>(_images);
-        device.Application.UrlOpener ??= OpenInBrowser;
+        device.Application.UrlOpener ??= url => OpenInBrowser(device, url);
         _attached = device;
     }
 
@@ -118,13 +117,12 @@ public sealed class DesktopHost : IDisposable
             Attach(device);
         }
 
-        _frameClock.Restart();
-        var viewer = VrViewer.Of(device);
-        _input.CursorLocked = viewer.CursorCaptured || device.Application.CursorLocked;
+        var frameStarted = _frameClock.Now;
+        var view = device.GetSystem<StereoView>();
+        _input.CursorLocked = view.CursorCaptured || device.Application.CursorLocked;
         _input.CursorVisible = device.Application.CursorVisible;
         _input.Feed(device.Input, deltaTime);
-        HandleHostKeys(device.Input, viewer);
-        viewer.UpdateState();
+        HandleHostKeys(device.Input, view);
         Renderer.ShowDebugLines = AlwaysShowDebugLines || device.Input.GetKey(Key.F6);
 
         // Colliders, triggers and rays join the debug lines while they show; a scene without physics gets no world for it.
@@ -138,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         DrawOverlays(device);
         var saved = beforePresent is null || beforePresent();
         Raylib.EndDrawing();
-        _frameMs = _frameClock.Elapsed.TotalMilliseconds;
+        _frameMs = (_frameClock.Now - frameStarted) * 1000;
         _averageMs += (_frameMs - _averageMs) * 0.05;
         return saved;
     }
@@ -155,7 +153,7 @@ public sealed class DesktopHost : IDisposable
         _audio = null;
     }
 
-    private void HandleHostKeys(InputState input, VrViewer viewer)
+    private void HandleHostKeys(InputState input, StereoView view)
     {
         if (input.GetKeyDown(Key.F1))
         {
@@ -169,27 +167,17 @@ public sealed class DesktopHost : IDisposable
 
         if (input.GetKeyDown(Key.F2))
         {
-            viewer.VRModeEnabled = !viewer.VRModeEnabled;
+            view.Enabled = !view.Enabled;
         }
 
         if (input.GetKeyDown(Key.F4))
         {
-            viewer.DistortionCorrection = viewer.DistortionCorrection switch
-            {
-                DistortionCorrectionMethod.None => DistortionCorrectionMethod.Unity,
-                DistortionCorrectionMethod.Unity => DistortionCorrectionMethod.Native,
-                _ => DistortionCorrectionMethod.None,
-            };
-        }
-
-        if (input.GetKeyDown(Key.F5))
-        {
-            viewer.Recenter();
+            view.CycleCorrection();
         }
 
         if (input.GetKeyDown(Key.Tab))
         {
-            viewer.CursorCaptured = !viewer.CursorCaptured;
+            view.CursorCaptured = !view.CursorCaptured;
         }
     }
 
@@ -216,13 +204,13 @@ public sealed class DesktopHost : IDisposable
             return string.Empty;
         }
 
-        var viewer = VrViewer.Of(d);
-        var mode = viewer.VRModeEnabled ? $"stereo, lens {viewer.DistortionCorrection}" : "mono";
+        var view = d.GetSystem<StereoView>();
+        var mode = view.Enabled ? $"stereo, lens {view.Correction}" : "mono";
         var s = Renderer.Stats;
         return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
     }
 
-    private static void OpenInBrowser(string url)
+    private static void OpenInBrowser(Device device, string url)
     {
         // The address goes as one argument: never through a shell.
         var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
@@ -233,7 +221,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Device.Current?.Log.Error($"Error in OpenURL ()\n{ex.Message}");
+            device.Log.Error($"Error in OpenURL ()\n{ex.Message}");
         }
     }
 }

@@ -16,7 +16,7 @@ public interface IHostOverlay
 /// <summary>F1: the desktop controls.</summary>
 internal sealed class HelpOverlay : IHostOverlay
 {
-    public static readonly (string Keys, string Action)[] Controls =
+    public static IReadOnlyList<(string Keys, string Action)> Controls { get; } =
     [
         ("Mouse", "turn the head (after Tab)"),
         ("Tab", "capture / free the cursor"),
@@ -45,7 +45,7 @@ internal sealed class HelpOverlay : IHostOverlay
         }
 
         const float line = 24f;
-        var rect = new Rect(24, 24, 620, ((Controls.Length + 1) * line) + 32);
+        var rect = new Rect(24, 24, 620, ((Controls.Count + 1) * line) + 32);
         into.Rect(rect, new Color(0.05f, 0.07f, 0.1f, 0.88f));
         var x = rect.X + 18;
         var y = rect.Y + 14;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.Engine;
-using Dwell.Platform.Vr;
 using Raylib_cs;
 
 namespace Dwell.Desktop.Rendering;
@@ -39,16 +38,16 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene.Prepare(device);
-        var viewer = VrViewer.Of(device);
+        var view = device.GetSystem<StereoView>();
         var camera = Camera.ViewOf(device);
         var scale = Math.Clamp(QualitySettings.PresetOf(device).RenderScale, 0.25f, 1f);
-        if (!viewer.VRModeEnabled)
+        if (!view.Enabled)
         {
             DrawMono(device, camera, width, height, scale);
         }
         else
         {
-            DrawStereo(device, viewer, camera, width, height, scale);
+            DrawStereo(device, view, camera, width, height, scale);
         }
 
         device.RunGuiPass();
@@ -92,13 +91,13 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         _stereo.Present(rt, new Rectangle(0, 0, width, height), null);
     }
 
-    private void DrawStereo(Device device, VrViewer viewer, Camera? camera, int width, int height, float scale)
+    private void DrawStereo(Device device, StereoView view, Camera? camera, int width, int height, float scale)
     {
         var half = width / 2;
-        var preset = viewer.Distortion;
+        var preset = view.Distortion;
 
         // No full-window clear: the two halves cover every pixel (the lens pass writes its own black).
-        if (viewer.DirectRender && preset is null)
+        if (view.DirectRender && preset is null)
         {
             // Straight into the window halves: no eye textures, no copy.
             foreach (var eye in (ReadOnlySpan<Eye>)[Eye.Left, Eye.Right])
@@ -107,7 +106,7 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.Viewport(x, 0, half, height);
                 Raylib.BeginScissorMode(x, 0, half, height);
-                _scene.DrawView(device, ViewSetup.For(camera, viewer.EyeOffset(eye), (float)half / height));
+                _scene.DrawView(device, ViewSetup.For(camera, view.EyeOffset(eye), (float)half / height));
                 Raylib.EndScissorMode();
             }
 
@@ -115,7 +114,7 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
             return;
         }
 
-        var (ew, eh) = viewer.EyeTextureSize;
+        var (ew, eh) = view.EyeTextureSize;
         if (ew <= 0 || eh <= 0)
         {
             (ew, eh) = (Math.Max(1, (int)(half * scale)), Math.Max(1, (int)(height * scale)));
@@ -125,7 +124,7 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         {
             var rt = _stereo.Eye(eye, ew, eh);
             Raylib.BeginTextureMode(rt);
-            _scene.DrawView(device, ViewSetup.For(camera, viewer.EyeOffset(eye), (float)ew / eh));
+            _scene.DrawView(device, ViewSetup.For(camera, view.EyeOffset(eye), (float)ew / eh));
             Raylib.EndTextureMode();
         }
 

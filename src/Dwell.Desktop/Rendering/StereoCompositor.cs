@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dwell.Platform.Vr;
 using Raylib_cs;
 
 namespace Dwell.Desktop.Rendering;
@@ -33,7 +32,7 @@ internal sealed class StereoCompositor : IDisposable
         _aspectLoc = Raylib.GetShaderLocation(_distortion, "_Aspect");
     }
 
-    public RenderTexture2D Eye(Eye eye, int width, int height)
+    public RenderTexture2D Eye(Engine.Eye eye, int width, int height)
     {
         if (_eyeSize != (width, height))
         {
@@ -46,7 +45,7 @@ internal sealed class StereoCompositor : IDisposable
             _eyeSize = (width, height);
         }
 
-        return eye == Platform.Vr.Eye.Left ? _left : _right;
+        return eye == Engine.Eye.Left ? _left : _right;
     }
 
     /// <summary>A texture for a mono view drawn below the window's resolution.</summary>
@@ -64,7 +63,7 @@ internal sealed class StereoCompositor : IDisposable
     }
 
     /// <summary>Shows an eye texture in a window rectangle, warped by <paramref name="preset"/> when given.</summary>
-    public void Present(RenderTexture2D eye, Rectangle target, DistortionPreset? preset)
+    public void Present(RenderTexture2D eye, Rectangle target, Engine.DistortionPreset? preset)
     {
         var source = new Rectangle(0, 0, eye.Texture.Width, -eye.Texture.Height);
         if (preset is null)

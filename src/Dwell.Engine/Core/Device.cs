@@ -63,6 +63,7 @@ public sealed partial class Device : IDisposable
 
     public Preferences Preferences { get; }
 
+    /// <summary>Outside services (rooms, nearby, media, the viewer), looked up by type; engine parts are <see cref="GetSystem{T}"/>, class-wide state <see cref="DeviceLocal{T}"/>.</summary>
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>Callbacks from other threads, run in the first phase of the next frame.</summary>
@@ -112,7 +113,7 @@ public sealed partial class Device : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>The engine part of this type, made and attached on first use.</summary>
+    /// <summary>The engine system of this type (physics, UI, tweens, the stereo view...), made and attached on first use.</summary>
     public T GetSystem<T>() where T : DeviceSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var existing))
@@ -141,6 +142,9 @@ public sealed partial class Device : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         using var scope = Enter();
         AdvanceTime(deltaTime);
+
+        // Before phase 1: systems that read the frame's input for every behaviour (the viewer's head and buttons).
+        RunSystems(static (s, _) => s.FrameStart(), 0f, "FrameStart");
 
         // 1. Service callbacks.
         Callbacks.Drain(Log);

@@ -1,8 +1,10 @@
 namespace Dwell.Engine;
 
 /// <summary>
-/// A class-wide field whose value lives in the current device, so that two devices in one process never share it.
-/// Declare it as a static readonly field and read <see cref="Value"/> while a device is current.
+/// A class-wide field whose value lives in the current device, so that two devices in one process never share it:
+/// the lookup for the system's own class-wide state (engine systems are <see cref="Device.GetSystem{T}"/>, outside
+/// services <see cref="Device.Services"/>). Declare it as a static readonly field and read <see cref="Value"/> while a
+/// device is current.
 /// </summary>
 public sealed class DeviceLocal<T>
 {

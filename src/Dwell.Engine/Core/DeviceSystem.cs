@@ -11,6 +11,11 @@ public abstract class DeviceSystem
     /// <summary>Lower runs first within a phase.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Before phase 1, once the frame's time and input are in: parts that read the input for everyone (the viewer).</summary>
+    public virtual void FrameStart()
+    {
+    }
+
     /// <summary>Phase 2, after the behaviours' fixed update.</summary>
     public virtual void FixedStep(float deltaTime)
     {

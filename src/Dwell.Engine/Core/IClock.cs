@@ -24,7 +24,9 @@ public sealed class ManualClock : IClock
 /// <summary>Monotonic wall time for the desktop app. The one place that reads a timestamp counter.</summary>
 public sealed class RealClock : IClock
 {
+#pragma warning disable RS0030 // the real-time source every other real-time reader goes through
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+#pragma warning restore RS0030
 }

@@ -12,8 +12,12 @@ namespace Dwell.Engine;
 public sealed class Preferences
 {
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    /// <summary>Larger preferences files are refused: they are a few keys, never megabytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly DeviceLog _log;
     private bool _dirty;
+    private string? _refusal;
 
     internal Preferences(string? path, DeviceLog log)
     {
@@ -51,11 +55,43 @@ public sealed class Preferences
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>
+    /// Keeps a copy of the file as it is now beside it (NAME.broken) because a value in it cannot be used, and
+    /// says so in the log; the caller then replaces the value. The copy is what a user restores from.
+    /// </summary>
+    public void KeepAside(string why)
+    {
+        if (FilePath is null || !File.Exists(FilePath))
+        {
+            _log.Error($"Error in Preferences ()\n{why}");
+            return;
+        }
+
+        var aside = FilePath + ".broken";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: true);
+            _log.Error($"Error in Preferences ({FilePath})\n{why}; the file is kept as {aside}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Error in Preferences ({FilePath})\n{why}; it could not be kept as {aside}: {ex.Message}");
+        }
+    }
+
     /// <summary>Writes the values to disk if anything changed since the last save.</summary>
     public void Save()
     {
         if (FilePath is null || !_dirty)
         {
+            return;
+        }
+
+        if (_refusal is not null)
+        {
+            // Never rename a file over whatever stands at the path in place of one.
+            _log.Error($"Error in Preferences.Save ({FilePath})\n{_refusal}; the values stay in memory");
+            _dirty = false;
             return;
         }
 
@@ -95,14 +131,27 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
         {
+            return;
+        }
+
+        var kind = StoredFile.KindOf(FilePath);
+        if (kind == StoredFileKind.Missing)
+        {
+            return;
+        }
+
+        if (kind != StoredFileKind.Regular)
+        {
+            _refusal = kind == StoredFileKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a FIFO, device or socket)";
+            _log.Error($"Error in Preferences.Load ({FilePath})\n{_refusal}; refused, starting empty");
             return;
         }
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            var root = JsonNode.Parse(StoredFile.ReadText(FilePath, MaxFileBytes) ?? "{}") as JsonObject
                 ?? throw new FormatException("the top level is not an object");
             if (root["values"] is not JsonObject values)
             {
@@ -120,7 +169,7 @@ public sealed class Preferences
                 _values[key] = e;
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or InvalidDataException)
         {
             // Keep the unreadable file aside rather than overwrite it on the next save.
             var aside = FilePath + ".broken";

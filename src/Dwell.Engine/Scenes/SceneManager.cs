@@ -10,6 +10,7 @@ public sealed class SceneManager
     private readonly Device _device;
     private readonly Dictionary<string, Action<Device>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> _lists = new(StringComparer.Ordinal) { [DefaultList] = [] };
+    private readonly List<string> _listOrder = [DefaultList];
     private PendingLoad? _pending;
 
     internal SceneManager(Device device) => _device = device;
@@ -39,6 +40,11 @@ public sealed class SceneManager
     public void DefineList(string listName, params string[] sceneNames)
     {
         ArgumentException.ThrowIfNullOrEmpty(listName);
+        if (!_lists.ContainsKey(listName))
+        {
+            _listOrder.Add(listName);
+        }
+
         _lists[listName] = [.. sceneNames];
     }
 
@@ -82,7 +88,7 @@ public sealed class SceneManager
         {
             using (_device.Enter())
             {
-                Swap(target.Value.Name, target.Value.Index);
+                Swap(target.Value.Name, target.Value.Index, target.Value.List);
             }
         }
     }
@@ -101,11 +107,11 @@ public sealed class SceneManager
         }
 
         _pending = null;
-        Swap(load.Name, load.Index);
+        Swap(load.Name, load.Index, load.List);
         load.Operation?.Finish();
     }
 
-    private SceneLoadOperation? Request((string Name, int Index)? target, bool async)
+    private SceneLoadOperation? Request((string Name, int Index, string List)? target, bool async)
     {
         if (target is not { } t)
         {
@@ -114,11 +120,11 @@ public sealed class SceneManager
 
         var operation = async ? new SceneLoadOperation(t.Name) : null;
         operation?.ReportWaiting();
-        _pending = new PendingLoad(t.Name, t.Index, operation);
+        _pending = new PendingLoad(t.Name, t.Index, t.List, operation);
         return operation;
     }
 
-    private (string Name, int Index)? Resolve(string name)
+    private (string Name, int Index, string List)? Resolve(string name)
     {
         if (name is null || !_builders.ContainsKey(name))
         {
@@ -126,10 +132,14 @@ public sealed class SceneManager
             return null;
         }
 
-        return (name, Array.IndexOf(_lists[ActiveList], name));
+        // A scene outside the list in use belongs to another experience: entering it selects that one's list.
+        var list = Array.IndexOf(_lists[ActiveList], name) >= 0
+            ? ActiveList
+            : _listOrder.FirstOrDefault(l => Array.IndexOf(_lists[l], name) >= 0) ?? ActiveList;
+        return (name, Array.IndexOf(_lists[list], name), list);
     }
 
-    private (string Name, int Index)? Resolve(int index)
+    private (string Name, int Index, string List)? Resolve(int index)
     {
         var list = _lists[ActiveList];
         if (index < 0 || index >= list.Length || !_builders.ContainsKey(list[index]))
@@ -138,10 +148,10 @@ public sealed class SceneManager
             return null;
         }
 
-        return (list[index], index);
+        return (list[index], index, ActiveList);
     }
 
-    private void Swap(string name, int index)
+    private void Swap(string name, int index, string list)
     {
         if (ActiveScene.IsValid)
         {
@@ -156,6 +166,7 @@ public sealed class SceneManager
             }
         }
 
+        ActiveList = list;
         ActiveScene = new Scene(name, index);
         try
         {
@@ -169,5 +180,5 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(ActiveScene);
     }
 
-    private readonly record struct PendingLoad(string Name, int Index, SceneLoadOperation? Operation);
+    private readonly record struct PendingLoad(string Name, int Index, string List, SceneLoadOperation? Operation);
 }

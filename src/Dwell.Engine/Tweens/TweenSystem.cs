@@ -8,11 +8,11 @@ namespace Dwell.Engine;
 /// </summary>
 internal sealed class TweenSystem : DeviceSystem
 {
-    private readonly List<Tween> _tweens = [];
+    private readonly List<RunningTween> _tweens = [];
 
     public int Count => _tweens.Count(static t => !t.Finished);
 
-    public void Start(Tween tween)
+    public void Start(RunningTween tween)
     {
         foreach (var other in _tweens)
         {
@@ -69,14 +69,14 @@ internal sealed class TweenSystem : DeviceSystem
             catch (Exception ex)
             {
                 tween.Finished = true;
-                Device.Log.Error($"Error in iTween ({tween.Kind} {tween.Target.Name})\n{ex}");
+                Device.Log.Error($"Error in Tween ({tween.Kind} {tween.Target.Name})\n{ex}");
             }
         }
 
         _tweens.RemoveAll(static t => t.Finished);
     }
 
-    private static void Advance(Tween tween, float deltaTime)
+    private static void Advance(RunningTween tween, float deltaTime)
     {
         tween.Elapsed += deltaTime;
         var running = tween.Elapsed - tween.Delay;
@@ -106,7 +106,7 @@ internal sealed class TweenSystem : DeviceSystem
         tween.Write(System.Numerics.Vector3.Lerp(tween.From, tween.To, progress));
     }
 
-    private static void Complete(Tween tween)
+    private static void Complete(RunningTween tween)
     {
         if (string.IsNullOrEmpty(tween.OnComplete))
         {
@@ -116,7 +116,7 @@ internal sealed class TweenSystem : DeviceSystem
         var receiver = tween.OnCompleteTarget ?? tween.Target;
         if (!receiver)
         {
-            tween.Target.Device.Log.Warning($"iTween: \"{tween.OnComplete}\" not called, its target is gone");
+            tween.Target.Device.Log.Warning($"Tween: \"{tween.OnComplete}\" not called, its target is gone");
             return;
         }
 

@@ -42,7 +42,7 @@ public sealed class AdvertisingManager : Behaviour
 
             var go = new GameObject("AdvertisingManager");
             var made = go.AddComponent<AdvertisingManager>();
-            Device.CurrentOrThrow.Log.Info("Advertising: manager created on demand with no sources");
+            made.Device.Log.Info("Advertising: manager created on demand with no sources");
             return made;
         }
     }

@@ -74,7 +74,7 @@ public sealed class NrbfReadContext
 
         if (!IsClass(cls, layout))
         {
-            throw Refuse($"{where}: {layout.Name} expected, found class {Describe(cls)}");
+            throw Refuse($"{where}: {Describe(layout)} expected, found class {Describe(cls)}");
         }
 
         CheckMembers(cls, layout);
@@ -96,6 +96,13 @@ public sealed class NrbfReadContext
         // The library record carries one plain identifier: its simple name, and no version, is the whole of it.
         return layout.Library is null
                || (type.AssemblyName is { Version: null, CultureName: null } library && string.Equals(library.Name, layout.Library, StringComparison.Ordinal));
+    }
+
+    /// <summary>The class a layout stands for, with its library: "Name (Library)", or the name alone for a standard class.</summary>
+    public static string Describe(NrbfClassLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return layout.Library is null ? layout.Name : $"{layout.Name} ({layout.Library})";
     }
 
     public static string Describe(ClassRecord record)

@@ -10,8 +10,10 @@ public sealed partial class GamesClient
         _avatarUrl = _transport.AvatarUrl(avatarPath);
         if (GamesIdentity.GetDisplayName(_device) != displayName)
         {
-            GamesIdentity.SetDisplayName(_device, displayName);
+            GamesIdentity.AdoptSignedInName(_device, displayName);
         }
+
+        _generatedNameRetries = 0;
 
         Debug($"Signed in as \"{displayName}\" ({playerId})");
         CompleteSignIn(true, string.Empty);
@@ -22,6 +24,17 @@ public sealed partial class GamesClient
         _session++;
         _signIn = SignInState.SignedOut;
         _transport.Disconnect();
+        if (RoomLimits.IsNameTaken(reason) && GamesIdentity.IsGenerated(_device) && _generatedNameRetries < MaxGeneratedNameRetries)
+        {
+            // Nobody chose this name: another generated one is as good, and the user never sees the clash.
+            _generatedNameRetries++;
+            var next = GamesIdentity.GenerateDisplayName(_device);
+            Debug($"Sign-in refused ({reason}); trying the generated name \"{next}\"");
+            BeginSignIn(next);
+            return;
+        }
+
+        _generatedNameRetries = 0;
         CompleteSignIn(false, reason);
     }
 

@@ -18,7 +18,9 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
     private readonly Dictionary<int, Participant> _members = [];
     private readonly Dictionary<string, int> _seatsById = new(StringComparer.Ordinal);
     private readonly List<int> _connectedSeats = [];
+    private const int MaxGeneratedNameRetries = 5;
     private int _session;
+    private int _generatedNameRetries;
     private int _nextRequestId;
     private SignInState _signIn = SignInState.SignedOut;
     private string _playerId = string.Empty;

@@ -12,6 +12,9 @@ public static class GamesIdentity
 {
     public const string DisplayNameKey = "dwell.games.displayName";
     public const string SecretKey = "dwell.games.secret";
+
+    /// <summary>Set (1) while the display name is one the program generated rather than one the user chose.</summary>
+    public const string GeneratedNameKey = "dwell.games.displayNameGenerated";
     public const int SecretLength = 32;
 
     private static readonly string[] s_adjectives =
@@ -36,12 +39,31 @@ public static class GamesIdentity
             return stored;
         }
 
-        var name = FriendlyName(device.Random);
+        return GenerateDisplayName(device);
+    }
+
+    /// <summary>Whether the stored display name was generated, so that the program may pick another when it is taken.</summary>
+    public static bool IsGenerated(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        return device.Preferences.GetInt(GeneratedNameKey) == 1;
+    }
+
+    /// <summary>
+    /// Stores a fresh generated name. It comes from the cryptographic source, not the device's seeded one:
+    /// profiles created at the same moment have the same seed, and must not get the same name.
+    /// </summary>
+    public static string GenerateDisplayName(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var name = FriendlyName(RandomNumberGenerator.GetInt32);
         device.Preferences.SetString(DisplayNameKey, name);
+        device.Preferences.SetInt(GeneratedNameKey, 1);
         device.Preferences.Save();
         return name;
     }
 
+    /// <summary>Stores the name the user chose.</summary>
     public static void SetDisplayName(Device device, string name)
     {
         ArgumentNullException.ThrowIfNull(device);
@@ -51,6 +73,14 @@ public static class GamesIdentity
         }
 
         device.Preferences.SetString(DisplayNameKey, name);
+        device.Preferences.DeleteKey(GeneratedNameKey);
+        device.Preferences.Save();
+    }
+
+    /// <summary>Takes the name the service signed in under (it may have normalised it), keeping whether it was generated.</summary>
+    internal static void AdoptSignedInName(Device device, string name)
+    {
+        device.Preferences.SetString(DisplayNameKey, name);
         device.Preferences.Save();
     }
 
@@ -58,23 +88,17 @@ public static class GamesIdentity
     public static byte[] GetSecret(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        var stored = device.Preferences.GetString(SecretKey);
-        if (stored.Length > 0)
+        if (device.Preferences.HasKey(SecretKey))
         {
-            try
+            var stored = device.Preferences.GetString(SecretKey);
+            var bytes = new byte[SecretLength];
+            if (Convert.TryFromBase64String(stored, bytes, out var length) && length == SecretLength)
             {
-                var bytes = Convert.FromBase64String(stored);
-                if (bytes.Length == SecretLength)
-                {
-                    return bytes;
-                }
-            }
-            catch (FormatException)
-            {
-                // Unreadable: replaced below, which only costs the names bound to the old secret.
+                return bytes;
             }
 
-            device.Log.Warning("Error in GamesIdentity.GetSecret ()\nthe stored secret is unreadable; a new one is made");
+            // The names bound to the old secret are locked out without it: keep the file for the user to mend.
+            device.Preferences.KeepAside($"the stored sign-in secret \"{SecretKey}\" is not {SecretLength} bytes of base64 text; a new secret is made and the names bound to the old one will refuse it");
         }
 
         var secret = RandomNumberGenerator.GetBytes(SecretLength);
@@ -86,8 +110,14 @@ public static class GamesIdentity
     public static string FriendlyName(RandomSource random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        var adjective = s_adjectives[random.Range(0, s_adjectives.Length)];
-        var animal = s_animals[random.Range(0, s_animals.Length)];
-        return $"{adjective} {animal} {random.Range(10, 100)}";
+        return FriendlyName(random.Range);
+    }
+
+    /// <summary>A name from a source of whole numbers in [min, max).</summary>
+    private static string FriendlyName(Func<int, int, int> range)
+    {
+        var adjective = s_adjectives[range(0, s_adjectives.Length)];
+        var animal = s_animals[range(0, s_animals.Length)];
+        return $"{adjective} {animal} {range(10, 100)}";
     }
 }

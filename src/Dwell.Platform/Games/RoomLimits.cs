@@ -12,6 +12,15 @@ public static class RoomLimits
 
     public const int MaxDisplayNameLength = 24;
 
+    private const string TakenEnd = "\" is taken by another player";
+
+    /// <summary>The refusal of a name bound to another player's secret (or one that looks like it).</summary>
+    public static string NameTaken(string name) => $"the name \"{name}{TakenEnd}";
+
+    /// <summary>Whether a sign-in refusal says the name belongs to someone else, so another name may succeed.</summary>
+    public static bool IsNameTaken(string reason) =>
+        reason is not null && reason.StartsWith("the name \"", StringComparison.Ordinal) && reason.Contains(TakenEnd, StringComparison.Ordinal);
+
     /// <summary>Whether a display name is acceptable: 1 to 24 printable characters, not only blanks.</summary>
     public static bool IsValidDisplayName(string? name, out string reason)
     {

@@ -15,6 +15,8 @@ public static class EmbeddedRoomServer
 {
     public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromMilliseconds(400);
 
+    private static readonly TimeSpan RaceProbeTimeout = TimeSpan.FromSeconds(1);
+
     /// <summary>True when a room server answers at host:port within the timeout.</summary>
     public static bool Probe(string host, int port, TimeSpan timeout)
     {
@@ -24,7 +26,7 @@ public static class EmbeddedRoomServer
             return false;
         }
 
-        LiteNetLogging.Install();
+        Network.TransportLog.Install();
         using var answered = new ManualResetEventSlim();
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
@@ -44,12 +46,12 @@ public static class EmbeddedRoomServer
         {
             var target = new IPEndPoint(address, port);
             var request = Encoding.ASCII.GetBytes(RoomWire.ProbeRequest);
-            var deadline = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < deadline)
+            var clock = new Engine.RealClock();
+            while (clock.Now < timeout.TotalSeconds)
             {
                 // A few tries, in case one datagram is lost.
                 net.SendUnconnectedMessage(request, target);
-                if (answered.Wait(TimeSpan.FromMilliseconds(Math.Max(1, Math.Min(100, (deadline - DateTime.UtcNow).TotalMilliseconds)))))
+                if (answered.Wait(TimeSpan.FromMilliseconds(Math.Max(1, Math.Min(100, (timeout.TotalSeconds - clock.Now) * 1000)))))
                 {
                     return true;
                 }
@@ -84,9 +86,23 @@ public static class EmbeddedRoomServer
         log.Info($"No room server answers at {host}:{port}; starting an embedded one");
         try
         {
+            return StartOnPort(settings, address, port, log);
+        }
+        catch (IOException) when (Probe(host, port, RaceProbeTimeout))
+        {
+            // Another window probed at the same moment and won the port: its server is as good as ours.
+            log.Info($"Another window started the room server at {host}:{port} meanwhile; this one joins it");
+            return null;
+        }
+    }
+
+    private static RoomServer StartOnPort(RoomServerSettings settings, IPAddress address, int port, ServerLog log)
+    {
+        try
+        {
             return RoomServer.Start(Embedded(settings, address, port, settings.HttpPort), log);
         }
-        catch (IOException) when (settings.HttpPort != 0)
+        catch (IOException ex) when (settings.HttpPort != 0 && ex.Message.Contains("avatar", StringComparison.Ordinal))
         {
             // The avatar port is only a preference: clients learn the real one when they sign in.
             return RoomServer.Start(Embedded(settings, address, port, 0), log);

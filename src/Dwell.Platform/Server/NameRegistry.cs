@@ -41,7 +41,7 @@ internal sealed class NameRegistry
                 return true;
             }
 
-            reason = $"the name \"{displayName}\" is taken by another player";
+            reason = Games.RoomLimits.NameTaken(displayName);
             return false;
         }
 

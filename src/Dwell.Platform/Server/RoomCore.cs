@@ -116,7 +116,7 @@ internal sealed partial class RoomCore
             return;
         }
 
-        Log.Warning($"Disconnecting \"{session.DisplayName}\": {reason}");
+        Log.Refusal("disconnected for limits", $"Disconnecting \"{session.DisplayName}\": {reason}");
         Counters.Kicked++;
         SessionClosed(session);
         session.Link.Close(reason);

@@ -27,7 +27,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     private RoomServer(RoomServerSettings settings, ServerLog log)
     {
-        LiteNetLogging.Install();
+        Network.TransportLog.Install();
         Settings = settings;
         Log = log;
         _core = new RoomCore(settings, log, () => _clock.Now);
@@ -140,6 +140,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         var data = request.Data.GetRemainingBytesSpan();
         if (!RoomWire.TryReadSignIn(data, out var name, out var secret))
         {
+            Log.Refusal("not a room client", $"Refused a connection from {request.RemoteEndPoint}: not a room client of this version");
             request.Reject(Encoding.UTF8.GetBytes("not a room client of this version"));
             return;
         }
@@ -150,6 +151,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
             var session = _core.SignIn(name, secret, link, out var reason);
             if (session is null)
             {
+                Log.Refusal("sign-in refused", $"Refused the sign-in of \"{name}\" from {request.RemoteEndPoint}: {reason}");
                 request.Reject(Encoding.UTF8.GetBytes(reason));
                 return;
             }
@@ -189,7 +191,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log.Warning($"Network error from {endPoint}: {socketError}");
+        Log.Refusal("network error", $"Network error from {endPoint}: {socketError}");
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
@@ -216,7 +218,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 if (!link.ReportedMalformed)
                 {
                     link.ReportedMalformed = true;
-                    Log.Warning($"Dropped a malformed packet from \"{session.DisplayName}\": {ex.Message}");
+                    Log.Refusal("malformed packet", $"Dropped a malformed packet from \"{session.DisplayName}\": {ex.Message}");
                 }
             }
         }
@@ -296,6 +298,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 }
 
                 Flush();
+                Log.FlushSuppressed();
             }
             catch (Exception ex)
             {

@@ -10,6 +10,9 @@ namespace Dwell.Platform;
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>A settings file is a few names and values; a larger one is refused.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, string> _commandLine = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _file = new(StringComparer.OrdinalIgnoreCase);
     private readonly Func<string, string?> _environment;
@@ -70,14 +73,25 @@ public sealed class Settings
 
     internal void LoadFile(string path)
     {
-        if (!File.Exists(path))
+        string? text;
+        try
+        {
+            text = Engine.StoredFile.ReadText(path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            _problems.Add($"settings file {path} refused: {ex.Message}");
+            return;
+        }
+
+        if (text is null)
         {
             return;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 _problems.Add($"settings file {path} is not a JSON object; ignored");

@@ -6,19 +6,24 @@ namespace Dwell.Platform.Vr;
 /// <summary>
 /// The phone viewer of one device: stereo mode and its settings, the back button and the head pose. On the desktop
 /// the head turns with the mouse while the cursor is captured, with the arrow keys while it is not, and with the
-/// right stick of a gamepad. <see cref="UpdateState"/> reads the frame's input once; the host calls it before each
-/// step and behaviours may call it again.
+/// right stick of a gamepad; F5 looks straight ahead again. <see cref="UpdateState"/> reads the frame's input once,
+/// at the start of each frame, and behaviours may call it again.
 /// </summary>
 public sealed class VrViewer
 {
     public const float MaxPitch = 89f;
 
     private readonly Device _device;
+    private readonly StereoView _view;
     private int _updatedFrame = -1;
     private float _yaw;
     private float _pitch;
 
-    private VrViewer(Device device) => _device = device;
+    private VrViewer(Device device)
+    {
+        _device = device;
+        _view = device.GetSystem<StereoView>();
+    }
 
     /// <summary>The viewer of <paramref name="device"/>, made on first use.</summary>
     public static VrViewer Of(Device device)
@@ -29,27 +34,53 @@ public sealed class VrViewer
         {
             viewer = new VrViewer(device);
             device.Services.Set(viewer);
+            device.GetSystem<ViewerFrame>();
         }
 
         return viewer;
     }
 
     /// <summary>The current device's viewer.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static VrViewer Instance => Of(Device.CurrentOrThrow);
+#pragma warning restore RS0030
+
+    /// <summary>The stereo view the host draws: these settings live there, so the host reads them without knowing the viewer.</summary>
+    public StereoView View => _view;
 
     /// <summary>Two eyes through the lenses when on; one plain view (the desktop default) when off.</summary>
-    public bool VRModeEnabled { get; set; }
+    public bool VRModeEnabled
+    {
+        get => _view.Enabled;
+        set => _view.Enabled = value;
+    }
 
-    public DistortionCorrectionMethod DistortionCorrection { get; set; } = DistortionCorrectionMethod.Unity;
+    public DistortionCorrectionMethod DistortionCorrection
+    {
+        get => _view.Correction;
+        set => _view.Correction = value;
+    }
 
     /// <summary>Eyes drawn straight into the window halves instead of through eye textures (only without correction).</summary>
-    public bool DirectRender { get; set; }
+    public bool DirectRender
+    {
+        get => _view.DirectRender;
+        set => _view.DirectRender = value;
+    }
 
     /// <summary>Size of one eye's texture in pixels; zero means half the window width by its height.</summary>
-    public (int Width, int Height) EyeTextureSize { get; set; }
+    public (int Width, int Height) EyeTextureSize
+    {
+        get => _view.EyeTextureSize;
+        set => _view.EyeTextureSize = value;
+    }
 
     /// <summary>Distance between the eyes in metres.</summary>
-    public float InterpupillaryDistance { get; set; } = 0.064f;
+    public float InterpupillaryDistance
+    {
+        get => _view.InterpupillaryDistance;
+        set => _view.InterpupillaryDistance = value;
+    }
 
     public float MouseDegreesPerPixel { get; set; } = 0.15f;
 
@@ -58,7 +89,11 @@ public sealed class VrViewer
     public float StickDegreesPerSecond { get; set; } = 120f;
 
     /// <summary>Whether the mouse turns the head (the host hides and locks the cursor while it does).</summary>
-    public bool CursorCaptured { get; set; }
+    public bool CursorCaptured
+    {
+        get => _view.CursorCaptured;
+        set => _view.CursorCaptured = value;
+    }
 
     /// <summary>The viewer's back button (Escape, or the gamepad's back) went down this frame.</summary>
     public bool BackButtonPressed { get; private set; }
@@ -76,7 +111,7 @@ public sealed class VrViewer
     /// <summary>The head's position relative to its rig; the desktop has no positional tracking.</summary>
     public Vector3 HeadPosition => Vector3.Zero;
 
-    public DistortionPreset? Distortion => VRModeEnabled ? DistortionPreset.For(DistortionCorrection) : null;
+    public DistortionPreset? Distortion => _view.Distortion;
 
     /// <summary>Reads this frame's input once: back button, trigger and head turning.</summary>
     public void UpdateState()
@@ -89,6 +124,11 @@ public sealed class VrViewer
 
         _updatedFrame = input.FrameIndex;
         BackButtonPressed = input.GetKeyDown(Key.Escape) || input.GetJoystickButtonDown((int)GamepadButton.Back);
+        if (input.GetKeyDown(Key.F5))
+        {
+            Recenter();
+        }
+
         Triggered = input.GetButtonDown("Fire1");
         var dt = _device.Time.UnscaledDeltaTime;
         if (dt <= 0f)
@@ -131,13 +171,13 @@ public sealed class VrViewer
     }
 
     /// <summary>Offset of an eye from the head centre in head space: half the eye distance left or right.</summary>
-    public Vector3 EyeOffset(Eye eye) => new(eye == Eye.Left ? -InterpupillaryDistance / 2f : InterpupillaryDistance / 2f, 0f, 0f);
+    public Vector3 EyeOffset(Eye eye) => _view.EyeOffset(eye);
 
     private static float DeadZone(float v) => MathF.Abs(v) < 0.19f ? 0f : v;
 }
 
-public enum Eye
+/// <summary>Reads the viewer's input at the start of every frame, so every behaviour sees this frame's head and buttons.</summary>
+internal sealed class ViewerFrame : DeviceSystem
 {
-    Left,
-    Right,
+    public override void FrameStart() => VrViewer.Of(Device).UpdateState();
 }

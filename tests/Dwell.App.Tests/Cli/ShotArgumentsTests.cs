@@ -1,5 +1,5 @@
 using Dwell.App.Cli;
-using Dwell.App.SceneBuilders;
+using Dwell.App.Scenes;
 
 namespace Dwell.App.Tests.Cli;
 

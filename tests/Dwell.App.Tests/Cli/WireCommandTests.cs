@@ -9,25 +9,25 @@ namespace Dwell.App.Tests.Cli;
 
 public sealed class WireCommandTests
 {
-    private static (int Code, string Json, string Error) Decode(byte[] bytes)
+    private static (int Code, string Json, string Error) Decode(byte[] bytes, WireOptions? options = null)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = WireCommand.Decode(bytes, output, error);
+        var code = WireCommand.Decode(bytes, output, error, options: options);
         return (code, output.ToString(), error.ToString());
     }
 
-    private static (int Code, byte[] Bytes, string Error) Encode(string json)
+    private static (int Code, byte[] Bytes, string Error) Encode(string json, WireOptions? options = null)
     {
         using var output = new MemoryStream();
         using var error = new StringWriter();
-        var code = WireCommand.Encode(json, output, error);
+        var code = WireCommand.Encode(json, output, error, options);
         return (code, output.ToArray(), error.ToString());
     }
 
     [Theory]
     [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
-    public void Every_tag_goes_to_JSON_and_back_to_the_same_bytes(string tag)
+    public void EveryTagGoesToJSONAndBackToTheSameBytes(string tag)
     {
         var bytes = PayloadWrapper.Build(tag, MatchSamples.Payload(tag));
 
@@ -40,7 +40,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void A_boxed_payload_is_a_plain_number_and_members_come_in_wire_order()
+    public void ABoxedPayloadIsAPlainNumberAndMembersComeInWireOrder()
     {
         var ready = Decode(PayloadWrapper.Build(MatchTags.READY, 3)).Json;
         var damage = Decode(PayloadWrapper.Build(MatchTags.INFLICT_DAMAGE, new DamageData(2, 0.1f))).Json;
@@ -50,7 +50,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void A_shared_record_is_written_once_with_an_id_and_then_referenced()
+    public void ASharedRecordIsWrittenOnceWithAnIdAndThenReferenced()
     {
         var message = DroidsSamples.HostMessage(items: 2, players: 1, changed: 1);
         var bytes = new DroidsWire().Serialize(message);
@@ -67,7 +67,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void The_reference_formatters_bytes_print_the_same_JSON_as_ours()
+    public void TheReferenceFormattersBytesPrintTheSameJSONAsOurs()
     {
         var message = DroidsSamples.HostMessage(items: 3, players: 2, changed: 2);
 
@@ -96,7 +96,7 @@ public sealed class WireCommandTests
 
     [Theory]
     [MemberData(nameof(BadJson))]
-    public void Encode_refuses_with_exit_code_1_and_the_reason(string json, string reason)
+    public void EncodeRefusesWithExitCode1AndTheReason(string json, string reason)
     {
         var (code, bytes, error) = Encode(json);
 
@@ -106,7 +106,7 @@ public sealed class WireCommandTests
     }
 
     [Fact]
-    public void Decode_refuses_with_exit_code_1_and_the_reason()
+    public void DecodeRefusesWithExitCode1AndTheReason()
     {
         var (code, json, error) = Decode(PayloadWrapper.Build(MatchTags.PLAYER_DATA, new TeamData(1, 1))[..^1]);
 
@@ -115,11 +115,64 @@ public sealed class WireCommandTests
     }
 
     [Theory]
+    [InlineData(null, "the tag is null")]
+    [InlineData("", "the tag is empty")]
+    [InlineData("noSuchTag", "unknown tag \"noSuchTag\"")]
+    public void ATagNoPeerActsOnIsAWarningThatFailsUnlessLenient(string? tag, string warning)
+    {
+        var bytes = PayloadWrapper.Build(tag, 7);
+        var json = $$"""{"$class":"PayloadWrapper","tag":{{(tag is null ? "null" : $"\"{tag}\"")}},"payload":7}""";
+
+        var strict = Decode(bytes);
+        var lenient = Decode(bytes, WireOptions.Default with { Lenient = true });
+        var strictEncode = Encode(json);
+        var lenientEncode = Encode(json, WireOptions.Default with { Lenient = true });
+
+        Assert.Equal(1, strict.Code);
+        Assert.Contains($"warning: {warning}", strict.Error, StringComparison.Ordinal);
+        Assert.Equal(0, lenient.Code);
+        Assert.Contains($"warning: {warning}", lenient.Error, StringComparison.Ordinal);
+        Assert.Equal(json, Compact(lenient.Json));
+        Assert.Equal((1, 0), (strictEncode.Code, strictEncode.Bytes.Length));
+        Assert.Equal(0, lenientEncode.Code);
+        Assert.Equal(bytes, lenientEncode.Bytes);
+    }
+
+    [Fact]
+    public void AnEndlessInputIsReadOnlyToTheLimitAndRefusedBeforeDecoding()
+    {
+        using var endless = new EndlessZeros();
+
+        Assert.Null(WireCommand.ReadBounded(endless, 1000));
+        Assert.InRange(endless.Taken, 1001, 1001);
+        Assert.Equal(WireCommand.Refused, DwellCommand.Run(["wire", "decode", "/dev/zero"]));
+        Assert.Contains("longer than the limit of 1048576 bytes", Decode(new byte[(1 << 20) + 1]).Error, StringComparison.Ordinal);
+
+        // The flag raises the limit: the same bytes then reach the decoder and fail there instead.
+        Assert.Contains("malformed stream", Decode(new byte[(1 << 20) + 1], WireOptions.Default with { MaxBytes = 2 << 20 }).Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnEncodeRefusalNamesThePathWithoutEchoingAHugeValue()
+    {
+        var huge = new string('7', 200_000);
+        var (code, _, error) = Encode("{\"$class\":\"PayloadWrapper\",\"tag\":\"ready\",\"payload\":{\"$class\":\"" + huge + "\"}}");
+        var member = Encode("""{"$class":"PayloadWrapper","tag":"resSwitchTeam","payload":{"$class":"TeamData","roomPlayerNum":""" + huge + ".5,\"teamNum\":1}}");
+
+        Assert.Equal(1, code);
+        Assert.Contains("$.payload: unknown class", error, StringComparison.Ordinal);
+        Assert.InRange(error.Length, 1, 300);
+        Assert.Contains("$.payload.roomPlayerNum: Int32 expected", member.Error, StringComparison.Ordinal);
+        Assert.Contains("(200002 characters)", member.Error, StringComparison.Ordinal);
+        Assert.InRange(member.Error.Length, 1, 300);
+    }
+
+    [Theory]
     [InlineData("wire")]
     [InlineData("wire decode a b")]
     [InlineData("wire encode extra")]
     [InlineData("wire recode")]
-    public void A_usage_error_exits_with_2(string args)
+    public void AUsageErrorExitsWith2(string args)
     {
         Assert.Equal(DwellCommand.UsageError, DwellCommand.Run(args.Split(' ')));
     }
@@ -128,5 +181,38 @@ public sealed class WireCommandTests
     {
         using var document = JsonDocument.Parse(json);
         return JsonSerializer.Serialize(document.RootElement);
+    }
+
+    /// <summary>A stream that never ends, like /dev/zero, counting what was taken from it.</summary>
+    private sealed class EndlessZeros : Stream
+    {
+        public long Taken { get; private set; }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => Taken; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Clear(buffer, offset, count);
+            Taken += count;
+            return count;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

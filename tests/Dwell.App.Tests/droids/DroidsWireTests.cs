@@ -20,7 +20,7 @@ public sealed class DroidsWireTests
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void Messages_round_trip_and_agree_with_the_reference_both_ways(string name)
+    public void MessagesRoundTripAndAgreeWithTheReferenceBothWays(string name)
     {
         var message = Sample(name);
         var ours = _wire.Serialize(message);
@@ -38,7 +38,7 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void A_record_in_both_the_level_and_the_changes_stays_one_object()
+    public void ARecordInBothTheLevelAndTheChangesStaysOneObject()
     {
         var message = DroidsSamples.HostMessage(items: 5, changed: 2);
 
@@ -50,7 +50,7 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void A_list_whose_capacity_exceeds_its_size_decodes_to_its_size()
+    public void AListWhoseCapacityExceedsItsSizeDecodesToItsSize()
     {
         // The reference writes the list's whole backing array: capacity 8 for 5 elements, the rest null runs.
         var mirror = (MGameDataMessage)WireShape.ToMirror(DroidsSamples.JoinerMessage())!;
@@ -67,7 +67,7 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void Position_and_rotation_are_exactly_the_transmitted_members()
+    public void PositionAndRotationAreExactlyTheTransmittedMembers()
     {
         var message = new GameManager.GameDataMessage();
         message.changes.Add(new ItemState { name = "origin" });
@@ -83,7 +83,7 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void A_new_item_state_and_game_state_have_their_documented_defaults()
+    public void ANewItemStateAndGameStateHaveTheirDocumentedDefaults()
     {
         var item = new ItemState();
         var state = new GameManager.GameStateData();
@@ -95,7 +95,7 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void Player_data_round_trips_as_a_connection_request_payload_with_the_reference()
+    public void PlayerDataRoundTripsAsAConnectionRequestPayloadWithTheReference()
     {
         var data = new PlayerInfo.PlayerData { deviceId = "abc", name = "Zoë", avatarIndex = 3, score = -1 };
 
@@ -111,12 +111,12 @@ public sealed class DroidsWireTests
     }
 
     [Fact]
-    public void A_game_message_is_refused_as_player_data_and_the_other_way_round()
+    public void AGameMessageIsRefusedAsPlayerDataAndTheOtherWayRound()
     {
         var message = _wire.Serialize(DroidsSamples.JoinerMessage());
         var player = _wire.Serialize(new PlayerInfo.PlayerData());
 
-        Assert.Contains("DroidsGame.PlayerInfo+PlayerData expected", _wire.DeserializePlayerData(message).Reason, StringComparison.Ordinal);
-        Assert.Contains("DroidsGame.GameManager+GameDataMessage expected", _wire.DeserializeMessage(player).Reason, StringComparison.Ordinal);
+        Assert.Contains("DroidsGame.PlayerInfo+PlayerData (Dwell.Wire) expected", _wire.DeserializePlayerData(message).Reason, StringComparison.Ordinal);
+        Assert.Contains("DroidsGame.GameManager+GameDataMessage (Dwell.Wire) expected", _wire.DeserializeMessage(player).Reason, StringComparison.Ordinal);
     }
 }

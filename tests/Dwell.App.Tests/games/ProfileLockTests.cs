@@ -13,7 +13,7 @@ public sealed class ProfileLockTests : IDisposable
     }
 
     [Fact]
-    public void A_second_window_gets_the_next_free_profile_and_a_closed_one_frees_its_own()
+    public void ASecondWindowGetsTheNextFreeProfileAndAClosedOneFreesItsOwn()
     {
         var warnings = new List<string>();
         using var first = ProfileLock.AcquireFree(_folder, "phone", warnings.Add);
@@ -34,7 +34,7 @@ public sealed class ProfileLockTests : IDisposable
     }
 
     [Fact]
-    public void A_preferences_file_given_twice_is_used_by_both_with_a_warning()
+    public void APreferencesFileGivenTwiceIsUsedByBothWithAWarning()
     {
         var path = Path.Combine(_folder, "mine.json");
         using var first = ProfileLock.AcquireFile("me", path);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dwell.App.Content;
 using Dwell.App.Gaze;
-using Dwell.App.SceneBuilders;
-using Dwell.App.SceneBuilders.Games;
+using Dwell.App.Scenes;
+using Dwell.App.Scenes.Games;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform;
@@ -45,7 +45,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
             t.Device.Services.Set(settings);
         }
 
-        AppScenes.Register(t.Device);
+        SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(RoomDiagnosticsScene.Name);
         return t;
     }
@@ -88,7 +88,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
     private static bool Clickable(TestDevice t, string button) => Scene(t).Buttons.Single(b => b.Name == button).IsInteractable();
 
     [Fact]
-    public void Two_devices_quick_match_by_the_scene_buttons_see_each_other_and_exchange_pings_both_ways()
+    public void TwoDevicesQuickMatchByTheSceneButtonsSeeEachOtherAndExchangePingsBothWays()
     {
         var a = AddDevice("Brave Otter 11");
         var b = AddDevice("Quiet Lynx 22");
@@ -125,7 +125,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
     }
 
     [Fact]
-    public void The_autopilot_invites_and_accepts_through_the_screens_and_pings()
+    public void TheAutopilotInvitesAndAcceptsThroughTheScreensAndPings()
     {
         var inviter = AddDevice("Lucky Fox 33", "invite");
         var invitee = AddDevice("Sunny Seal 44", "accept");
@@ -138,7 +138,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("somersault")]
-    public void An_idle_gaze_at_the_scene_clicks_nothing(string autopilot)
+    public void AnIdleGazeAtTheSceneClicksNothing(string autopilot)
     {
         var t = AddDevice("Calm Ibis 55", autopilot);
         Pump(600);
@@ -171,7 +171,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
     }
 
     [Fact]
-    public void A_dwell_click_opens_the_invitation_picker_and_gaze_picks_and_invites_on_it()
+    public void ADwellClickOpensTheInvitationPickerAndGazePicksAndInvitesOnIt()
     {
         var gazer = AddDevice("Witty Owl 66");
         var other = AddDevice("Proud Yak 77");
@@ -190,7 +190,7 @@ public sealed class RoomDiagnosticsTests : IDisposable
     }
 
     [Fact]
-    public void While_a_screen_is_open_a_scene_button_beside_it_takes_no_dwell_click()
+    public void WhileAScreenIsOpenASceneButtonBesideItTakesNoDwellClick()
     {
         var t = AddDevice("Bold Puffin 88");
         t.Device.Scenes.Register("Bare", _ =>
@@ -219,11 +219,11 @@ public sealed class RoomDiagnosticsTests : IDisposable
     [InlineData(new byte[] { 0x61, 0xFF, 0xFE, 0x62 }, "a\uFFFD\uFFFDb")]
     [InlineData(new byte[] { 0x61, 0x0A, 0x1B, 0x62 }, "a??b")]
     [InlineData(new byte[0], "")]
-    public void A_peer_s_bytes_are_shown_as_one_printable_line(byte[] data, string shown) =>
+    public void APeerSBytesAreShownAsOnePrintableLine(byte[] data, string shown) =>
         Assert.Equal(shown, RoomDiagnostics.Printable(data));
 
     [Fact]
-    public void A_long_message_is_cut_and_the_list_keeps_the_newest()
+    public void ALongMessageIsCutAndTheListKeepsTheNewest()
     {
         var t = AddDevice("Jolly Gecko 99");
         var scene = Scene(t);

@@ -43,7 +43,7 @@ public sealed class MatchDispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Dispatch_logs_and_routes_by_exact_tag(string? tag, object? payload, string[] lines, bool handled)
+    public void DispatchLogsAndRoutesByExactTag(string? tag, object? payload, string[] lines, bool handled)
     {
         _dispatcher.Dispatch(PayloadWrapper.Build(tag, payload), "p1");
 
@@ -52,7 +52,7 @@ public sealed class MatchDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Every_recognised_tag_reaches_its_handler_with_the_decoded_payload()
+    public void EveryRecognisedTagReachesItsHandlerWithTheDecodedPayload()
     {
         foreach (var tag in MatchDispatcher.RecognisedTags)
         {
@@ -74,7 +74,7 @@ public sealed class MatchDispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void A_message_that_does_not_decode_to_its_tag_is_dropped_with_one_line(string what, byte[] bytes)
+    public void AMessageThatDoesNotDecodeToItsTagIsDroppedWithOneLine(string what, byte[] bytes)
     {
         _dispatcher.Dispatch(bytes, "p2");
 
@@ -91,7 +91,7 @@ public sealed class MatchDispatcherTests : IDisposable
     [InlineData(MatchTags.PLAYER_DATA, 4)]
     [InlineData(MatchTags.REQ_SWITCH_TEAM, -2)]
     [InlineData(MatchTags.INFLICT_DAMAGE, 7)]
-    public void A_player_number_outside_the_tables_is_dropped(string tag, int number)
+    public void APlayerNumberOutsideTheTablesIsDropped(string tag, int number)
     {
         _dispatcher.PlayerTableSize = () => 4;
         object payload = tag switch
@@ -110,7 +110,7 @@ public sealed class MatchDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_player_data_handler_logs_its_two_lines_and_the_match_goes_on()
+    public void AFailingPlayerDataHandlerLogsItsTwoLinesAndTheMatchGoesOn()
     {
         _dispatcher.SetHandler<PlayerGameData>(MatchTags.PLAYER_DATA, (_, _) => throw new InvalidOperationException("boom"));
 
@@ -122,14 +122,14 @@ public sealed class MatchDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_slot_only_takes_a_recognised_tag_and_its_payload_type()
+    public void AHandlerSlotOnlyTakesARecognisedTagAndItsPayloadType()
     {
         Assert.Throws<ArgumentException>(() => _dispatcher.SetHandler<FireRayData>(MatchTags.FIRE_RAY, (_, _) => { }));
         Assert.Throws<ArgumentException>(() => _dispatcher.SetHandler<TeamData>(MatchTags.PLAYER_DATA, (_, _) => { }));
     }
 
     [Fact]
-    public void A_message_with_an_unfilled_slot_is_accepted_without_effect()
+    public void AMessageWithAnUnfilledSlotIsAcceptedWithoutEffect()
     {
         var fresh = new MatchDispatcher();
 

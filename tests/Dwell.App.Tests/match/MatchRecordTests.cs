@@ -9,7 +9,7 @@ public sealed class MatchRecordTests
     private static T RoundTrip<T>(string tag, T payload) => (T)PayloadWrapper.Formatter.Deserialize(PayloadWrapper.Build(tag, payload)).Value!.payload!;
 
     [Fact]
-    public void The_one_argument_end_of_round_decodes_with_zero_round_and_scores()
+    public void TheOneArgumentEndOfRoundDecodesWithZeroRoundAndScores()
     {
         var decoded = RoundTrip(MatchTags.END_ROUND, new EndRoundData(3));
 
@@ -17,7 +17,7 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
-    public void Records_built_from_caller_arrays_keep_their_own_copies()
+    public void RecordsBuiltFromCallerArraysKeepTheirOwnCopies()
     {
         string?[] names = ["a", "b"];
         string?[] avatars = ["x", "y"];
@@ -40,7 +40,7 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
-    public void Constructors_take_their_documented_argument_orders()
+    public void ConstructorsTakeTheirDocumentedArgumentOrders()
     {
         var room = new InitRoomData(4u, 2, 1);
         var game = new InitGameData([1, 2], [1, 0], 1, 3, new Vector3(1, 2, 3));
@@ -56,7 +56,7 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
-    public void Read_side_accessors_give_vectors_rotations_and_rays_of_the_received_arrays()
+    public void ReadSideAccessorsGiveVectorsRotationsAndRaysOfTheReceivedArrays()
     {
         var player = RoundTrip(MatchTags.PLAYER_DATA, new PlayerGameData(0, 1, new Vector3(1, 2, 3), new Vector3(30, 90, 0), 0, 0));
         var ray = RoundTrip(MatchTags.FIRE_RAY, new FireRayData(1, new Ray(new Vector3(0, 1, 0), new Vector3(0, 0, 5))));
@@ -73,7 +73,7 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
-    public void One_array_shared_by_two_members_decodes_into_two_arrays()
+    public void OneArraySharedByTwoMembersDecodesIntoTwoArrays()
     {
         var player = new PlayerGameData(0, 1, default, default, 0, 0);
         player.rotationArray = player.positionArray = [1, 2, 3];
@@ -85,7 +85,7 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
-    public void A_payload_of_a_kind_the_wire_cannot_carry_is_refused_at_the_sender()
+    public void APayloadOfAKindTheWireCannotCarryIsRefusedAtTheSender()
     {
         Assert.Throws<ArgumentException>(() => PayloadWrapper.Build(MatchTags.DESTROY_ITEM, new DestroyItemData(1, new Uri("http://x"))));
     }

@@ -15,7 +15,7 @@ public sealed class MutationTests
     private static readonly int[] Interesting = [0, 1, -1, 2, 3, 255, 256, 65_536, 100_000_000, int.MaxValue, int.MinValue, 0x7FFFFFF0];
 
     [Fact]
-    public async Task Seeded_mutations_of_valid_messages_never_crash_hang_or_allocate_much()
+    public async Task SeededMutationsOfValidMessagesNeverCrashHangOrAllocateMuch()
     {
         var wire = new DroidsWire();
         byte[][] seeds =

@@ -7,7 +7,7 @@ public sealed class PayloadWireTests
 {
     [Theory]
     [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
-    public void Every_tag_round_trips_through_our_writer_and_reader(string tag)
+    public void EveryTagRoundTripsThroughOurWriterAndReader(string tag)
     {
         var payload = MatchSamples.Payload(tag);
         var decoded = PayloadWrapper.Formatter.Deserialize(PayloadWrapper.Build(tag, payload));
@@ -19,7 +19,7 @@ public sealed class PayloadWireTests
 
     [Theory]
     [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
-    public void Our_bytes_deserialise_with_the_reference_formatter(string tag)
+    public void OurBytesDeserialiseWithTheReferenceFormatter(string tag)
     {
         var payload = MatchSamples.Payload(tag);
 
@@ -31,7 +31,7 @@ public sealed class PayloadWireTests
 
     [Theory]
     [MemberData(nameof(MatchSamples.Tags), MemberType = typeof(MatchSamples))]
-    public void Reference_bytes_decode_with_our_reader(string tag)
+    public void ReferenceBytesDecodeWithOurReader(string tag)
     {
         var payload = MatchSamples.Payload(tag);
         var bytes = ReferenceFormatter.Serialize(new MPayloadWrapper { tag = tag, payload = WireShape.ToMirror(payload) });
@@ -52,7 +52,7 @@ public sealed class PayloadWireTests
     [InlineData(true)]
     [InlineData(0.1)]
     [InlineData("text")]
-    public void A_destroy_item_carries_any_small_value_both_ways(object? small)
+    public void ADestroyItemCarriesAnySmallValueBothWays(object? small)
     {
         var payload = new DestroyItemData(5, small);
         var ours = PayloadWrapper.Build(MatchTags.DESTROY_ITEM, payload);
@@ -67,7 +67,7 @@ public sealed class PayloadWireTests
     }
 
     [Fact]
-    public void Reference_bytes_with_shared_strings_and_a_shared_array_decode_into_independent_values()
+    public void ReferenceBytesWithSharedStringsAndASharedArrayDecodeIntoIndependentValues()
     {
         var name = "same";
         int[] shared = [1, 2];

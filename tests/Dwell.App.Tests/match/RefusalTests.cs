@@ -28,7 +28,7 @@ public sealed class RefusalTests
         },
         {
             "another library", DamagedStreams.Envelope(MatchTags.PLAYER_DATA, DamagedStreams.Relocated(TeamData.Layout, "Other.Lib"), w => { w.WriteInt32(1); w.WriteInt32(1); }, "Other.Lib"),
-            "PayloadWrapper expected, found class PayloadWrapper (Other.Lib)"
+            "PayloadWrapper (Dwell.Wire) expected, found class PayloadWrapper (Other.Lib)"
         },
         {
             "misnamed member", DamagedStreams.PlayerData(NrbfMember.SingleArray("positionArr"), 3, w => w.WriteSingleArray([1, 2, 3])),
@@ -80,7 +80,7 @@ public sealed class RefusalTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_match_message_is_refused_with_its_reason(string what, byte[] bytes, string reason)
+    public void ADamagedMatchMessageIsRefusedWithItsReason(string what, byte[] bytes, string reason)
     {
         var result = PayloadWrapper.Formatter.Deserialize(bytes);
 
@@ -95,7 +95,7 @@ public sealed class RefusalTests
         { "a hole inside the size", DamagedStreams.ChangesList(1, 1, (w, _) => w.WriteNull()), "changes[0]: DroidsGame.ItemState expected, found null" },
         {
             "a player where an item belongs", DamagedStreams.ChangesList(1, 1, (w, _) => ((IDroidsRecord)new PlayerInfo.PlayerData()).WriteTo(w)),
-            "DroidsGame.ItemState expected, found class DroidsGame.PlayerInfo+PlayerData"
+            "DroidsGame.ItemState (Dwell.Wire) expected, found class DroidsGame.PlayerInfo+PlayerData (Dwell.Wire)"
         },
         {
             "undefined phase", DamagedStreams.Phase(7),
@@ -105,7 +105,7 @@ public sealed class RefusalTests
 
     [Theory]
     [MemberData(nameof(DamagedDroids))]
-    public void A_damaged_droids_message_is_refused_with_its_reason(string what, byte[] bytes, string reason)
+    public void ADamagedDroidsMessageIsRefusedWithItsReason(string what, byte[] bytes, string reason)
     {
         var result = new DroidsWire().DeserializeMessage(bytes);
 
@@ -114,7 +114,7 @@ public sealed class RefusalTests
     }
 
     [Fact]
-    public void Absent_lists_decode_as_empty_ones()
+    public void AbsentListsDecodeAsEmptyOnes()
     {
         var result = new DroidsWire().DeserializeMessage(DamagedStreams.Phase(1));
 
@@ -123,7 +123,7 @@ public sealed class RefusalTests
     }
 
     [Fact]
-    public void Every_prefix_of_a_valid_message_is_refused()
+    public void EveryPrefixOfAValidMessageIsRefused()
     {
         for (var length = 0; length < Valid.Length; length++)
         {

@@ -1,4 +1,4 @@
-using Dwell.App.SceneBuilders;
+using Dwell.App.Scenes;
 using Dwell.Engine;
 
 namespace Dwell.App.Tests.Scenes;
@@ -6,10 +6,10 @@ namespace Dwell.App.Tests.Scenes;
 public class PhysicsDemoSceneTests
 {
     [Fact]
-    public void The_walker_makes_its_round_up_the_ramp_balls_bounce_and_the_pad_lights()
+    public void TheWalkerMakesItsRoundUpTheRampBallsBounceAndThePadLights()
     {
         using var t = new TestDevice();
-        PhysicsDemoScene.Register(t.Device);
+        SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(PhysicsDemoScene.SceneName);
         var walker = GameObject.Find("Walker")!;
         var route = walker.GetComponent<PhysicsDemoWalker>()!;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Dwell.App.SceneBuilders.Shell;
+using Dwell.App.Scenes;
+using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform.Vr;
@@ -11,7 +12,7 @@ public class ShellScenesTests
     private static TestDevice WithScenes()
     {
         var t = new TestDevice();
-        ShellScenes.Register(t.Device);
+        SceneCatalog.Register(t.Device);
         return t;
     }
 

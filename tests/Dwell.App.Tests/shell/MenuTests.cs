@@ -173,7 +173,7 @@ public class PlayManagerTests
     public void ThePreviewWrapsBothWaysAndReplaysEveryAnimator()
     {
         using var t = new TestDevice();
-        Dwell.App.SceneBuilders.Shell.ShellScenes.Register(t.Device);
+        Dwell.App.Scenes.SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow("AnimationPreview");
         t.Run(3);
         var manager = Dwell.Engine.EngineObject.FindObjectOfType<PlayManager>()!;

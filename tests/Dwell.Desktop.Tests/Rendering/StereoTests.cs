@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dwell.Engine;
-using Dwell.Platform.Vr;
 using static Dwell.Desktop.Tests.Rendering.TestScenes;
 
 namespace Dwell.Desktop.Tests.Rendering;
@@ -12,16 +11,16 @@ public sealed class StereoTests(WindowFixture window)
     [DisplayTheory]
     [InlineData(DistortionCorrectionMethod.None, false)]
     [InlineData(DistortionCorrectionMethod.None, true)]
-    [InlineData(DistortionCorrectionMethod.Unity, false)]
+    [InlineData(DistortionCorrectionMethod.Engine, false)]
     [InlineData(DistortionCorrectionMethod.Native, false)]
     public void TwoViewsWithTheLensPass(DistortionCorrectionMethod correction, bool directRender)
     {
         using var device = NewDevice();
         Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(0f, 0f, 1.2f), Vector3.One * 0.2f);
-        var viewer = VrViewer.Of(device);
-        viewer.VRModeEnabled = true;
-        viewer.DistortionCorrection = correction;
-        viewer.DirectRender = directRender;
+        var view = device.GetSystem<StereoView>();
+        view.Enabled = true;
+        view.Correction = correction;
+        view.DirectRender = directRender;
         var p = Render(window, device);
         var half = p.Width / 2;
 
@@ -48,15 +47,15 @@ public sealed class StereoTests(WindowFixture window)
         {
             using var device = NewDevice();
             Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(-0.4f, 0f, 1f), new Vector3(0.05f, 0.1f, 0.05f));
-            var viewer = VrViewer.Of(device);
-            viewer.VRModeEnabled = true;
-            viewer.DistortionCorrection = correction;
+            var view = device.GetSystem<StereoView>();
+            view.Enabled = true;
+            view.Correction = correction;
             var p = Render(window, device);
             return Find(p, IsRed, 0, p.Width / 2).X;
         }
 
         var plain = BarX(DistortionCorrectionMethod.None);
-        var warped = BarX(DistortionCorrectionMethod.Unity);
+        var warped = BarX(DistortionCorrectionMethod.Engine);
         Assert.True(warped > plain + 5, $"bar at {plain:0.0} plain, {warped:0.0} warped");
     }
 }

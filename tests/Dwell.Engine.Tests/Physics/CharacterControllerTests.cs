@@ -84,7 +84,7 @@ public class CharacterControllerTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Walking_for_two_seconds_ends_where_the_course_allows(Course course, float xMin, float xMax, float yMin, float yMax, float zMin, float zMax, bool grounded)
+    public void WalkingForTwoSecondsEndsWhereTheCourseAllows(Course course, float xMin, float xMax, float yMin, float yMax, float zMin, float zMax, bool grounded)
     {
         using var device = new TestDevice();
         var (start, speed) = Build(course);
@@ -120,7 +120,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Move_has_no_gravity_and_reports_the_wall_it_touched()
+    public void MoveHasNoGravityAndReportsTheWallItTouched()
     {
         using var device = new TestDevice();
         Build(Course.Wall);
@@ -142,7 +142,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void Controller_starting_inside_a_box_is_pushed_out()
+    public void ControllerStartingInsideABoxIsPushedOut()
     {
         using var device = new TestDevice();
         PhysicsScene.Floor();
@@ -158,7 +158,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void A_ray_sees_the_controller_and_a_falling_ball_lands_on_it()
+    public void ARaySeesTheControllerAndAFallingBallLandsOnIt()
     {
         using var device = new TestDevice();
         var walker = new GameObject("Walker");

@@ -43,7 +43,7 @@ public class Physics2DTests
 
     [Theory]
     [MemberData(nameof(LineCases))]
-    public void Linecast_reports_the_first_blocker_in_the_mask(string name, Vector2 end, int mask, bool selfOn, string? expected, float distance)
+    public void LinecastReportsTheFirstBlockerInTheMask(string name, Vector2 end, int mask, bool selfOn, string? expected, float distance)
     {
         using var device = new TestDevice();
         var mover = BuildGrid();
@@ -63,7 +63,7 @@ public class Physics2DTests
     }
 
     [Fact]
-    public void Smooth_movement_arrives_exactly_and_triggers_report_the_tag_on_both_sides()
+    public void SmoothMovementArrivesExactlyAndTriggersReportTheTagOnBothSides()
     {
         using var device = new TestDevice();
         var mover = BuildGrid();
@@ -86,7 +86,7 @@ public class Physics2DTests
     }
 
     [Fact]
-    public void A_dynamic_body_without_gravity_is_moved_by_velocity_and_stopped_by_a_wall()
+    public void ADynamicBodyWithoutGravityIsMovedByVelocityAndStoppedByAWall()
     {
         using var device = new TestDevice();
         var box = Box2D("Crate", Vector2.Zero, 0, size: 1f);
@@ -112,7 +112,7 @@ public class Physics2DTests
     }
 
     [Fact]
-    public void Gravity_pulls_a_dynamic_body_down()
+    public void GravityPullsADynamicBodyDown()
     {
         using var device = new TestDevice();
         var rb = Box2D("Crate", new Vector2(0f, 10f), 0).AddComponent<Rigidbody2D>();

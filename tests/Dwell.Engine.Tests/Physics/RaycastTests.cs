@@ -32,7 +32,7 @@ public class RaycastTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Raycast_finds_the_nearest_accepted_collider(string name, float originZ, float maxDistance, int mask, QueryTriggerInteraction triggers, string? expected, float distance)
+    public void RaycastFindsTheNearestAcceptedCollider(string name, float originZ, float maxDistance, int mask, QueryTriggerInteraction triggers, string? expected, float distance)
     {
         using var device = new TestDevice();
         BuildLane();
@@ -56,7 +56,7 @@ public class RaycastTests
     [InlineData(float.PositiveInfinity, QueryTriggerInteraction.Ignore, "Near,Far")]
     [InlineData(5f, QueryTriggerInteraction.Collide, "Zone,Near")]
     [InlineData(2f, QueryTriggerInteraction.Collide, "")]
-    public void RaycastAll_reports_every_collider_nearest_first(float maxDistance, QueryTriggerInteraction triggers, string expected)
+    public void RaycastAllReportsEveryColliderNearestFirst(float maxDistance, QueryTriggerInteraction triggers, string expected)
     {
         using var device = new TestDevice();
         BuildLane();
@@ -67,7 +67,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Rays_follow_objects_moved_switched_off_and_destroyed_by_code()
+    public void RaysFollowObjectsMovedSwitchedOffAndDestroyedByCode()
     {
         using var device = new TestDevice();
         var near = PhysicsScene.Box("Near", new Vector3(0f, 0f, 5f), Vector3.One);
@@ -94,7 +94,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Rays_see_scaled_colliders_and_children_of_a_rigid_body()
+    public void RaysSeeScaledCollidersAndChildrenOfARigidBody()
     {
         using var device = new TestDevice();
         var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0f, 5f), Vector3.One);
@@ -123,7 +123,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Mesh_floor_is_hit_from_its_front_only()
+    public void MeshFloorIsHitFromItsFrontOnly()
     {
         using var device = new TestDevice();
         var mesh = new Mesh
@@ -142,7 +142,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Collider_raycast_sees_only_that_collider()
+    public void ColliderRaycastSeesOnlyThatCollider()
     {
         using var device = new TestDevice();
         BuildLane();
@@ -154,7 +154,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Layer_names_give_masks_per_device()
+    public void LayerNamesGiveMasksPerDevice()
     {
         using var device = new TestDevice();
         LayerMask.SetLayerName(9, "Aim");

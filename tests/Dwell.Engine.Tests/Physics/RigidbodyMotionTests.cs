@@ -30,7 +30,7 @@ public class RigidbodyMotionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Motion_matches_the_closed_form(string name, bool gravity, ForceMode mode, float push, When when, int steps, float expectedVelocity, float expectedOffset)
+    public void MotionMatchesTheClosedForm(string name, bool gravity, ForceMode mode, float push, When when, int steps, float expectedVelocity, float expectedOffset)
     {
         using var device = new TestDevice();
         var go = PhysicsScene.Sphere("Ball", new Vector3(0f, 100f, 0f), 0.5f);
@@ -58,7 +58,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Gravity_switched_off_keeps_the_speed_reached()
+    public void GravitySwitchedOffKeepsTheSpeedReached()
     {
         using var device = new TestDevice();
         var rb = PhysicsScene.Body(PhysicsScene.Sphere("Ball", new Vector3(0f, 100f, 0f), 0.5f));
@@ -73,7 +73,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Torque_turns_a_sphere_by_its_inertia()
+    public void TorqueTurnsASphereByItsInertia()
     {
         using var device = new TestDevice();
         var rb = PhysicsScene.Body(PhysicsScene.Sphere("Ball", new Vector3(0f, 100f, 0f), 0.5f), mass: 1f, gravity: false);
@@ -89,7 +89,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Frozen_rotation_stays_still_under_an_off_centre_push()
+    public void FrozenRotationStaysStillUnderAnOffCentrePush()
     {
         using var device = new TestDevice();
         var rb = PhysicsScene.Body(PhysicsScene.Box("Crate", new Vector3(0f, 100f, 0f), Vector3.One), gravity: false);
@@ -103,7 +103,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Kinematic_move_arrives_exactly_and_keeps_no_velocity()
+    public void KinematicMoveArrivesExactlyAndKeepsNoVelocity()
     {
         using var device = new TestDevice();
         var rb = PhysicsScene.Body(PhysicsScene.Box("Lift", Vector3.Zero, Vector3.One), kinematic: true);
@@ -125,7 +125,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Ball_bounces_on_a_floor_and_comes_to_rest()
+    public void BallBouncesOnAFloorAndComesToRest()
     {
         using var device = new TestDevice();
         PhysicsScene.Floor();
@@ -148,7 +148,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Copies_of_a_template_fall_on_their_own_bodies_and_the_template_stays_out()
+    public void CopiesOfATemplateFallOnTheirOwnBodiesAndTheTemplateStaysOut()
     {
         using var device = new TestDevice();
         PhysicsScene.Floor();
@@ -171,7 +171,7 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
-    public void Ending_the_device_frees_the_solver()
+    public void EndingTheDeviceFreesTheSolver()
     {
         var device = new TestDevice();
         PhysicsScene.Body(PhysicsScene.Sphere("Ball", Vector3.Zero, 0.5f));

@@ -24,7 +24,7 @@ public class TriggerTests
     [InlineData(Mover.Kinematic)]
     [InlineData(Mover.KinematicByTransform)]
     [InlineData(Mover.Controller)]
-    public void Moving_through_a_trigger_enters_and_exits_once_on_both_sides(Mover kind)
+    public void MovingThroughATriggerEntersAndExitsOnceOnBothSides(Mover kind)
     {
         using var device = new TestDevice();
         var zone = PhysicsScene.Box("Zone", new Vector3(0f, 0f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
@@ -84,7 +84,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_sleeping_body_is_seen_by_a_trigger_passing_over_it_without_waking()
+    public void ASleepingBodyIsSeenByATriggerPassingOverItWithoutWaking()
     {
         using var device = new TestDevice();
         PhysicsScene.Floor();
@@ -110,7 +110,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Static_colliders_never_trigger_each_other()
+    public void StaticCollidersNeverTriggerEachOther()
     {
         using var device = new TestDevice();
         var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
@@ -121,7 +121,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Switching_off_a_trigger_tells_the_body_inside_that_it_left()
+    public void SwitchingOffATriggerTellsTheBodyInsideThatItLeft()
     {
         using var device = new TestDevice();
         var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
@@ -138,7 +138,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Layers_that_ignore_each_other_do_not_trigger_or_collide()
+    public void LayersThatIgnoreEachOtherDoNotTriggerOrCollide()
     {
         using var device = new TestDevice();
         Dwell.Engine.Physics.IgnoreLayerCollision(8, 9);
@@ -155,7 +155,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Ignoring_a_layer_or_a_pair_while_touching_lets_go_at_once()
+    public void IgnoringALayerOrAPairWhileTouchingLetsGoAtOnce()
     {
         using var device = new TestDevice();
         PhysicsScene.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 9);
@@ -176,7 +176,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Landing_reports_the_contact_to_both_objects_and_leaving_ends_it()
+    public void LandingReportsTheContactToBothObjectsAndLeavingEndsIt()
     {
         using var device = new TestDevice();
         var floor = PhysicsScene.Floor();
@@ -203,7 +203,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_throwing_behaviour_does_not_stop_the_others()
+    public void AThrowingBehaviourDoesNotStopTheOthers()
     {
         using var device = new TestDevice();
         var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);

@@ -61,4 +61,44 @@ public sealed class PreferencesTests : IDisposable
         t.Device.Preferences.Save();
         Assert.Equal("{ not json", File.ReadAllText(path + ".broken"));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void AnythingButARegularFileIsRefusedWithItsPathAndLeftAlone(string kind)
+    {
+        var path = PathFor(kind);
+        if (kind == "fifo")
+        {
+            Assert.Equal(0, MakeFifo(path, 0x180));
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        using var t = new TestDevice(preferencesPath: path);
+        t.Device.Preferences.SetInt("fresh", 1);
+        t.Device.Preferences.Save();
+
+        Assert.True(t.Log.Contains(path, LogLevel.Error));
+        Assert.Equal(1, t.Device.Preferences.GetInt("fresh"));
+        Assert.Equal(kind == "fifo" ? StoredFileKind.Special : StoredFileKind.Directory, StoredFile.KindOf(path));
+        Assert.False(File.Exists(path + ".broken"));
+    }
+
+    [Fact]
+    public void AFileOverTheSizeLimitIsKeptAsideUnread()
+    {
+        var path = PathFor("huge");
+        File.WriteAllText(path, "{\"version\":1,\"values\":{}}" + new string(' ', Preferences.MaxFileBytes));
+
+        using var t = new TestDevice(preferencesPath: path);
+
+        Assert.True(t.Log.Contains("larger than the limit", LogLevel.Error));
+        Assert.True(File.Exists(path + ".broken"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int MakeFifo(string path, uint mode);
 }

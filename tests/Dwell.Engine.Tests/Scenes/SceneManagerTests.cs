@@ -34,6 +34,26 @@ public class SceneManagerTests
     }
 
     [Theory]
+    [InlineData("match", "Menu", "droids", 0)]
+    [InlineData("droids", "Lobby", "match", 0)]
+    [InlineData("droids", "Map2", "droids", 1)]
+    [InlineData("match", "Map2", "match", 2)]
+    public void ALoadByNameEntersTheListOfItsScene(string from, string scene, string expectedList, int expectedIndex)
+    {
+        using var t = Make();
+        t.Device.Scenes.UseList(from);
+        Scenes.LoadScene(scene);
+        t.Step();
+        Assert.Equal(expectedList, t.Device.Scenes.ActiveList);
+        Assert.Equal(new Scene(scene, expectedIndex), t.Device.Scenes.ActiveScene);
+
+        // The next load by index stays inside the experience just entered.
+        Scenes.LoadScene(1);
+        t.Step();
+        Assert.Equal(t.Device.Scenes.List(expectedList)[1], t.Device.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
     [InlineData("Nowhere", -1)]
     [InlineData(null, 7)]
     public void UnknownScenesAreLoggedByNameAndTheCurrentSceneStays(string? name, int index)

@@ -36,7 +36,7 @@ public class TweenTests
         var target = new Vector3(-4.3f, 0.7f, 11.1f);
         t.Step(dt);
         var start = Time.FrameCount;
-        iTween.MoveTo(go, iTween.Hash("position", target, "time", seconds, "easetype", "linear", "oncomplete", "Arrived"));
+        Tween.MoveTo(go, Tween.Hash("position", target, "time", seconds, "easetype", "linear", "oncomplete", "Arrived"));
 
         t.Run(frames - 1, dt);
         Assert.NotEqual(target, go.Transform.Position);
@@ -48,7 +48,7 @@ public class TweenTests
 
         t.Run(5, dt);
         Assert.Single(receiver.Calls);
-        Assert.Equal(0, iTween.Count(go));
+        Assert.Equal(0, Tween.Count(go));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class TweenTests
     {
         using var t = new TestDevice();
         var go = new GameObject("mover");
-        iTween.MoveTo(go, iTween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(go, Tween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "easetype", "linear"));
         var xs = new List<float>();
         for (var i = 0; i < 4; i++)
         {
@@ -76,7 +76,7 @@ public class TweenTests
         var mine = menu.AddComponent<Receiver>();
         menu.Transform.LocalScale = Vector3.One;
         t.Step();
-        iTween.ScaleTo(menu, iTween.Hash("scale", Vector3.Zero, "time", 1f, "oncomplete", "Arrived", "oncompletetarget", owner.GameObject));
+        Tween.ScaleTo(menu, Tween.Hash("scale", Vector3.Zero, "time", 1f, "oncomplete", "Arrived", "oncompletetarget", owner.GameObject));
         t.Run(30, 1f / 60f);
         Assert.Equal(0.5f, menu.Transform.LocalScale.X, 4);
         t.Run(30, 1f / 60f);
@@ -92,7 +92,7 @@ public class TweenTests
         using var t = new TestDevice();
         var go = new GameObject("mover");
         var receiver = go.AddComponent<Receiver>();
-        iTween.MoveTo(go, iTween.Hash("position", Vector3.One, "time", 0.1f, "oncomplete", "ArrivedWith", "oncompleteparams", "hello"));
+        Tween.MoveTo(go, Tween.Hash("position", Vector3.One, "time", 0.1f, "oncomplete", "ArrivedWith", "oncompleteparams", "hello"));
         t.Run(10, 0.02f);
         Assert.Equal("hello", receiver.Argument);
     }
@@ -110,7 +110,7 @@ public class TweenTests
                 Reached.Add(Transform.Position);
             }
 
-            iTween.MoveTo(GameObject, iTween.Hash("position", Stops[Next % Stops.Length], "time", 0.5f, "easetype", "linear", "oncomplete", "MoveToWaypoint"));
+            Tween.MoveTo(GameObject, Tween.Hash("position", Stops[Next % Stops.Length], "time", 0.5f, "easetype", "linear", "oncomplete", "MoveToWaypoint"));
             Next++;
         }
     }
@@ -132,9 +132,9 @@ public class TweenTests
         using var t = new TestDevice();
         var go = new GameObject("mover");
         var receiver = go.AddComponent<Receiver>();
-        iTween.MoveTo(go, iTween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "oncomplete", "Arrived"));
+        Tween.MoveTo(go, Tween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "oncomplete", "Arrived"));
         t.Run(5, 0.1f);
-        iTween.MoveTo(go, iTween.Hash("position", new Vector3(0, 5, 0), "time", 1f));
+        Tween.MoveTo(go, Tween.Hash("position", new Vector3(0, 5, 0), "time", 1f));
         t.Run(12, 0.1f);
 
         Assert.Equal(new Vector3(0, 5, 0), go.Transform.Position);
@@ -147,7 +147,7 @@ public class TweenTests
         using var t = new TestDevice();
         var go = new GameObject("mover");
         var receiver = go.AddComponent<Receiver>();
-        iTween.MoveTo(go, iTween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "oncomplete", "Arrived"));
+        Tween.MoveTo(go, Tween.Hash("position", new Vector3(10, 0, 0), "time", 1f, "oncomplete", "Arrived"));
         t.Run(6, 0.1f);
         go.SetActive(false);
         t.Run(20, 0.1f);
@@ -168,7 +168,7 @@ public class TweenTests
     {
         using var t = new TestDevice();
         var go = new GameObject("mover");
-        iTween.MoveTo(go, iTween.Hash("position", Vector3.One, "time", 0.1f, "oncomplete", "NoSuchOperation"));
+        Tween.MoveTo(go, Tween.Hash("position", Vector3.One, "time", 0.1f, "oncomplete", "NoSuchOperation"));
         t.Run(10, 0.02f);
         Assert.Equal(Vector3.One, go.Transform.Position);
         Assert.Contains(t.Log.Messages, m => m.Contains("NoSuchOperation", StringComparison.Ordinal) && m.StartsWith("Error in SendMessage ()", StringComparison.Ordinal));
@@ -192,18 +192,18 @@ public class TweenTests
     {
         using var t = new TestDevice();
         var go = new GameObject(what);
-        iTween.MoveTo(go, iTween.Hash(args));
+        Tween.MoveTo(go, Tween.Hash(args));
         t.Run(70);
         Assert.Equal(Vector3.Zero, go.Transform.Position);
-        Assert.Contains(t.Log.Messages, m => m.StartsWith("Error in iTween.MoveTo ()\n", StringComparison.Ordinal) && m.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(t.Log.Messages, m => m.StartsWith("Error in Tween.MoveTo ()\n", StringComparison.Ordinal) && m.Contains(reason, StringComparison.Ordinal));
     }
 
     [Fact]
     public void HashNeedsNamedPairs()
     {
-        Assert.Throws<ArgumentException>(() => iTween.Hash("position"));
-        Assert.Throws<ArgumentException>(() => iTween.Hash(3, Vector3.One));
-        Hashtable table = iTween.Hash("position", Vector3.One, "time", 2f);
+        Assert.Throws<ArgumentException>(() => Tween.Hash("position"));
+        Assert.Throws<ArgumentException>(() => Tween.Hash(3, Vector3.One));
+        Hashtable table = Tween.Hash("position", Vector3.One, "time", 2f);
         Assert.Equal(2f, table["time"]);
     }
 
@@ -215,7 +215,7 @@ public class TweenTests
     {
         using var t = new TestDevice();
         var go = new GameObject("mover");
-        iTween.MoveTo(go, iTween.Hash("position", new Vector3(3, 0, 0), "time", 0.5f, "easetype", ease));
+        Tween.MoveTo(go, Tween.Hash("position", new Vector3(3, 0, 0), "time", 0.5f, "easetype", ease));
         for (var i = 0; i < 4; i++)
         {
             t.Step(0.1f);

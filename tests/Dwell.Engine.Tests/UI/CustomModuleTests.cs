@@ -38,7 +38,7 @@ internal sealed class CentreGazeModule : PointerInputModule
 public class CustomModuleTests
 {
     [Fact]
-    public void A_module_made_from_the_base_types_drives_enter_exit_and_clicks_by_gaze()
+    public void AModuleMadeFromTheBaseTypesDrivesEnterExitAndClicksByGaze()
     {
         using var ui = new UiFixture();
         var standalone = ui.EventSystem.GetComponent<StandaloneInputModule>()!;

@@ -43,7 +43,7 @@ internal sealed class Counter : Behaviour
 public class EventTriggerTests
 {
     [Fact]
-    public void Trigger_entries_run_scene_callbacks_and_a_behaviours_own_handlers_in_entry_order()
+    public void TriggerEntriesRunSceneCallbacksAndABehavioursOwnHandlersInEntryOrder()
     {
         using var ui = new UiFixture();
         var target = ui.Box("Target", ui.Canvas.Transform, Vector2.Zero, new Vector2(200, 200));
@@ -67,7 +67,7 @@ public class EventTriggerTests
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_next_still_runs()
+    public void AFailingCallbackIsLoggedAndTheNextStillRuns()
     {
         using var ui = new UiFixture();
         var button = UiFactory.CreateButton("Go", ui.Canvas.Transform, new Vector2(200, 80), "Go");
@@ -81,7 +81,7 @@ public class EventTriggerTests
     }
 
     [Fact]
-    public void A_copied_template_calls_its_own_copies_and_keeps_outside_targets()
+    public void ACopiedTemplateCallsItsOwnCopiesAndKeepsOutsideTargets()
     {
         using var ui = new UiFixture();
         var outside = new GameObject("Outside").AddComponent<Counter>();

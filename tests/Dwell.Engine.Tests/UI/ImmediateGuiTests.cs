@@ -59,7 +59,7 @@ public class ImmediateGuiTests
 
     [Theory]
     [MemberData(nameof(ClickCases))]
-    public void A_button_reports_its_click_once_when_pressed_and_released_over_it(float px, float py, float rx, float ry, string[] expected)
+    public void AButtonReportsItsClickOnceWhenPressedAndReleasedOverIt(float px, float py, float rx, float ry, string[] expected)
     {
         using var ui = new UiFixture();
         var panel = new GameObject("Play").AddComponent<ButtonPanel>();
@@ -77,7 +77,7 @@ public class ImmediateGuiTests
     }
 
     [Fact]
-    public void A_boxed_horizontal_group_shares_its_width_among_its_buttons()
+    public void ABoxedHorizontalGroupSharesItsWidthAmongItsButtons()
     {
         using var ui = new UiFixture();
         var controls = new GameObject("demo controls").AddComponent<BarrelControls>();
@@ -99,7 +99,7 @@ public class ImmediateGuiTests
     }
 
     [Fact]
-    public void Two_devices_keep_their_own_gui_state()
+    public void TwoDevicesKeepTheirOwnGuiState()
     {
         using var a = new UiFixture();
         using var other = new Device(new DeviceOptions { Name = "other" });

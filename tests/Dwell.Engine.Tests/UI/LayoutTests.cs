@@ -17,7 +17,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(AnchorCases))]
-    public void Anchors_pivot_and_size_place_a_rectangle_in_its_parent(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 delta, float x, float y, float w, float h)
+    public void AnchorsPivotAndSizePlaceARectangleInItsParent(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 delta, float x, float y, float w, float h)
     {
         using var ui = new UiFixture();
         var parent = UiFactory.CreateRect("Parent", ui.Canvas.Transform, new Vector2(400, 200));
@@ -34,7 +34,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_vertical_group_stacks_children_and_rebuilds_when_asked_or_when_children_change()
+    public void AVerticalGroupStacksChildrenAndRebuildsWhenAskedOrWhenChildrenChange()
     {
         using var ui = new UiFixture();
         var list = UiFactory.CreateRect("List", ui.Canvas.Transform, new Vector2(300, 400));
@@ -69,7 +69,7 @@ public class LayoutTests
     [InlineData("Zoë Łukasz Ørsted Ñandú", 2)]
     [InlineData("averyveryverylongwordwithoutanyspaces", 3)]
     [InlineData("one\ntwo\nthree", 3)]
-    public void Text_wraps_at_spaces_and_cuts_words_wider_than_the_line(string text, int lines)
+    public void TextWrapsAtSpacesAndCutsWordsWiderThanTheLine(string text, int lines)
     {
         var font = new Font("test");
         var broken = TextLayout.BreakLines(text, font, 20f, 160f);
@@ -79,7 +79,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_font_collects_the_characters_its_texts_show_and_its_version_tells_the_host()
+    public void AFontCollectsTheCharactersItsTextsShowAndItsVersionTellsTheHost()
     {
         var font = new Font("test");
         Assert.True(font.Covers(new System.Text.Rune('é')));

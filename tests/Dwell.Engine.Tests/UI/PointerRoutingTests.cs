@@ -31,7 +31,7 @@ public class PointerRoutingTests
 
     [Theory]
     [MemberData(nameof(HoverCases))]
-    public void Enter_and_exit_walk_the_hierarchy_up_to_the_common_ancestor(string[] stops, string[] expected)
+    public void EnterAndExitWalkTheHierarchyUpToTheCommonAncestor(string[] stops, string[] expected)
     {
         using var ui = new UiFixture();
         var events = Build(ui, typeof(HoverRecorder), "A", "B", "C", "D");
@@ -57,7 +57,7 @@ public class PointerRoutingTests
 
     [Theory]
     [MemberData(nameof(ClickCases))]
-    public void Presses_go_to_the_nearest_handler_and_click_only_when_down_and_up_meet_the_same_one(string[] handlers, string press, string release, string[] expected)
+    public void PressesGoToTheNearestHandlerAndClickOnlyWhenDownAndUpMeetTheSameOne(string[] handlers, string press, string release, string[] expected)
     {
         using var ui = new UiFixture();
         var events = Build(ui, typeof(ClickRecorder), handlers);
@@ -69,7 +69,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Quick_presses_on_the_same_object_count_clicks_and_a_pause_starts_again()
+    public void QuickPressesOnTheSameObjectCountClicksAndAPauseStartsAgain()
     {
         using var ui = new UiFixture();
         var events = Build(ui, typeof(ClickRecorder), "C");
@@ -81,7 +81,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_press_and_release_inside_one_frame_is_a_click()
+    public void APressAndReleaseInsideOneFrameIsAClick()
     {
         using var ui = new UiFixture();
         var events = Build(ui, typeof(ClickRecorder), "B");
@@ -106,7 +106,7 @@ public class PointerRoutingTests
 
     [Theory]
     [MemberData(nameof(DragCases))]
-    public void A_drag_begins_only_past_the_threshold_and_ends_with_drop_then_end_drag(float[] moves, bool release, string[] expected)
+    public void ADragBeginsOnlyPastTheThresholdAndEndsWithDropThenEndDrag(float[] moves, bool release, string[] expected)
     {
         using var ui = new UiFixture();
         ui.EventSystem.PixelDragThreshold = 10;

@@ -6,7 +6,7 @@ namespace Dwell.Engine.Tests.UI;
 public class WidgetTests
 {
     [Fact]
-    public void Toggle_group_keeps_exactly_one_on_unless_switch_off_is_allowed()
+    public void ToggleGroupKeepsExactlyOneOnUnlessSwitchOffIsAllowed()
     {
         using var ui = new UiFixture();
         var group = ui.Canvas.GameObject.AddComponent<ToggleGroup>();
@@ -40,7 +40,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Slider_clamps_rounds_and_reports_each_change_once()
+    public void SliderClampsRoundsAndReportsEachChangeOnce()
     {
         using var ui = new UiFixture();
         var slider = UiFactory.CreateSlider("s", ui.Canvas.Transform, new Vector2(400, 40), 0f, 10f, 2f);
@@ -60,7 +60,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Slider_follows_a_press_and_drag_along_its_track_and_steps_with_the_arrow_keys()
+    public void SliderFollowsAPressAndDragAlongItsTrackAndStepsWithTheArrowKeys()
     {
         using var ui = new UiFixture();
         var slider = UiFactory.CreateSlider("s", ui.Canvas.Transform, new Vector2(400, 40), 0f, 1f, 0f);
@@ -86,7 +86,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Dropdown_opens_its_list_and_a_chosen_item_sets_the_value_while_a_click_outside_changes_nothing()
+    public void DropdownOpensItsListAndAChosenItemSetsTheValueWhileAClickOutsideChangesNothing()
     {
         using var ui = new UiFixture();
         var dropdown = UiFactory.CreateDropdown("d", ui.Canvas.Transform, new Vector2(300, 50), ["Two", "Three", "Four"]);
@@ -117,7 +117,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Input_field_takes_typed_text_at_the_caret_and_ends_the_edit_on_enter()
+    public void InputFieldTakesTypedTextAtTheCaretAndEndsTheEditOnEnter()
     {
         using var ui = new UiFixture();
         var field = UiFactory.CreateInputField("f", ui.Canvas.Transform, new Vector2(400, 50));
@@ -147,7 +147,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Arrow_keys_move_the_selection_to_the_neighbour_and_enter_submits_it()
+    public void ArrowKeysMoveTheSelectionToTheNeighbourAndEnterSubmitsIt()
     {
         using var ui = new UiFixture();
         var top = UiFactory.CreateButton("top", ui.Canvas.Transform, new Vector2(200, 50), "Top");
@@ -180,7 +180,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_gamepad_stick_navigates_and_its_south_button_submits()
+    public void AGamepadStickNavigatesAndItsSouthButtonSubmits()
     {
         using var ui = new UiFixture();
         var top = UiFactory.CreateButton("top", ui.Canvas.Transform, new Vector2(200, 50), "Top");
@@ -203,7 +203,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Two_fingers_press_two_buttons_at_once()
+    public void TwoFingersPressTwoButtonsAtOnce()
     {
         using var ui = new UiFixture();
         var left = UiFactory.CreateButton("left", ui.Canvas.Transform, new Vector2(200, 100), "L");

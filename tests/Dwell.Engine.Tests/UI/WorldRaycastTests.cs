@@ -39,7 +39,7 @@ internal sealed class SphereWorld : IPhysicsRaycastProvider
 public class WorldRaycastTests
 {
     [Fact]
-    public void A_world_canvas_and_colliders_are_hit_nearest_first_through_the_camera()
+    public void AWorldCanvasAndCollidersAreHitNearestFirstThroughTheCamera()
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };
@@ -82,7 +82,7 @@ public class WorldRaycastTests
     }
 
     [Fact]
-    public void Without_a_provider_the_physics_world_colliders_take_pointer_events()
+    public void WithoutAProviderThePhysicsWorldCollidersTakePointerEvents()
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };
@@ -105,7 +105,7 @@ public class WorldRaycastTests
     }
 
     [Fact]
-    public void A_panel_seen_from_behind_is_not_hit()
+    public void APanelSeenFromBehindIsNotHit()
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };
@@ -141,7 +141,7 @@ public class RaycastFilterTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void A_filter_on_the_graphic_or_a_parent_decides_whether_it_is_hit(bool open, bool hit)
+    public void AFilterOnTheGraphicOrAParentDecidesWhetherItIsHit(bool open, bool hit)
     {
         using var ui = new UiFixture();
         var head = new GameObject("Head") { Tag = "MainCamera" };

@@ -28,7 +28,7 @@ public sealed class WebRequestTests : IDisposable
     };
 
     [Fact]
-    public void Text_bytes_and_images_arrive_in_the_callback_phase()
+    public void TextBytesAndImagesArriveInTheCallbackPhase()
     {
         var text = WebRequest.GetText(_server.Url("/text"));
         var bytes = WebRequest.GetBytes(_server.Url("/bytes"));
@@ -49,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Failures_are_results_with_their_description(string path, WebRequestKind kind, string error)
+    public void FailuresAreResultsWithTheirDescription(string path, WebRequestKind kind, string error)
     {
         var request = WebRequest.Start(_device.Device, _server.Url(path), kind, TimeSpan.FromSeconds(0.5), 1024);
         Assert.True(StepUntil(() => request.IsDone));
@@ -62,7 +62,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("not a url")]
     [InlineData("file:///etc/passwd")]
     [InlineData("http://127.0.0.1:1/refused")]
-    public void Bad_or_unreachable_addresses_fail_without_throwing(string url)
+    public void BadOrUnreachableAddressesFailWithoutThrowing(string url)
     {
         var request = WebRequest.GetBytes(url);
         Assert.True(StepUntil(() => request.IsDone));
@@ -71,7 +71,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waits_for_the_request_and_resumes_with_its_result()
+    public void ARoutineWaitsForTheRequestAndResumesWithItsResult()
     {
         var waiter = new GameObject("waiter").AddComponent<Waiter>();
         waiter.Url = _server.Url("/text");

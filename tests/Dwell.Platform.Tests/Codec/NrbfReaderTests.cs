@@ -16,7 +16,7 @@ public sealed class NrbfReaderTests
     }
 
     [Fact]
-    public void A_valid_graph_maps_with_shared_records_kept_shared()
+    public void AValidGraphMapsWithSharedRecordsKeptShared()
     {
         var result = NrbfReader.Decode(CodecLayouts.HolderMessage(["x"]), (root, c) =>
         {
@@ -39,7 +39,7 @@ public sealed class NrbfReaderTests
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void Limits_are_checked_before_the_values_are_materialised(string what, NrbfLimits limits, string reason)
+    public void LimitsAreCheckedBeforeTheValuesAreMaterialised(string what, NrbfLimits limits, string reason)
     {
         var result = NrbfReader.Decode(CodecLayouts.HolderMessage(["a"]), ReadHolder, limits);
 
@@ -48,7 +48,7 @@ public sealed class NrbfReaderTests
     }
 
     [Fact]
-    public void A_failure_inside_the_mapping_is_a_refusal_not_an_exception()
+    public void AFailureInsideTheMappingIsARefusalNotAnException()
     {
         var result = NrbfReader.Decode<int>(CodecLayouts.HolderMessage([]), (_, _) => throw new NullReferenceException("bad map"));
 
@@ -57,12 +57,12 @@ public sealed class NrbfReaderTests
     }
 
     [Fact]
-    public void A_class_of_the_right_name_in_another_library_is_refused()
+    public void AClassOfTheRightNameInAnotherLibraryIsRefused()
     {
         var result = NrbfReader.Decode(
             CodecLayouts.HolderMessage([]),
             (root, c) => c.Expect(root, new NrbfClassLayout("Ns.Holder", "Another.Lib", [.. CodecLayouts.Holder.Members]), "root"));
 
-        Assert.Equal("root: Ns.Holder expected, found class Ns.Holder (Test.Lib)", result.Reason);
+        Assert.Equal("root: Ns.Holder (Another.Lib) expected, found class Ns.Holder (Test.Lib)", result.Reason);
     }
 }

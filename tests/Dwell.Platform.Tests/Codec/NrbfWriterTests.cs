@@ -14,7 +14,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void Every_member_kind_reads_back_through_the_safe_decoder_with_its_binary_type()
+    public void EveryMemberKindReadsBackThroughTheSafeDecoderWithItsBinaryType()
     {
         var root = DecodeRoot(CodecLayouts.HolderMessage(["a", null, "c"]));
 
@@ -31,7 +31,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void A_list_is_the_standard_generic_list_and_a_shared_record_is_one_record()
+    public void AListIsTheStandardGenericListAndASharedRecordIsOneRecord()
     {
         var root = DecodeRoot(CodecLayouts.HolderMessage([]));
 
@@ -54,7 +54,7 @@ public sealed class NrbfWriterTests
     [InlineData(255)]
     [InlineData(256)]
     [InlineData(70_000)]
-    public void Null_runs_of_any_length_read_back_as_that_many_nulls(int nulls)
+    public void NullRunsOfAnyLengthReadBackAsThatManyNulls(int nulls)
     {
         string?[] strings = [.. new string?[nulls], "end"];
 
@@ -71,7 +71,7 @@ public sealed class NrbfWriterTests
     [InlineData(128)]
     [InlineData(20_000)]
     [InlineData(3_000_000)]
-    public void Strings_of_any_length_keep_their_length_prefix_right(int length)
+    public void StringsOfAnyLengthKeepTheirLengthPrefixRight(int length)
     {
         var text = new string('ß', length);
 
@@ -79,7 +79,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void The_stream_starts_with_the_header_and_the_library_and_ends_with_the_end_record()
+    public void TheStreamStartsWithTheHeaderAndTheLibraryAndEndsWithTheEndRecord()
     {
         var bytes = CodecLayouts.HolderMessage([]);
 
@@ -88,7 +88,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void A_second_record_of_a_class_points_at_the_first_ones_metadata()
+    public void ASecondRecordOfAClassPointsAtTheFirstOnesMetadata()
     {
         var bytes = CodecLayouts.HolderMessage([]);
         byte[] name = [7, .. "Ns.Leaf"u8];
@@ -102,7 +102,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void Writing_a_small_message_allocates_only_its_output()
+    public void WritingASmallMessageAllocatesOnlyItsOutput()
     {
         var writer = NrbfWriter.Rent();
         writer.Return();
@@ -118,7 +118,7 @@ public sealed class NrbfWriterTests
     }
 
     [Fact]
-    public void Objects_and_classes_outside_the_message_library_are_refused_by_the_writer()
+    public void ObjectsAndClassesOutsideTheMessageLibraryAreRefusedByTheWriter()
     {
         var writer = new NrbfWriter();
         writer.BeginMessage("Other.Lib");

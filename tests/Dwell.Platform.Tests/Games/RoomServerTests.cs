@@ -12,7 +12,7 @@ namespace Dwell.Platform.Tests.Games;
 public sealed class RoomServerTests
 {
     [Fact]
-    public void A_client_cannot_speak_for_another_and_malformed_packets_change_nothing()
+    public void AClientCannotSpeakForAnotherAndMalformedPacketsChangeNothing()
     {
         using var rig = new NetworkRig(0);
         var honest = RoomServiceTests.Connect(rig, 2);
@@ -60,7 +60,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void Oversized_messages_from_a_raw_client_are_dropped_with_a_notice()
+    public void OversizedMessagesFromARawClientAreDroppedWithANotice()
     {
         using var rig = new NetworkRig(0);
         var honest = rig.SignedInPlayers(1)[0];
@@ -80,7 +80,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void Names_are_bound_in_a_file_that_holds_no_secret_and_a_broken_file_is_refused()
+    public void NamesAreBoundInAFileThatHoldsNoSecretAndABrokenFileIsRefused()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dwell-names-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "names.json");
@@ -122,7 +122,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public async Task Avatars_are_served_as_png_for_signed_in_players_only()
+    public async Task AvatarsAreServedAsPngForSignedInPlayersOnly()
     {
         using var rig = new NetworkRig(0);
         var p = rig.SignedInPlayers(1)[0];
@@ -147,7 +147,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void Generated_avatars_are_valid_png_files_that_differ_between_players()
+    public void GeneratedAvatarsAreValidPngFilesThatDifferBetweenPlayers()
     {
         var a = AvatarImage.Png("g0123456789abcdef");
         var b = AvatarImage.Png("gfedcba9876543210");
@@ -189,7 +189,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void The_embedded_server_starts_only_when_none_answers()
+    public void TheEmbeddedServerStartsOnlyWhenNoneAnswers()
     {
         var port = FreeUdpPort();
         Assert.False(EmbeddedRoomServer.Probe("127.0.0.1", port, TimeSpan.FromMilliseconds(200)));
@@ -202,7 +202,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void A_second_app_device_joins_the_first_ones_embedded_server()
+    public void ASecondAppDeviceJoinsTheFirstOnesEmbeddedServer()
     {
         var address = new RoomServerAddress("127.0.0.1", FreeUdpPort());
         var names = Path.Combine(Path.GetTempPath(), $"dwell-names-{Guid.NewGuid():N}.json");
@@ -243,7 +243,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void The_rooms_simulation_counts_every_reliable_message_under_loss()
+    public void TheRoomsSimulationCountsEveryReliableMessageUnderLoss()
     {
         using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0 });
         var result = new Dwell.Platform.Games.Simulation.RoomsSimulation
@@ -260,7 +260,7 @@ public sealed class RoomServerTests
     }
 
     [Fact]
-    public void Signing_in_without_a_server_fails_with_its_reason()
+    public void SigningInWithoutAServerFailsWithItsReason()
     {
         var log = new Dwell.Engine.CaptureLogSink();
         using var device = new Dwell.Engine.Device(new Dwell.Engine.DeviceOptions { LogSinks = [log] });

@@ -16,7 +16,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(QuickMatches))]
-    public void Quick_match_connects_everyone_at_once_with_one_order(string kind, int size)
+    public void QuickMatchConnectsEveryoneAtOnceWithOneOrder(string kind, int size)
     {
         using var rig = RoomRig.Create(kind);
         var players = rig.SignedInPlayers(size);
@@ -44,7 +44,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_quick_match_waits_for_its_variant_and_takes_late_joiners_in_the_fill_window(string kind)
+    public void AQuickMatchWaitsForItsVariantAndTakesLateJoinersInTheFillWindow(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = rig.SignedInPlayers(4);
@@ -65,7 +65,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void An_invitation_accepted_and_one_declined_start_a_room_with_the_creator_first(string kind)
+    public void AnInvitationAcceptedAndOneDeclinedStartARoomWithTheCreatorFirst(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var (creator, accepts, declines) = (rig.AddPlayer("Creator"), rig.AddPlayer("Accepts"), rig.AddPlayer("Declines"));
@@ -110,7 +110,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_room_whose_invitees_all_decline_fails_for_the_creator(string kind)
+    public void ARoomWhoseInviteesAllDeclineFailsForTheCreator(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = rig.SignedInPlayers(2);
@@ -124,7 +124,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Reliable_messages_arrive_once_and_in_order_under_20_percent_loss(string kind)
+    public void ReliableMessagesArriveOnceAndInOrderUnder20PercentLoss(string kind)
     {
         const int count = 60;
         using var rig = RoomRig.Create(kind, loss: 0.2);
@@ -156,7 +156,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Messages_go_only_to_the_room_never_back_and_one_to_one_reaches_only_its_target(string kind)
+    public void MessagesGoOnlyToTheRoomNeverBackAndOneToOneReachesOnlyItsTarget(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var room = Connect(rig, 3);
@@ -175,7 +175,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_client_that_vanishes_is_seen_as_peers_disconnected_within_the_timeout(string kind)
+    public void AClientThatVanishesIsSeenAsPeersDisconnectedWithinTheTimeout(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = Connect(rig, 3);
@@ -197,7 +197,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_server_that_stops_gives_its_clients_left_room(string kind)
+    public void AServerThatStopsGivesItsClientsLeftRoom(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = Connect(rig, 2);
@@ -212,7 +212,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Leaving_tells_the_leaver_left_room_and_the_others_peers_disconnected(string kind)
+    public void LeavingTellsTheLeaverLeftRoomAndTheOthersPeersDisconnected(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = Connect(rig, 2);
@@ -235,7 +235,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_taken_name_is_refused_and_its_owner_can_come_back(string kind)
+    public void ATakenNameIsRefusedAndItsOwnerCanComeBack(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var owner = rig.AddPlayer("Alice", secret: Enumerable.Repeat((byte)1, 32).ToArray());
@@ -261,7 +261,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Oversized_messages_are_refused_by_the_client_and_unreliable_floods_are_cut_to_the_budget(string kind)
+    public void OversizedMessagesAreRefusedByTheClientAndUnreliableFloodsAreCutToTheBudget(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = Connect(rig, 2);
@@ -287,7 +287,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_client_flooding_reliable_messages_is_disconnected_with_a_reason(string kind)
+    public void AClientFloodingReliableMessagesIsDisconnectedWithAReason(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var players = Connect(rig, 2);
@@ -308,7 +308,7 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Calls_without_a_room_fail_cleanly_through_the_listener(string kind)
+    public void CallsWithoutARoomFailCleanlyThroughTheListener(string kind)
     {
         using var rig = RoomRig.Create(kind);
         var signedOut = rig.AddPlayer("Nobody");

@@ -35,7 +35,7 @@ public sealed class ScreenViewsTests
     }
 
     [Fact]
-    public void The_sign_in_panel_stands_in_front_of_the_camera_shows_the_name_and_goes_when_signed_in()
+    public void TheSignInPanelStandsInFrontOfTheCameraShowsTheNameAndGoesWhenSignedIn()
     {
         using var rig = new InProcessRig(0);
         var user = rig.AddPlayer("Keen Otter 12");
@@ -73,7 +73,7 @@ public sealed class ScreenViewsTests
     }
 
     [Fact]
-    public void Invitations_picked_and_answered_by_their_buttons_start_a_room_of_the_creator_and_the_one_who_accepted()
+    public void InvitationsPickedAndAnsweredByTheirButtonsStartARoomOfTheCreatorAndTheOneWhoAccepted()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(3);
@@ -126,7 +126,7 @@ public sealed class ScreenViewsTests
     }
 
     [Fact]
-    public void Cancel_on_the_picker_fails_the_request_and_removes_the_panel()
+    public void CancelOnThePickerFailsTheRequestAndRemovesThePanel()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(2);
@@ -142,7 +142,7 @@ public sealed class ScreenViewsTests
     }
 
     [Fact]
-    public void The_waiting_room_panel_follows_the_set_up_in_place_and_its_cancel_leaves()
+    public void TheWaitingRoomPanelFollowsTheSetUpInPlaceAndItsCancelLeaves()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(2);
@@ -169,7 +169,7 @@ public sealed class ScreenViewsTests
     }
 
     [Fact]
-    public void A_scene_load_under_an_open_screen_brings_its_panel_back_in_the_same_place()
+    public void ASceneLoadUnderAnOpenScreenBringsItsPanelBackInTheSamePlace()
     {
         using var rig = new InProcessRig(0);
         var user = rig.AddPlayer("Calm Heron 40");

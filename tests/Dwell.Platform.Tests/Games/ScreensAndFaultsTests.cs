@@ -6,7 +6,7 @@ namespace Dwell.Platform.Tests.Games;
 public sealed class ScreensAndFaultsTests
 {
     [Fact]
-    public void The_sign_in_screen_keeps_its_caller_waiting_through_a_refusal_until_a_free_name_signs_in()
+    public void TheSignInScreenKeepsItsCallerWaitingThroughARefusalUntilAFreeNameSignsIn()
     {
         using var rig = new InProcessRig(0);
         var owner = rig.AddPlayer("Taken Name");
@@ -39,7 +39,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void Cancelling_the_sign_in_screen_answers_false()
+    public void CancellingTheSignInScreenAnswersFalse()
     {
         using var rig = new InProcessRig(0);
         var user = rig.AddPlayer("Shy");
@@ -52,7 +52,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void The_invitation_picker_holds_between_minimum_and_maximum_and_cancel_fails_the_request()
+    public void TheInvitationPickerHoldsBetweenMinimumAndMaximumAndCancelFailsTheRequest()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(4);
@@ -81,7 +81,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void The_waiting_room_shows_progress_and_players_and_its_cancel_leaves()
+    public void TheWaitingRoomShowsProgressAndPlayersAndItsCancelLeaves()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(2);
@@ -103,7 +103,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void The_waiting_room_closes_by_itself_when_the_room_connects()
+    public void TheWaitingRoomClosesByItselfWhenTheRoomConnects()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(2);
@@ -120,7 +120,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void The_inbox_declines_one_accepts_another_and_a_withdrawn_invitation_disappears()
+    public void TheInboxDeclinesOneAcceptsAnotherAndAWithdrawnInvitationDisappears()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(3);
@@ -151,7 +151,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void Closing_the_inbox_without_accepting_fails_the_request()
+    public void ClosingTheInboxWithoutAcceptingFailsTheRequest()
     {
         using var rig = new InProcessRig(0);
         var player = rig.SignedInPlayers(1)[0];
@@ -162,7 +162,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void Auto_accepted_invitations_are_flagged_and_unanswered_ones_time_out()
+    public void AutoAcceptedInvitationsAreFlaggedAndUnansweredOnesTimeOut()
     {
         using var rig = new InProcessRig(0);
         var creator = rig.SignedInPlayers(1, "Creator")[0];
@@ -192,7 +192,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void An_injected_set_up_failure_reports_room_connected_false_to_every_member()
+    public void AnInjectedSetUpFailureReportsRoomConnectedFalseToEveryMember()
     {
         using var rig = new InProcessRig(0);
         rig.Service.Faults.FailNextRoomSetups = 1;
@@ -216,7 +216,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void Injected_delays_hold_reliable_order_and_the_in_process_service_is_deterministic()
+    public void InjectedDelaysHoldReliableOrderAndTheInProcessServiceIsDeterministic()
     {
         static string Run()
         {
@@ -249,7 +249,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void A_full_inbox_answers_for_its_owner()
+    public void AFullInboxAnswersForItsOwner()
     {
         using var rig = new InProcessRig(0, new Dwell.Platform.Server.RoomServerSettings { MaxPendingInvitationsPerPlayer = 2 });
         var players = rig.SignedInPlayers(4);
@@ -266,7 +266,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void The_in_process_service_can_serve_avatars_to_the_engine_web_request()
+    public void TheInProcessServiceCanServeAvatarsToTheEngineWebRequest()
     {
         using var rig = new InProcessRig(0);
         rig.Service.ServeAvatarsOverHttp();
@@ -289,7 +289,7 @@ public sealed class ScreensAndFaultsTests
     }
 
     [Fact]
-    public void Callbacks_arrive_only_in_the_callback_phase_of_a_later_frame()
+    public void CallbacksArriveOnlyInTheCallbackPhaseOfALaterFrame()
     {
         using var rig = new InProcessRig(0);
         var players = rig.SignedInPlayers(2);

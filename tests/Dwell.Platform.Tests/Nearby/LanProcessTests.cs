@@ -7,7 +7,7 @@ namespace Dwell.Platform.Tests.Nearby;
 public sealed class LanProcessTests
 {
     [Fact]
-    public void TwoHostProcesses_AreFound_AcceptWithPayloads_EchoInOrder_AndAKilledOneIsLost()
+    public void TwoHostProcessesAreFoundAcceptWithPayloadsEchoInOrderAndAKilledOneIsLost()
     {
         using var rig = new LanRig();
         var port = rig.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -56,7 +56,7 @@ public sealed class LanProcessTests
     }
 
     [Fact]
-    public void Scan_WithNoRoom_ExitsOne()
+    public void ScanWithNoRoomExitsOne()
     {
         var port = LanRig.FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var scan = new DwellProcess("nearby", "scan", "--seconds", "0.5", "--port", port, "--loopback");

@@ -31,7 +31,7 @@ public sealed class NearbyWireTests
 
     [Theory]
     [MemberData(nameof(DamagedAnswers))]
-    public void DamagedAnswers_AreRefused(string damage, byte[] datagram) =>
+    public void DamagedAnswersAreRefused(string damage, byte[] datagram) =>
         Assert.False(NearbyWire.TryReadAnswer(datagram, out _, out _, out _), damage);
 
     [Fact]

@@ -36,4 +36,24 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(settings.Problems, p => p.Contains(_file, StringComparison.Ordinal));
         Assert.Equal(7, settings.GetInt("port", 7));
     }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    public void ASettingsFileThatIsAFolderOrTooLargeIsRefusedWithItsPath(string kind)
+    {
+        if (kind == "folder")
+        {
+            Directory.CreateDirectory(_file);
+        }
+        else
+        {
+            File.WriteAllText(_file, "{\"port\": 9}" + new string(' ', Dwell.Platform.Settings.MaxFileBytes));
+        }
+
+        var settings = Dwell.Platform.Settings.Load(path: _file);
+
+        Assert.Contains(settings.Problems, p => p.Contains(_file, StringComparison.Ordinal) && p.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(7, settings.GetInt("port", 7));
+    }
 }

@@ -13,7 +13,7 @@ public sealed class VrViewerTests
         using var b = new Device();
         var viewer = VrViewer.Instance;
         Assert.False(viewer.VRModeEnabled);
-        Assert.Equal(DistortionCorrectionMethod.Unity, viewer.DistortionCorrection);
+        Assert.Equal(DistortionCorrectionMethod.Engine, viewer.DistortionCorrection);
         Assert.Same(viewer, VrViewer.Of(a.Device));
         Assert.NotSame(viewer, VrViewer.Of(b));
     }
@@ -103,6 +103,38 @@ public sealed class VrViewerTests
     }
 
     [Fact]
+    public void EveryBehaviourSeesTheFramesButtonsBecauseTheViewerReadsThemAtTheFramesStart()
+    {
+        using var d = new PlatformTestDevice();
+        var viewer = VrViewer.Of(d.Device);
+        var seen = new GameObject("reader").AddComponent<BackReader>();
+        viewer.Turn(40f, 20f);
+
+        d.Frame(s => { s.SetKey(Key.Escape, true); s.SetKey(Key.F5, true); });
+        Assert.Equal([true], seen.Back);
+        Assert.Equal((0f, 0f), (viewer.Yaw, viewer.Pitch));
+        d.Frame();
+        Assert.Equal([true, false], seen.Back);
+    }
+
+    [Fact]
+    public void TheViewersSettingsAreTheStereoViewTheHostDraws()
+    {
+        using var d = new PlatformTestDevice();
+        var viewer = VrViewer.Of(d.Device);
+        viewer.VRModeEnabled = true;
+        viewer.DistortionCorrection = DistortionCorrectionMethod.Native;
+        viewer.EyeTextureSize = (640, 720);
+        viewer.CursorCaptured = true;
+
+        var view = d.Device.GetSystem<StereoView>();
+        Assert.Equal((true, DistortionCorrectionMethod.Native, (640, 720), true), (view.Enabled, view.Correction, view.EyeTextureSize, view.CursorCaptured));
+        Assert.Same(DistortionPreset.NativeViewer, view.Distortion);
+        view.CycleCorrection();
+        Assert.Equal(DistortionCorrectionMethod.None, viewer.DistortionCorrection);
+    }
+
+    [Fact]
     public void BarrelWarpSamplesFurtherOutTowardsTheEdge()
     {
         foreach (var preset in new[] { DistortionPreset.Engine, DistortionPreset.NativeViewer })
@@ -130,4 +162,11 @@ public sealed class VrViewerTests
         Assert.Equal(30f, head.Transform.LocalEulerAngles.X, 2);
         Assert.Equal(90f, head.Transform.EulerAngles.Y, 2);
     }
+}
+
+internal sealed class BackReader : Behaviour
+{
+    public List<bool> Back { get; } = [];
+
+    protected override void Update() => Back.Add(VrViewer.Of(Device).BackButtonPressed);
 }

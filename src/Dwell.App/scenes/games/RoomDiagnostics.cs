@@ -1,10 +1,11 @@
 using System.Text;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform.Games;
 
-namespace Dwell.App.SceneBuilders.Games;
+namespace Dwell.App.Scenes.Games;
 
 /// <summary>
 /// The room diagnostics scene's logic: drives the device's games client from its buttons, listens to the room,
@@ -118,7 +119,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
         }
     }
 
-    public void BackToMenu() => SceneLoads.Load("Menu");
+    public void BackToMenu() => SceneLoads.Load(SceneNames.Menu);
 
     public void OnRoomSetupProgress(float percent) => _roomState = $"setting up: {percent:0} %";
 

@@ -2,7 +2,7 @@ using Dwell.Engine;
 using Dwell.Engine.UI;
 using Dwell.Platform.Games.Screens;
 
-namespace Dwell.App.SceneBuilders.Games;
+namespace Dwell.App.Scenes.Games;
 
 /// <summary>
 /// Diagnostic-only automation of the room diagnostics scene, for trying two windows without a person at each:

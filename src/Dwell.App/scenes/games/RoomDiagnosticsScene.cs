@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dwell.App.Content;
 using Dwell.App.Gaze;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Games;
+namespace Dwell.App.Scenes.Games;
 
 /// <summary>
 /// A look into the games services: the sign-in state and the room straight ahead, the controls on the right
@@ -13,7 +14,7 @@ namespace Dwell.App.SceneBuilders.Games;
 /// </summary>
 public static class RoomDiagnosticsScene
 {
-    public const string Name = "RoomDiagnostics";
+    public const string Name = SceneNames.RoomDiagnostics;
 
     /// <summary>The button labels, which are also the buttons' object names.</summary>
     public const string SignInButton = "Sign in";
@@ -24,12 +25,6 @@ public static class RoomDiagnosticsScene
     public const string PingButton = "Send ping";
     public const string LeaveButton = "Leave room";
     public const string MenuButton = "Back to the menu";
-
-    public static void Register(Device device)
-    {
-        ArgumentNullException.ThrowIfNull(device);
-        device.Scenes.Register(Name, Build);
-    }
 
     public static void Build(Device device)
     {

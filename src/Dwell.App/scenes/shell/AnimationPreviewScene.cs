@@ -1,9 +1,10 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>
 /// The animation preview: a group of characters on a stage stepped through the seven preview clips by the
@@ -11,7 +12,7 @@ namespace Dwell.App.SceneBuilders.Shell;
 /// </summary>
 public static class AnimationPreviewScene
 {
-    public const string Name = "AnimationPreview";
+    public const string Name = SceneNames.AnimationPreview;
 
     public static void Build(Device device)
     {

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.App.Showcase;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>
 /// The demo court: a hoop to throw balls at ("Fire1"), a ball to push, spinning props, a door that opens when
@@ -13,7 +14,7 @@ namespace Dwell.App.SceneBuilders.Shell;
 /// </summary>
 public static class BasketballScene
 {
-    public const string Name = "Basketball";
+    public const string Name = SceneNames.Basketball;
 
     private static readonly Color Orange = new(0.95f, 0.5f, 0.15f);
 

@@ -1,25 +1,26 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>The multiplayer menu: a main panel and a panel of multiplayer experiences switched by the UI controller.</summary>
 public static class MenuScene
 {
-    public const string Name = "Menu";
+    public const string Name = SceneNames.Menu;
 
     /// <summary>The scenes the experiences open with.</summary>
-    public static readonly (string Label, string Scene)[] Experiences =
+    public static IReadOnlyList<(string Label, string Scene)> Experiences { get; } =
     [
-        ("Team match", "MatchLobby"),
-        ("Shared room", "Cinema Orvel 2P"),
-        ("Joystick demo", "multiplayer testing"),
-        ("Droids", "DroidsMenu"),
-        ("Quiz race", "QuizMenu"),
-        ("Room diagnostics", "RoomDiagnostics"),
+        ("Team match", SceneNames.MatchLobby),
+        ("Shared room", SceneNames.CinemaOrvel2P),
+        ("Joystick demo", SceneNames.MultiplayerTesting),
+        ("Droids", SceneNames.DroidsMenu),
+        ("Quiz race", SceneNames.QuizMenu),
+        ("Room diagnostics", SceneNames.RoomDiagnostics),
     ];
 
     public static void Build(Device device)

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>Says the network check failed; try again, or go on offline to the title.</summary>
 public static class NoNetScene
 {
-    public const string Name = "NoNet";
+    public const string Name = SceneNames.NoNet;
 
     public static void Build(Device device)
     {

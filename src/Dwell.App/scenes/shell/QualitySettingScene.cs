@@ -1,15 +1,16 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>Six quality levels and a button on to the demo scene.</summary>
 public static class QualitySettingScene
 {
-    public const string Name = "QualitySetting";
+    public const string Name = SceneNames.QualitySetting;
 
     public static void Build(Device device)
     {

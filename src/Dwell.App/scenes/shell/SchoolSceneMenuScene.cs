@@ -1,15 +1,16 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>The demo scene menu: buttons to the demo scenes and the two players' scenes; holding back quits.</summary>
 public static class SchoolSceneMenuScene
 {
-    public const string Name = "SchoolSceneMenu";
+    public const string Name = SceneNames.SchoolSceneMenu;
 
     public static void Build(Device device)
     {

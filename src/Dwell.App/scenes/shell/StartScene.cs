@@ -1,14 +1,15 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>The first scene: a quiet room while the connectivity check decides between the title and "NoNet".</summary>
 public static class StartScene
 {
-    public const string Name = "Start";
+    public const string Name = SceneNames.Start;
 
     public static void Build(Device device)
     {

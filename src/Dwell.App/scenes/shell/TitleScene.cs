@@ -1,14 +1,15 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>The title: the app's name over an open terrace, and a button that starts the walk.</summary>
 public static class TitleScene
 {
-    public const string Name = "Title";
+    public const string Name = SceneNames.Title;
 
     public static void Build(Device device)
     {

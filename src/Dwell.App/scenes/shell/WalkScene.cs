@@ -1,15 +1,16 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
-namespace Dwell.App.SceneBuilders.Shell;
+namespace Dwell.App.Scenes.Shell;
 
 /// <summary>The hub: a gallery room with floating panels for the cinema, video and dance scenes, the players and the multiplayer menu, and the log.</summary>
 public static class WalkScene
 {
-    public const string Name = "Walk";
+    public const string Name = SceneNames.Walk;
 
     public static void Build(Device device)
     {

@@ -10,6 +10,8 @@ namespace Dwell.Platform.Codec.Json;
 /// </summary>
 public sealed class NrbfJsonEncoder
 {
+    private const int MaxEchoedCharacters = 80;
+
     private readonly NrbfSchema _schema;
     private readonly NrbfWriter _writer = new();
     private readonly Dictionary<int, int> _ids = [];
@@ -57,7 +59,7 @@ public sealed class NrbfJsonEncoder
         {
             if (!reference.TryGetInt32(out var refId) || !_ids.TryGetValue(refId, out var objectId))
             {
-                throw Fail(path, $"\"$ref\": {reference.GetRawText()} names no \"$id\" written before it");
+                throw Fail(path, $"\"$ref\": {Text(reference)} names no \"$id\" written before it");
             }
 
             _writer.WriteReference(objectId);
@@ -73,12 +75,12 @@ public sealed class NrbfJsonEncoder
 
         if (layout is null || layout.ListElement is not null || layout.EnumNames is not null)
         {
-            throw Fail(path, $"unknown class \"{name}\"");
+            throw Fail(path, $"unknown class \"{Short(name)}\"");
         }
 
         if (expected is not null && layout != expected)
         {
-            throw Fail(path, $"{expected.Name} expected, found {name}");
+            throw Fail(path, $"{expected.Name} expected, found {Short(name)}");
         }
 
         var id = _writer.BeginObject(layout);
@@ -86,7 +88,7 @@ public sealed class NrbfJsonEncoder
         {
             if (!idValue.TryGetInt32(out var n) || !_ids.TryAdd(n, id))
             {
-                throw Fail(path, $"\"$id\": {idValue.GetRawText()} is not a new whole number");
+                throw Fail(path, $"\"$id\": {Text(idValue)} is not a new whole number");
             }
         }
 
@@ -94,7 +96,7 @@ public sealed class NrbfJsonEncoder
         {
             if (property.Name is not ("$class" or "$id") && layout.FindMember(property.Name) is null)
             {
-                throw Fail(path, $"{name} has no member \"{property.Name}\"");
+                throw Fail(path, $"{name} has no member \"{Short(property.Name)}\"");
             }
         }
 
@@ -130,7 +132,7 @@ public sealed class NrbfJsonEncoder
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    _ => throw Fail(path, $"true or false expected, found {value.GetRawText()}"),
+                    _ => throw Fail(path, $"true or false expected, found {Text(value)}"),
                 });
                 break;
             case NrbfMemberKind.String:
@@ -159,7 +161,7 @@ public sealed class NrbfJsonEncoder
                 var index = value.ValueKind == JsonValueKind.String ? names.ToList().IndexOf(value.GetString()!) : -1;
                 if (index < 0)
                 {
-                    throw Fail(path, $"one of {string.Join(", ", names.Select(n => $"\"{n}\""))} expected, found {value.GetRawText()}");
+                    throw Fail(path, $"one of {string.Join(", ", names.Select(n => $"\"{n}\""))} expected, found {Text(value)}");
                 }
 
                 _writer.BeginObject(member.Layout);
@@ -234,14 +236,14 @@ public sealed class NrbfJsonEncoder
                         _writer.WriteStringArray(Items(items, path, String));
                         return;
                     default:
-                        throw Fail(path, $"\"$array\" is \"Int32\", \"Single\" or \"String\", not {type.GetRawText()}");
+                        throw Fail(path, $"\"$array\" is \"Int32\", \"Single\" or \"String\", not {Text(type)}");
                 }
 
             case JsonValueKind.Object:
                 WriteObject(value, null, path);
                 return;
             default:
-                throw Fail(path, $"no value of an Object member is written {value.GetRawText()}");
+                throw Fail(path, $"no value of an Object member is written {Text(value)}");
         }
     }
 
@@ -270,7 +272,7 @@ public sealed class NrbfJsonEncoder
                 _writer.WriteBoxedBoolean(value.GetBoolean());
                 break;
             default:
-                throw Fail(path, $"\"$primitive\" {type} with value {(value.ValueKind == JsonValueKind.Undefined ? "missing" : value.GetRawText())} is not one the wire carries");
+                throw Fail(path, $"\"$primitive\" {(type is null ? "null" : Short(type))} with value {(value.ValueKind == JsonValueKind.Undefined ? "missing" : Text(value))} is not one the wire carries");
         }
     }
 
@@ -325,7 +327,11 @@ public sealed class NrbfJsonEncoder
         return result;
     }
 
-    private static string Text(JsonElement value) => value.ValueKind == JsonValueKind.Undefined ? "nothing" : value.GetRawText();
+    /// <summary>A value as it appears in a refusal: its JSON, cut short, so a huge input is never echoed back.</summary>
+    private static string Text(JsonElement value) => value.ValueKind == JsonValueKind.Undefined ? "nothing" : Short(value.GetRawText());
+
+    private static string Short(string text) =>
+        text.Length <= MaxEchoedCharacters ? text : string.Create(CultureInfo.InvariantCulture, $"{text[..MaxEchoedCharacters]}... ({text.Length} characters)");
 
     private sealed record PendingList(JsonElement Items, string Path);
 }

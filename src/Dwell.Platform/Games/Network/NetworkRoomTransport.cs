@@ -31,7 +31,7 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
 
     public void Connect(string displayName, byte[] secret, IRoomEvents events)
     {
-        LiteNetLogging.Install();
+        Platform.Network.TransportLog.Install();
         lock (_gate)
         {
             StopLocked(sendDisconnect: true);

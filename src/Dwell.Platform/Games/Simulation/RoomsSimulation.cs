@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Dwell.Engine;
@@ -116,8 +115,8 @@ public sealed class RoomsSimulation
         StepUntil(sims, () => sims.All(s => s.ReliableDelivered + s.Duplicates >= expectedEach), DeliveryTimeout);
 
         // Let late unreliable messages land before counting.
-        var settle = Stopwatch.StartNew();
-        while (settle.Elapsed < TimeSpan.FromMilliseconds(300))
+        var settle = new RealClock();
+        while (settle.Now < 0.3)
         {
             Step(sims, TimeSpan.FromMilliseconds(10));
         }
@@ -125,10 +124,10 @@ public sealed class RoomsSimulation
 
     private static bool StepUntil(List<SimDevice> sims, Func<bool> done, TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = new RealClock();
         while (!done())
         {
-            if (clock.Elapsed > timeout)
+            if (clock.Now > timeout.TotalSeconds)
             {
                 return false;
             }
@@ -160,7 +159,7 @@ public sealed class RoomsSimulation
     {
         private readonly Dictionary<string, int> _nextReliable = new(StringComparer.Ordinal);
         private readonly Dictionary<string, HashSet<int>> _seenReliable = new(StringComparer.Ordinal);
-        private readonly long _start = Stopwatch.GetTimestamp();
+        private readonly RealClock _clock = new();
         private double _last;
 
         public SimDevice(RoomsSimulation sim, int index, string name)
@@ -198,7 +197,7 @@ public sealed class RoomsSimulation
 
         public void Step()
         {
-            var now = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+            var now = _clock.Now;
             Device.Step((float)(now - _last));
             _last = now;
         }

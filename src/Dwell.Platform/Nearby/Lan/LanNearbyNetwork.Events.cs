@@ -22,7 +22,7 @@ internal sealed partial class LanNearbyNetwork
         var key = request.Data.GetRemainingBytes();
         if (!NearbyWire.TryReadConnectKey(key, out var serviceId))
         {
-            _main.Log(Engine.LogLevel.Warning, $"Nearby: malformed connection attempt from {request.RemoteEndPoint} dropped");
+            Refusal("malformed connection attempt", $"Nearby: malformed connection attempt from {request.RemoteEndPoint} dropped");
             request.RejectForce();
         }
         else if (serviceId != _settings.ServiceId)
@@ -104,7 +104,7 @@ internal sealed partial class LanNearbyNetwork
 
         if (!NearbyWire.TrySplitFrame(frame, out var kind, out var body))
         {
-            _main.Log(Engine.LogLevel.Warning, $"Nearby: malformed frame of {frame.Length} bytes from {Describe(link)} dropped");
+            Refusal("malformed frame", $"Nearby: malformed frame of {frame.Length} bytes from {Describe(link)} dropped");
             return;
         }
 
@@ -125,7 +125,7 @@ internal sealed partial class LanNearbyNetwork
                 _main.Post(m => m.OnMessage(from, messageToken, body));
                 break;
             default:
-                _main.Log(Engine.LogLevel.Warning, $"Nearby: unexpected {kind} frame from {Describe(link)} while {link.State} dropped");
+                Refusal("unexpected frame", $"Nearby: unexpected {kind} frame from {Describe(link)} while {link.State} dropped");
                 break;
         }
     }
@@ -134,7 +134,7 @@ internal sealed partial class LanNearbyNetwork
     {
         if (!NearbyWire.TryReadRequest(frame, out var endpointId, out var name, out var payload))
         {
-            _main.Log(Engine.LogLevel.Warning, $"Nearby: malformed request from {link.Peer.Address} dropped");
+            Refusal("malformed request", $"Nearby: malformed request from {link.Peer.Address} dropped");
             return;
         }
 
@@ -240,7 +240,7 @@ internal sealed partial class LanNearbyNetwork
         {
             if (reader.AvailableBytes > MaxFrameBytes)
             {
-                network._main.Log(Engine.LogLevel.Warning, $"Nearby: frame of {reader.AvailableBytes} bytes from {peer.Address} is over the limit; dropped");
+                network.Refusal("frame over the limit", $"Nearby: frame of {reader.AvailableBytes} bytes from {peer.Address} is over the limit; dropped");
                 return;
             }
 
@@ -258,7 +258,7 @@ internal sealed partial class LanNearbyNetwork
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            network._main.Log(Engine.LogLevel.Warning, $"Nearby: network error {socketError} with {endPoint}");
+            network.Refusal("network error", $"Nearby: network error {socketError} with {endPoint}");
 
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
         {

@@ -24,6 +24,7 @@ internal sealed partial class LanNearbyNetwork : IDisposable
     private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
+    private readonly Platform.Network.LogLimiter _limiter;
     private volatile bool _stopping;
 
     // Owned by the network thread.
@@ -45,7 +46,8 @@ internal sealed partial class LanNearbyNetwork : IDisposable
         _localEndpointId = localEndpointId;
         _clock = clock;
         _main = main;
-        LiteNetLogBridge.Install();
+        _limiter = new Platform.Network.LogLimiter(clock);
+        Platform.Network.TransportLog.Install();
         _thread = new Thread(Run) { IsBackground = true, Name = "nearby-lan" };
         _thread.Start();
     }
@@ -79,6 +81,9 @@ internal sealed partial class LanNearbyNetwork : IDisposable
 
     private double Now => _clock.Now;
 
+    /// <summary>A warning that a peer can provoke at will: a few of each kind, then a count.</summary>
+    private void Refusal(string kind, string line) => _limiter.Write(kind, line, l => _main.Log(LogLevel.Warning, l));
+
     private void Run()
     {
         while (!_stopping)
@@ -88,6 +93,7 @@ internal sealed partial class LanNearbyNetwork : IDisposable
             {
                 DrainInbox();
                 Housekeeping();
+                _limiter.Flush(l => _main.Log(LogLevel.Warning, l));
             }
             catch (Exception ex)
             {
@@ -264,7 +270,7 @@ internal sealed partial class LanNearbyNetwork : IDisposable
 
         foreach (var link in _links.Values.Where(l => l.State == LinkState.AwaitingRequest && now - l.Since > _settings.RequestTimeout).ToList())
         {
-            _main.Log(LogLevel.Warning, $"Nearby: {link.Peer.Address} sent no request within {_settings.RequestTimeout} s; dropped");
+            Refusal("sent no request", $"Nearby: {link.Peer.Address} sent no request within {_settings.RequestTimeout} s; dropped");
             Refuse(link, ResponseStatus.ErrorInternal);
         }
     }

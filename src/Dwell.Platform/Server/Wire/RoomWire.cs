@@ -11,7 +11,7 @@ internal static class RoomWire
 {
     public const string ProbeRequest = "DWELL-ROOMS?";
     public const string ProbeAnswer = "DWELL-ROOMS!1";
-    public static readonly byte[] SignInMagic = "DWR1"u8.ToArray();
+    public static ReadOnlySpan<byte> SignInMagic => "DWR1"u8;
 
     // Client to server.
     public const byte ListPlayers = 1;

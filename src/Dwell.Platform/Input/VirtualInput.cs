@@ -6,7 +6,7 @@ namespace Dwell.Platform.Input;
 /// Virtual axes and buttons that on-screen controls drive. A name registered here is read from its virtual
 /// control; any other name falls back to the device's own input. Registrations belong to the current device.
 /// </summary>
-public static class CrossPlatformInputManager
+public static class VirtualInput
 {
     private static readonly DeviceLocal<Registry> Registries = new(static () => new Registry());
 
@@ -40,15 +40,15 @@ public static class CrossPlatformInputManager
 
     public static VirtualAxis? VirtualAxisReference(string name) => R.Axes.GetValueOrDefault(name);
 
-    public static float GetAxis(string name) => R.Axes.TryGetValue(name, out var a) ? a.GetValue : Device.CurrentOrThrow.Input.GetAxis(name);
+    public static float GetAxis(string name) => R.Axes.TryGetValue(name, out var a) ? a.GetValue : Engine.Input.GetAxis(name);
 
-    public static float GetAxisRaw(string name) => R.Axes.TryGetValue(name, out var a) ? a.GetValueRaw : Device.CurrentOrThrow.Input.GetAxisRaw(name);
+    public static float GetAxisRaw(string name) => R.Axes.TryGetValue(name, out var a) ? a.GetValueRaw : Engine.Input.GetAxisRaw(name);
 
-    public static bool GetButton(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButton : Device.CurrentOrThrow.Input.GetButton(name);
+    public static bool GetButton(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButton : Engine.Input.GetButton(name);
 
-    public static bool GetButtonDown(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButtonDown : Device.CurrentOrThrow.Input.GetButtonDown(name);
+    public static bool GetButtonDown(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButtonDown : Engine.Input.GetButtonDown(name);
 
-    public static bool GetButtonUp(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButtonUp : Device.CurrentOrThrow.Input.GetButtonUp(name);
+    public static bool GetButtonUp(string name) => R.Buttons.TryGetValue(name, out var b) ? b.GetButtonUp : Engine.Input.GetButtonUp(name);
 
     /// <summary>Sets a virtual axis, registering it first when needed.</summary>
     public static void SetAxis(string name, float value) => Axis(name).Update(value);
@@ -136,5 +136,5 @@ public sealed class VirtualButton(string name)
         }
     }
 
-    private static int Frame => Device.CurrentOrThrow.Time.FrameCount;
+    private static int Frame => Time.FrameCount;
 }

@@ -1,4 +1,4 @@
-namespace Dwell.Platform.Vr;
+namespace Dwell.Engine;
 
 /// <summary>How the lens distortion of the viewer is corrected.</summary>
 public enum DistortionCorrectionMethod
@@ -6,7 +6,7 @@ public enum DistortionCorrectionMethod
     None = 0,
 
     /// <summary>Corrected by the engine in a full-screen pass (the default).</summary>
-    Unity = 1,
+    Engine = 1,
 
     /// <summary>The stronger preset of the viewer's own correction, with colour fringe correction.</summary>
     Native = 2,
@@ -25,7 +25,7 @@ public sealed record DistortionPreset(float K1, float K2, float ChromaticShift)
 
     public static DistortionPreset? For(DistortionCorrectionMethod method) => method switch
     {
-        DistortionCorrectionMethod.Unity => Engine,
+        DistortionCorrectionMethod.Engine => Engine,
         DistortionCorrectionMethod.Native => NativeViewer,
         _ => null,
     };

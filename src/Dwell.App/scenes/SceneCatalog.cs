@@ -1,0 +1,126 @@
+using Dwell.App.Scenes.Games;
+using Dwell.App.Scenes.Shell;
+using Dwell.Engine;
+
+namespace Dwell.App.Scenes;
+
+/// <summary>
+/// Every scene of the app, declared once: its name, its scene list and, when it is built, its builder. The order
+/// of the entries of one list is that list's index order. A planned scene opens a "coming soon" room with a way
+/// back, so a button that leads to it never dead-ends.
+/// </summary>
+public static class SceneCatalog
+{
+    /// <summary>The scene the window opens at.</summary>
+    public const string StartScene = SceneNames.Start;
+
+    public static IReadOnlyList<SceneEntry> Entries { get; } =
+    [
+        // The shell.
+        Built(SceneNames.Start, Shell.StartScene.Build, SceneLists.Main),
+        Built(SceneNames.Title, TitleScene.Build, SceneLists.Main),
+        Built(SceneNames.NoNet, NoNetScene.Build, SceneLists.Main),
+        Built(SceneNames.Walk, WalkScene.Build, SceneLists.Main),
+        Built(SceneNames.QualitySetting, QualitySettingScene.Build, SceneLists.Main),
+        Built(SceneNames.Basketball, BasketballScene.Build, SceneLists.Main),
+        Built(SceneNames.Menu, MenuScene.Build, SceneLists.Main),
+        Built(SceneNames.SchoolSceneMenu, SchoolSceneMenuScene.Build, SceneLists.Main),
+        Built(SceneNames.AnimationPreview, AnimationPreviewScene.Build, SceneLists.Main),
+
+        // Tools and demos.
+        Built(SceneNames.DesktopTest, DesktopTestScene.Build, SceneLists.Main),
+        Built(SceneNames.UiDemo, UiDemoScene.Build, SceneLists.Main),
+        Built(SceneNames.PhysicsDemo, PhysicsDemoScene.Build, SceneLists.Main),
+        Built(SceneNames.RoomDiagnostics, RoomDiagnosticsScene.Build, SceneLists.Main),
+
+        // Video.
+        Planned(SceneNames.CinemaVRWalk, SceneLists.Main),
+        Planned(SceneNames.BrowseVideo, SceneLists.Main),
+        Planned(SceneNames.BrowseVideo2, SceneLists.Main),
+        Planned(SceneNames.BrowseVideo3, SceneLists.Main),
+        Planned(SceneNames.LoftPlayer, SceneLists.Main),
+        Planned(SceneNames.Avp4Player, SceneLists.Main),
+        Planned(SceneNames.NovaLyraHomeTheater, SceneLists.Main),
+        Planned(SceneNames.NovaLyraHomeTheaterCamHigh, SceneLists.Main),
+        Planned(SceneNames.VRNovaDance2, SceneLists.Main),
+
+        // Gaze demos.
+        Planned(SceneNames.GazeLab, SceneLists.Main),
+        Planned(SceneNames.WaypointTour, SceneLists.Main),
+        Planned(SceneNames.WalkToFloor, SceneLists.Main),
+
+        // The shared room.
+        Planned(SceneNames.Player, SceneLists.Main),
+        Planned(SceneNames.Player1, SceneLists.Main),
+        Planned(SceneNames.Player2, SceneLists.Main),
+        Planned(SceneNames.Player3, SceneLists.Main),
+        Planned(SceneNames.Player4, SceneLists.Main),
+        Planned(SceneNames.Player5, SceneLists.Main),
+        Planned(SceneNames.CinemaOrvel1P, SceneLists.Main),
+        Planned(SceneNames.CinemaOrvel2P, SceneLists.Main),
+        Planned(SceneNames.CinemaOrvel3P, SceneLists.Main),
+        Planned(SceneNames.CinemaOrvel4P, SceneLists.Main),
+        Planned(SceneNames.CinemaOrvel5P, SceneLists.Main),
+        Planned(SceneNames.AvatarChooser, SceneLists.Main),
+        Planned(SceneNames.JoystickRoom, SceneLists.Main),
+        Planned(SceneNames.PaintLobby, SceneLists.Main),
+        Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
+
+        // The team match, in index order.
+        Planned(SceneNames.MatchLobby, SceneLists.Match),
+        Planned(SceneNames.MatchPaintball, SceneLists.Match),
+        Planned(SceneNames.MatchVillage, SceneLists.Match),
+        Planned(SceneNames.MatchVillage2, SceneLists.Match),
+
+        // The droids game, in index order.
+        Planned(SceneNames.DroidsMenu, SceneLists.Droids),
+        Planned(SceneNames.DroidsGame, SceneLists.Droids),
+
+        // The quiz race.
+        Planned(SceneNames.QuizMenu, SceneLists.Main),
+    ];
+
+    /// <summary>The lists in the order they first appear, each with its scenes in index order.</summary>
+    public static IReadOnlyList<(string List, IReadOnlyList<string> Scenes)> Lists { get; } =
+        [.. Entries.GroupBy(e => e.List, StringComparer.Ordinal).Select(g => (g.Key, (IReadOnlyList<string>)[.. g.Select(e => e.Name)]))];
+
+    public static SceneEntry? Find(string name) => Entries.FirstOrDefault(e => string.Equals(e.Name, name, StringComparison.Ordinal));
+
+    /// <summary>The scene's index in its own list.</summary>
+    public static int IndexOf(SceneEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var scenes = Lists.First(l => l.List == entry.List).Scenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i] == entry.Name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Registers every scene and list on the device and selects the main list.</summary>
+    public static void Register(Device device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        foreach (var entry in Entries)
+        {
+            var name = entry.Name;
+            device.Scenes.Register(name, entry.Builder ?? (d => ComingSoonScene.Build(d, name)));
+        }
+
+        foreach (var (list, scenes) in Lists)
+        {
+            device.Scenes.DefineList(list, [.. scenes]);
+        }
+
+        device.Scenes.UseList(SceneLists.Main);
+    }
+
+    private static SceneEntry Built(string name, Action<Device> builder, string list) => new(name, list, builder);
+
+    private static SceneEntry Planned(string name, string list) => new(name, list, null);
+}
