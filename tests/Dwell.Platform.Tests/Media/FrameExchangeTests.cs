@@ -7,7 +7,7 @@ namespace Dwell.Platform.Tests.Media;
 public sealed class FrameExchangeTests
 {
     [Fact]
-    public void The_newest_frame_wins_and_older_ones_go_back_to_the_pool()
+    public void TheNewestFrameWinsAndOlderOnesGoBackToThePool()
     {
         var frames = new FrameExchange();
         frames.Configure(2, 2);
@@ -26,7 +26,7 @@ public sealed class FrameExchangeTests
     }
 
     [Fact]
-    public void A_steady_stream_cycles_through_three_buffers()
+    public void ASteadyStreamCyclesThroughThreeBuffers()
     {
         var frames = new FrameExchange();
         frames.Configure(4, 4);
@@ -45,7 +45,7 @@ public sealed class FrameExchangeTests
     }
 
     [Fact]
-    public void A_new_size_forgets_pictures_of_the_old_one()
+    public void ANewSizeForgetsPicturesOfTheOldOne()
     {
         var frames = new FrameExchange();
         frames.Configure(2, 2);
@@ -63,7 +63,7 @@ public sealed class FrameExchangeTests
     }
 
     [Fact]
-    public void Writing_before_the_size_is_known_is_refused() =>
+    public void WritingBeforeTheSizeIsKnownIsRefused() =>
         Assert.Throws<InvalidOperationException>(() => new FrameExchange().BeginWrite());
 
     private static void Paint(FrameExchange frames, byte value)

@@ -22,7 +22,7 @@ public sealed class GalleryBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_lists_folders_then_videos_each_by_name_with_sizes()
+    public void AFolderListsFoldersThenVideosEachByNameWithSizes()
     {
         var browser = new GalleryBrowser([new GalleryFolder("Videos", _root)]);
         Assert.True(browser.Open(_root));
@@ -38,7 +38,7 @@ public sealed class GalleryBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Up_from_a_starting_folder_shows_the_starting_folders()
+    public void UpFromAStartingFolderShowsTheStartingFolders()
     {
         var browser = new GalleryBrowser([new GalleryFolder("Videos", _root)]);
         browser.Open(Path.Combine(_root, "zoo"));
@@ -52,7 +52,7 @@ public sealed class GalleryBrowserTests : IDisposable
     [Theory]
     [InlineData("gone")]
     [InlineData("file")]
-    public void A_folder_that_cannot_be_read_keeps_the_listing_and_says_why(string what)
+    public void AFolderThatCannotBeReadKeepsTheListingAndSaysWhy(string what)
     {
         var browser = new GalleryBrowser([new GalleryFolder("Videos", _root)]);
         browser.Open(_root);
@@ -70,11 +70,11 @@ public sealed class GalleryBrowserTests : IDisposable
     [InlineData(1536, "1.5 KB")]
     [InlineData(734003200, "700 MB")]
     [InlineData(4509715661, "4.2 GB")]
-    public void Sizes_read_the_way_people_say_them(long bytes, string text) =>
+    public void SizesReadTheWayPeopleSayThem(long bytes, string text) =>
         Assert.Equal(text, GalleryBrowser.FormatSize(bytes));
 
     [Fact]
-    public void The_videos_folder_comes_from_the_user_folders_file()
+    public void TheVideosFolderComesFromTheUserFoldersFile()
     {
         var config = Path.Combine(_root, "config");
         Directory.CreateDirectory(config);

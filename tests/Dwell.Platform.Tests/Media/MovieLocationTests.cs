@@ -13,11 +13,11 @@ public sealed class MovieLocationTests : IClassFixture<TestVideos>
     [InlineData("file:///home/me/My Films/été #1 ?.mp4", "/home/me/My Films/été #1 ?.mp4")]
     [InlineData("file://localhost/srv/a.avi", "/srv/a.avi")]
     [InlineData("FILE:///x.avi", "/x.avi")]
-    public void The_path_after_the_scheme_is_taken_as_it_is(string location, string path) =>
+    public void ThePathAfterTheSchemeIsTakenAsItIs(string location, string path) =>
         Assert.Equal(path, MovieLocation.ToPath(location, out _));
 
     [Fact]
-    public void Escapes_are_read_only_when_the_raw_text_names_no_file()
+    public void EscapesAreReadOnlyWhenTheRawTextNamesNoFile()
     {
         var escaped = "file://" + _videos.OddName.Replace(" ", "%20", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
         Assert.Equal(_videos.OddName, MovieLocation.ToPath(escaped, out _));
@@ -33,7 +33,7 @@ public sealed class MovieLocationTests : IClassFixture<TestVideos>
     [InlineData("/home/me/a.mp4", "only local files")]
     [InlineData("file://relative/a.mp4", "absolute path")]
     [InlineData("file:///a\0b.mp4", "absolute path")]
-    public void Other_locations_are_refused_with_the_reason(string? location, string reason)
+    public void OtherLocationsAreRefusedWithTheReason(string? location, string reason)
     {
         Assert.Null(MovieLocation.ToPath(location, out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);

@@ -29,7 +29,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     protected abstract double TimeSlack { get; }
 
     [Fact]
-    public void Frames_arrive_with_the_right_colours_and_a_seek_jumps_there()
+    public void FramesArriveWithTheRightColoursAndASeekJumpsThere()
     {
         var player = Player();
         player.Load(TestVideos.Url(Videos.Colours));
@@ -46,7 +46,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_time_and_play_resumes()
+    public void PauseHoldsTheTimeAndPlayResumes()
     {
         var player = Player();
         player.Load(TestVideos.Url(Videos.Colours));
@@ -66,7 +66,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     }
 
     [Fact]
-    public void Stop_goes_back_to_the_start_and_an_end_can_be_played_again()
+    public void StopGoesBackToTheStartAndAnEndCanBePlayedAgain()
     {
         var player = Player();
         player.Load(TestVideos.Url(Videos.Yellow));
@@ -84,7 +84,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     }
 
     [Fact]
-    public void Loading_again_replaces_the_video()
+    public void LoadingAgainReplacesTheVideo()
     {
         var player = Player();
         player.Load(TestVideos.Url(Videos.Colours));
@@ -98,7 +98,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     }
 
     [Fact]
-    public void A_seek_before_playing_is_where_it_starts()
+    public void ASeekBeforePlayingIsWhereItStarts()
     {
         var player = Player();
         player.PlayOnLoad = false;
@@ -111,7 +111,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     }
 
     [Fact]
-    public void A_video_with_sound_and_an_awkward_name_plays()
+    public void AVideoWithSoundAndAnAwkwardNamePlays()
     {
         var player = Player();
         player.Load(TestVideos.Url(Videos.WithSound));
@@ -128,7 +128,7 @@ public abstract class MoviePlayerContract(TestVideos videos) : IDisposable
     [InlineData("text", MovieProblem.NoVideoTrack, "notes.avi")]
     [InlineData("http", MovieProblem.BadLocation, "http://")]
     [InlineData("relative", MovieProblem.BadLocation, "videos/x.avi")]
-    public void What_cannot_play_fails_clearly_and_a_good_file_plays_after_it(string what, MovieProblem problem, string named)
+    public void WhatCannotPlayFailsClearlyAndAGoodFilePlaysAfterIt(string what, MovieProblem problem, string named)
     {
         var location = what switch
         {

@@ -25,7 +25,8 @@ public sealed class VlcFixture : IDisposable
 /// <summary>The contract on the libvlc player, decoding the test videos on its own threads.</summary>
 public sealed class VlcMoviePlayerTests(TestVideos videos, VlcFixture vlc) : MoviePlayerContract(videos), IClassFixture<TestVideos>, IClassFixture<VlcFixture>
 {
-    private const double Patience = 15;
+    /// <summary>Polls of 5 ms before a wait gives up: some 15 s on a busy machine.</summary>
+    private const int Patience = 3000;
 
     protected override double TimeSlack => 0.05;
 
@@ -37,8 +38,7 @@ public sealed class VlcMoviePlayerTests(TestVideos videos, VlcFixture vlc) : Mov
 
     protected override void Pass(IMoviePlayer player, double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        for (var i = 0; i < seconds * 100; i++)
         {
             player.Update(0.01f);
             Thread.Sleep(10);
@@ -47,8 +47,7 @@ public sealed class VlcMoviePlayerTests(TestVideos videos, VlcFixture vlc) : Mov
 
     protected override bool WaitFor(IMoviePlayer player, Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(Patience);
-        while (DateTime.UtcNow < until)
+        for (var i = 0; i < Patience; i++)
         {
             player.Update(0.01f);
             if (condition())
@@ -63,7 +62,7 @@ public sealed class VlcMoviePlayerTests(TestVideos videos, VlcFixture vlc) : Mov
     }
 
     [Fact]
-    public void Frames_go_through_three_buffers_at_most()
+    public void FramesGoThroughThreeBuffersAtMost()
     {
         var player = (VlcMoviePlayer)Player();
         player.Load(TestVideos.Url(Videos.Colours));
@@ -72,7 +71,7 @@ public sealed class VlcMoviePlayerTests(TestVideos videos, VlcFixture vlc) : Mov
     }
 
     [Fact]
-    public void Without_the_library_the_screen_says_what_to_install()
+    public void WithoutTheLibraryTheScreenSaysWhatToInstall()
     {
         using var player = new VlcMoviePlayer(null, VlcMovieService.InstallHint, Log);
         player.Load(TestVideos.Url(Videos.Colours));

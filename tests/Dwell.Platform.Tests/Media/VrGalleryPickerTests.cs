@@ -11,7 +11,7 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
     public VrGalleryPickerTests(TestVideos videos) => _videos = videos;
 
     [Fact]
-    public void The_browser_opens_at_once_and_a_chosen_file_completes_the_request()
+    public void TheBrowserOpensAtOnceAndAChosenFileCompletesTheRequest()
     {
         using var t = new PlatformTestDevice();
         var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", _videos.Folder)]);
@@ -34,7 +34,7 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
     }
 
     [Fact]
-    public void Cancel_completes_with_no_path()
+    public void CancelCompletesWithNoPath()
     {
         using var t = new PlatformTestDevice();
         var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", _videos.Folder)]);
@@ -48,7 +48,7 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
     }
 
     [Fact]
-    public void A_file_from_the_command_line_answers_the_first_request_on_the_next_frame()
+    public void AFileFromTheCommandLineAnswersTheFirstRequestOnTheNextFrame()
     {
         using var t = new PlatformTestDevice();
         var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", _videos.Folder)], _videos.Yellow);
