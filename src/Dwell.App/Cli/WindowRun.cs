@@ -22,7 +22,7 @@ internal static class WindowRun
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
     /// open instead of the start-up one).
     /// </summary>
-    public static int RunApp(Platform.Settings settings)
+    public static int RunApp(Platform.Settings settings, string? video = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
@@ -39,6 +39,7 @@ internal static class WindowRun
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
         using var host = new DesktopHost(width, height);
         host.Attach(device);
+        VideoOption.InstallMedia(device, settings, video);
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         device.Scenes.LoadNow(startScene);
@@ -67,7 +68,7 @@ internal static class WindowRun
     }
 
     /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>
-    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size)
+    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size, string? video = null, double seconds = 0)
     {
         if (!TryParseSize(size, out var width, out var height))
         {
@@ -88,10 +89,22 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
+        if (video is not null && (seconds < 0 || seconds > 86_400))
+        {
+            Console.Error.WriteLine($"dwell shot: --seconds must be 0 to 86400, got {seconds}");
+            return DwellCommand.UsageError;
+        }
+
         using var host = new DesktopHost(width, height, hidden: true, audio: false);
         host.Attach(device);
+        VideoOption.InstallMedia(device, device.Services.Get<Platform.Settings>(), video);
         VrViewer.Of(device).VRModeEnabled = stereo;
         device.Scenes.LoadNow(scene);
+        if (video is not null && !ShotVideo.PlayTo(host, device, seconds))
+        {
+            Console.Error.WriteLine($"dwell shot: the video did not reach {seconds} s on the screen of {scene}; the picture shows what it did");
+        }
+
         var ok = true;
         for (var i = 0; i < frames; i++)
         {

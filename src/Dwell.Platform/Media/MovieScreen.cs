@@ -19,11 +19,14 @@ public sealed class MovieScreen : Behaviour
     /// <summary>Whether a loaded video starts by itself.</summary>
     public bool playOnLoad = true;
 
+    /// <summary>Another screen whose video this one shows as well (a second view of one player), or null.</summary>
+    public MovieScreen? mirrorOf;
+
     private IMoviePlayer? _player;
     private float _fittedAspect = -1f;
 
     /// <summary>The player; made from the device's movie service the first time it is asked for.</summary>
-    public IMoviePlayer Player => _player ??= CreatePlayer();
+    public IMoviePlayer Player => mirrorOf is not null ? mirrorOf.Player : _player ??= CreatePlayer();
 
     /// <summary>The location given to the last <see cref="Load"/>, or null.</summary>
     public string? LoadedLocation { get; private set; }
@@ -58,7 +61,11 @@ public sealed class MovieScreen : Behaviour
 
     protected override void Update()
     {
-        Player.Update(Time.UnscaledDeltaTime);
+        if (mirrorOf is null)
+        {
+            Player.Update(Time.UnscaledDeltaTime);
+        }
+
         Fit();
     }
 
