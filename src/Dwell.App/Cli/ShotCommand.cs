@@ -17,7 +17,7 @@ internal static class ShotCommand
         var command = new Command("shot", "Render a scene to a PNG file.") { scene, output, stereo, frames, size, video, seconds };
         command.SetAction(r => DisplayCheck.RefuseWithoutDisplay("shot")
             ?? (VideoOption.TryResolve("shot", r.GetValue(video), out var path)
-                ? WindowRun.Shot(r.GetValue(scene)!, r.GetValue(output)!, r.GetValue(stereo), r.GetValue(frames), r.GetValue(size)!, path, r.GetValue(seconds))
+                ? WindowRun.Shot(DwellCommand.LoadSettings(r), r.GetValue(scene)!, r.GetValue(output)!, r.GetValue(stereo), r.GetValue(frames), r.GetValue(size)!, path, r.GetValue(seconds))
                 : DwellCommand.UsageError));
         return command;
     }

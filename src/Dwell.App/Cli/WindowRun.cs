@@ -20,14 +20,14 @@ internal static class WindowRun
     /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
     /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
-    /// open instead of the start-up one).
+    /// open instead of the start-up one), "max-fps" (the most frames per second; 0, the default, follows the
+    /// display, or 60 where it reports no rate).
     /// </summary>
     public static int RunApp(Platform.Settings settings, string? video = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
-        SceneCatalog.Register(device);
-        using var embeddedServer = GamesServices.Install(device, RoomServer(settings, device));
+        using var window = WindowDevice.Open(settings, AppDevices.OpenRunLog());
+        var device = window.Device;
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
@@ -37,16 +37,42 @@ internal static class WindowRun
 
         var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
-        using var host = new DesktopHost(width, height);
+        using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
         VideoOption.InstallMedia(device, settings, video);
-        VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
-        QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
         device.Scenes.LoadNow(startScene);
-        host.Run(device);
+        host.Run(device, Shots(settings, device));
         host.Dispose();
         DesktopWindow.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// Diagnostics: with "shot-every" (seconds) and "shot-folder" set, the window writes its picture there at that
+    /// interval, as DEVICE-NNN.png; otherwise no pictures.
+    /// </summary>
+    internal static Func<string?>? Shots(Platform.Settings settings, Device device)
+    {
+        var every = settings.GetInt("shot-every", 0);
+        var folder = settings.GetString("shot-folder");
+        if (every <= 0 || folder is null)
+        {
+            return null;
+        }
+
+        Directory.CreateDirectory(folder);
+        var next = (float)every;
+        var count = 0;
+        return () =>
+        {
+            if (device.Time.UnscaledTime < next)
+            {
+                return null;
+            }
+
+            next += every;
+            return Path.Combine(folder, $"{device.Name}-{++count:000}.png");
+        };
     }
 
     /// <summary>The "room-server" setting (also DWELL_ROOM_SERVER), or the default loopback address.</summary>
@@ -67,9 +93,14 @@ internal static class WindowRun
         return RoomServerAddress.Default;
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>
-    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size, string? video = null, double seconds = 0)
+    /// <summary>
+    /// Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one. The scene
+    /// runs as in the window: the same settings, profile and services (<see cref="WindowDevice"/>).
+    /// </summary>
+    public static int Shot(Platform.Settings settings, string scene, FileInfo output, bool stereo, int frames, string size, string? video = null, double seconds = 0)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
         if (!TryParseSize(size, out var width, out var height))
         {
             Console.Error.WriteLine($"dwell shot: --size must be WxH with each side 16 to 8192, got \"{size}\"");
@@ -82,10 +113,9 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
-        using var device = CreateDevice("shot");
-        if (!device.Scenes.IsRegistered(scene))
+        if (SceneCatalog.Find(scene) is null)
         {
-            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", device.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
+            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", SceneCatalog.Entries.Select(e => e.Name).Order(StringComparer.Ordinal))})");
             return DwellCommand.UsageError;
         }
 
@@ -95,10 +125,12 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
+        using var window = WindowDevice.Open(settings);
+        var device = window.Device;
         using var host = new DesktopHost(width, height, hidden: true, audio: false);
         host.Attach(device);
-        VideoOption.InstallMedia(device, device.Services.Get<Platform.Settings>(), video);
-        VrViewer.Of(device).VRModeEnabled = stereo;
+        VideoOption.InstallMedia(device, settings, video);
+        VrViewer.Of(device).VRModeEnabled |= stereo;
         device.Scenes.LoadNow(scene);
         if (video is not null && !ShotVideo.PlayTo(host, device, seconds))
         {
@@ -120,7 +152,9 @@ internal static class WindowRun
             return 1;
         }
 
-        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {(stereo ? "stereo" : "mono")}, {frames} frames of {scene})");
+        var mode = VrViewer.Of(device).VRModeEnabled ? "stereo" : "mono";
+        var now = device.Scenes.ActiveScene.Name;
+        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {mode}, {frames} frames of {scene}{(now == scene ? string.Empty : ", now at " + now)})");
         return 0;
     }
 

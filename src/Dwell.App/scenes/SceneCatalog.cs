@@ -1,4 +1,6 @@
+using Dwell.App.Room;
 using Dwell.App.Scenes.Games;
+using Dwell.App.Scenes.Room;
 using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
 
@@ -50,27 +52,27 @@ public static class SceneCatalog
         Planned(SceneNames.WalkToFloor, SceneLists.Main),
 
         // The shared room.
-        Planned(SceneNames.Player, SceneLists.Main),
-        Planned(SceneNames.Player1, SceneLists.Main),
-        Planned(SceneNames.Player2, SceneLists.Main),
-        Planned(SceneNames.Player3, SceneLists.Main),
-        Planned(SceneNames.Player4, SceneLists.Main),
-        Planned(SceneNames.Player5, SceneLists.Main),
+        Built(SceneNames.Player, PlayerScene.Build, SceneLists.Main),
+        Built(SceneNames.Player1, SharedRoomScene.Builder<OrvelNetworkManager>("Shared room"), SceneLists.Main),
+        Built(SceneNames.Player2, SharedRoomScene.Builder<OrvelNetworkManager2PV1>("Shared room: walk by tilting your head", walkByHeadTilt: true), SceneLists.Main),
+        Built(SceneNames.Player3, SharedRoomScene.Builder<OrvelNetworkManager4P>("Shared room"), SceneLists.Main),
+        Built(SceneNames.Player4, SharedRoomScene.Builder<OrvelNetworkManager4PV1>("Shared room: second lobby"), SceneLists.Main),
+        Built(SceneNames.Player5, SharedRoomScene.Builder<OrvelNetworkManager6P>("Shared room"), SceneLists.Main),
         Planned(SceneNames.CinemaOrvel1P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel2P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel3P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel4P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel5P, SceneLists.Main),
-        Planned(SceneNames.AvatarChooser, SceneLists.Main),
+        Built(SceneNames.AvatarChooser, AvatarChooserScene.Build, SceneLists.Main),
         Planned(SceneNames.JoystickRoom, SceneLists.Main),
         Planned(SceneNames.PaintLobby, SceneLists.Main),
         Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
 
         // The team match, in index order.
-        Planned(SceneNames.MatchLobby, SceneLists.Match),
-        Planned(SceneNames.MatchPaintball, SceneLists.Match),
-        Planned(SceneNames.MatchVillage, SceneLists.Match),
-        Planned(SceneNames.MatchVillage2, SceneLists.Match),
+        Built(SceneNames.MatchLobby, Match.MatchLobbyScene.Build, SceneLists.Match),
+        Built(SceneNames.MatchPaintball, Match.MatchMapScene.BuildPaintball, SceneLists.Match),
+        Built(SceneNames.MatchVillage, Match.MatchMapScene.BuildVillage, SceneLists.Match),
+        Built(SceneNames.MatchVillage2, Match.MatchMapScene.BuildVillage2, SceneLists.Match),
 
         // The droids game, in index order.
         Planned(SceneNames.DroidsMenu, SceneLists.Droids),

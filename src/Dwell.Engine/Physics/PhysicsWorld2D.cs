@@ -141,14 +141,14 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
                 end.ToA());
         }
 
-        if (device3D() is { RecordRays: true } world3D)
+        if (Device3D() is { RecordRays: true } world3D)
         {
             world3D.Record(new Vector3(start, 0f), new Vector3(Vec2Normalized(end - start), 0f), best.Hit ? best.Distance : length, best.Hit);
         }
 
         return best;
 
-        PhysicsWorld? device3D() => Device.FindSystem<PhysicsWorld>();
+        PhysicsWorld? Device3D() => Device.FindSystem<PhysicsWorld>();
     }
 
     internal static float AngleOf(Transform t)

@@ -15,7 +15,7 @@ internal sealed partial class AvatarHttpServer : IDisposable
 {
     private const int MaxRequestBytes = 8 * 1024;
     private const int MaxConnections = 32;
-    private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
     private readonly TcpListener _listener;
     private readonly Func<string, byte[]?> _avatar;
@@ -122,7 +122,7 @@ internal sealed partial class AvatarHttpServer : IDisposable
     private async Task Serve(TcpClient client)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(s_requestTimeout);
+        timeout.CancelAfter(RequestTimeout);
         var stream = client.GetStream();
         var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
         if (head is null)

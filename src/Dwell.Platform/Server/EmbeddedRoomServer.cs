@@ -117,5 +117,6 @@ public static class EmbeddedRoomServer
         NamesFile = settings.NamesFile,
         DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
+        SummaryOnlyOnChange = true,
     };
 }

@@ -64,4 +64,7 @@ public sealed class RoomServerSettings
     public int PingIntervalMilliseconds { get; init; } = 250;
 
     public double SummaryIntervalSeconds { get; init; } = 5;
+
+    /// <summary>Log the summary only when players, rooms or queues changed or messages moved (the embedded server is quiet when idle).</summary>
+    public bool SummaryOnlyOnChange { get; init; }
 }
