@@ -64,5 +64,5 @@ internal static class ShotVideo
     }
 
     private static MovieScreen? FindScreen(Device device) =>
-        device.RootObjects.SelectMany(r => r.GetComponentsInChildren<MovieScreen>()).FirstOrDefault(s => s.mirrorOf is null);
+        device.RootObjects.SelectMany(r => r.GetComponentsInChildren<MovieScreen>()).FirstOrDefault(s => s.MirrorOf is null);
 }

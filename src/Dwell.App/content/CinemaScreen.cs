@@ -27,7 +27,7 @@ public static class CinemaScreen
     public sealed record Parts(GameObject Root, MovieScreen Movie, PickVDOMovie Picker, MovieStatus Status, SeekBar SeekBar, Canvas Controls);
 
     /// <summary>
-    /// A screen <paramref name="width"/> metres wide centred at <paramref name="centre"/>, its picture facing the
+    /// A screen <paramref name="width"/> metres wide centred at <paramref name="centre"/>, its Picture facing the
     /// audience, which looks along <paramref name="yaw"/> degrees to see it; the controls stand at
     /// <paramref name="controlsAt"/>, facing <paramref name="viewer"/>.
     /// </summary>
@@ -92,7 +92,7 @@ public static class CinemaScreen
         return new Parts(root, movie, picker, status, seek, controls);
     }
 
-    /// <summary>A second framed screen showing another screen's video (same player, same picture).</summary>
+    /// <summary>A second framed screen showing another screen's video (same player, same Picture).</summary>
     public static MovieScreen Mirror(string name, Vector3 centre, float yaw, float width, MovieScreen source, Palette palette)
     {
         var (_, movie) = Surface(name, centre, yaw, width, palette, source);
@@ -110,10 +110,10 @@ public static class CinemaScreen
         SceneKit.Solid("Backdrop", PrimitiveMeshes.Quad(), Color.Black, new Vector3(0, 0, 0.02f), new Vector3(width, height, 1f), root.Transform, ShaderNames.Unlit);
         var picture = SceneKit.Solid("Picture", PrimitiveMeshes.Quad(), Color.White, Vector3.Zero, new Vector3(width, height, 1f), root.Transform, ShaderNames.Unlit);
         var movie = root.AddComponent<MovieScreen>();
-        movie.screenSize = new Vector2(width, height);
-        movie.mirrorOf = mirrorOf;
-        movie.picture = picture.GetComponent<MeshRenderer>();
-        if (movie.picture?.Material is { } material)
+        movie.ScreenSize = new Vector2(width, height);
+        movie.MirrorOf = mirrorOf;
+        movie.Picture = picture.GetComponent<MeshRenderer>();
+        if (movie.Picture?.Material is { } material)
         {
             material.MainTexture = movie.Player.Texture;
         }

@@ -5,28 +5,28 @@ namespace Dwell.Platform.Media;
 
 /// <summary>
 /// The movie player of a scene: it plays through the device's movie service onto the renderer of its
-/// <see cref="picture"/>, kept at the video's aspect ratio inside <see cref="screenSize"/> (bars where the
+/// <see cref="Picture"/>, kept at the video's aspect ratio inside <see cref="ScreenSize"/> (bars where the
 /// shapes differ). One player per screen, released with the screen.
 /// </summary>
 public sealed class MovieScreen : Behaviour
 {
     /// <summary>The surface the video is drawn on (a quad child of the screen); its scale is set to fit.</summary>
-    public MeshRenderer? picture;
+    public MeshRenderer? Picture;
 
     /// <summary>The size of the screen in the picture's parent's units.</summary>
-    public Vector2 screenSize = new(16f, 9f);
+    public Vector2 ScreenSize = new(16f, 9f);
 
     /// <summary>Whether a loaded video starts by itself.</summary>
-    public bool playOnLoad = true;
+    public bool StartsOnLoad = true;
 
     /// <summary>Another screen whose video this one shows as well (a second view of one player), or null.</summary>
-    public MovieScreen? mirrorOf;
+    public MovieScreen? MirrorOf;
 
     private IMoviePlayer? _player;
     private float _fittedAspect = -1f;
 
     /// <summary>The player; made from the device's movie service the first time it is asked for.</summary>
-    public IMoviePlayer Player => mirrorOf is not null ? mirrorOf.Player : _player ??= CreatePlayer();
+    public IMoviePlayer Player => MirrorOf is not null ? MirrorOf.Player : _player ??= CreatePlayer();
 
     /// <summary>The location given to the last <see cref="Load"/>, or null.</summary>
     public string? LoadedLocation { get; private set; }
@@ -38,7 +38,7 @@ public sealed class MovieScreen : Behaviour
     {
         LoadedLocation = location;
         Loading?.Invoke(this);
-        Player.PlayOnLoad = playOnLoad;
+        Player.PlayOnLoad = StartsOnLoad;
         Player.Load(location);
         Fit();
     }
@@ -53,7 +53,7 @@ public sealed class MovieScreen : Behaviour
 
     protected override void Awake()
     {
-        if (picture?.Material is { } material)
+        if (Picture?.Material is { } material)
         {
             material.MainTexture = Player.Texture;
         }
@@ -61,7 +61,7 @@ public sealed class MovieScreen : Behaviour
 
     protected override void Update()
     {
-        if (mirrorOf is null)
+        if (MirrorOf is null)
         {
             Player.Update(Time.UnscaledDeltaTime);
         }
@@ -78,7 +78,7 @@ public sealed class MovieScreen : Behaviour
     private IMoviePlayer CreatePlayer()
     {
         var player = MediaServices.Movies(Device).CreatePlayer();
-        if (picture?.Material is { } material)
+        if (Picture?.Material is { } material)
         {
             material.MainTexture = player.Texture;
         }
@@ -89,7 +89,7 @@ public sealed class MovieScreen : Behaviour
     /// <summary>Scales the picture to the largest rectangle of the video's shape that fits the screen.</summary>
     private void Fit()
     {
-        if (picture is null)
+        if (Picture is null)
         {
             return;
         }
@@ -101,19 +101,19 @@ public sealed class MovieScreen : Behaviour
         }
 
         _fittedAspect = aspect;
-        if (picture.Material is { } material)
+        if (Picture.Material is { } material)
         {
             material.MainTexture = Player.Texture;
         }
 
-        var size = screenSize;
+        var size = ScreenSize;
         if (aspect > 0f)
         {
-            var screenAspect = screenSize.X / screenSize.Y;
-            size = aspect > screenAspect ? new Vector2(screenSize.X, screenSize.X / aspect) : new Vector2(screenSize.Y * aspect, screenSize.Y);
+            var screenAspect = ScreenSize.X / ScreenSize.Y;
+            size = aspect > screenAspect ? new Vector2(ScreenSize.X, ScreenSize.X / aspect) : new Vector2(ScreenSize.Y * aspect, ScreenSize.Y);
         }
 
-        var scale = picture.Transform.LocalScale;
-        picture.Transform.LocalScale = new Vector3(size.X, size.Y, scale.Z);
+        var scale = Picture.Transform.LocalScale;
+        Picture.Transform.LocalScale = new Vector3(size.X, size.Y, scale.Z);
     }
 }

@@ -8,7 +8,7 @@ public sealed class CinemaScreenTests(CinemaVideos videos) : IClassFixture<Cinem
 {
     public static TheoryData<string, float, float> Shapes => new()
     {
-        // video, picture width and height on a 3.2 x 1.8 m screen
+        // video, Picture width and height on a 3.2 x 1.8 m screen
         { "wide", 3.2f, 1.8f },
         { "square", 2.4f, 1.8f },
         { "scope", 3.2f, 3.2f * 36f / 84f },
@@ -21,7 +21,7 @@ public sealed class CinemaScreenTests(CinemaVideos videos) : IClassFixture<Cinem
         var path = video switch { "wide" => videos.Wide, "square" => videos.Square, _ => videos.Scope };
         using var room = new CinemaRoom(answers: p => p.Enqueue(path));
         room.Run(3);
-        var scale = room.Screen.Movie.picture!.Transform.LocalScale;
+        var scale = room.Screen.Movie.Picture!.Transform.LocalScale;
         Assert.Equal(width, scale.X, 3);
         Assert.Equal(height, scale.Y, 3);
     }
@@ -40,7 +40,7 @@ public sealed class CinemaScreenTests(CinemaVideos videos) : IClassFixture<Cinem
         room.Run(2);
         Assert.Equal(string.Empty, room.Screen.Status.ScreenText);
         Assert.Equal(Engine.Color.FromBytes(255, 0, 0, 255), room.Player.Texture.GetPixel(32, 18));
-        Assert.Same(room.Player.Texture, room.Screen.Movie.picture!.Material!.MainTexture);
+        Assert.Same(room.Player.Texture, room.Screen.Movie.Picture!.Material!.MainTexture);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public static class CinemaVRWalkScene
         var start = new Vector3(0, 1.6f, -10.5f);
         var rig = CinemaRooms.Viewer(palette, start);
         var walker = rig.Root.AddComponent<CinemaWalker>();
-        walker.bounds = new Vector4(-7.2f, -12.8f, 7.2f, 10.5f);
+        walker.Bounds = new Vector4(-7.2f, -12.8f, 7.2f, 10.5f);
 
         var controlsAt = start + new Vector3(0, -0.75f, 1.7f);
         var screen = CinemaScreen.Create("Screen", new Vector3(0, 4.4f, 13.7f), 0f, 11f, controlsAt, start, palette);
@@ -71,9 +71,9 @@ public static class CinemaVRWalkScene
 public sealed class CinemaWalker : Behaviour
 {
     /// <summary>The area the rig may stand in: min x, min z, max x, max z.</summary>
-    public Vector4 bounds = new(-5, -5, 5, 5);
+    public Vector4 Bounds = new(-5, -5, 5, 5);
 
-    public float speed = 1.8f;
+    public float Speed = 1.8f;
 
     private Vector3? _target;
 
@@ -92,14 +92,14 @@ public sealed class CinemaWalker : Behaviour
             var forward = head is null ? Vector3.UnitZ : head.Forward with { Y = 0 };
             forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
             var right = new Vector3(forward.Z, 0, -forward.X);
-            Transform.Position = Clamp(Transform.Position + (((forward * move.Y) + (right * move.X)) * speed * dt));
+            Transform.Position = Clamp(Transform.Position + (((forward * move.Y) + (right * move.X)) * Speed * dt));
             return;
         }
 
         if (_target is { } target)
         {
             var to = target - Transform.Position;
-            var step = speed * dt;
+            var step = Speed * dt;
             if (to.Length() <= step)
             {
                 Transform.Position = target;
@@ -112,5 +112,5 @@ public sealed class CinemaWalker : Behaviour
         }
     }
 
-    private Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, bounds.X, bounds.Z), p.Y, Math.Clamp(p.Z, bounds.Y, bounds.W));
+    private Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, Bounds.X, Bounds.Z), p.Y, Math.Clamp(p.Z, Bounds.Y, Bounds.W));
 }

@@ -23,7 +23,7 @@ public static class NovaDanceScene
         {
             var x = -6.5f + (i * 2.6f);
             var bar = SceneKit.Solid("Neon " + i, PrimitiveMeshes.Cube(), palette.Accent, new Vector3(x, 8.6f, 4f), new Vector3(0.15f, 0.15f, 8f), shader: ShaderNames.Unlit);
-            lights.bars.Add(bar.GetComponent<MeshRenderer>()!);
+            lights.Bars.Add(bar.GetComponent<MeshRenderer>()!);
         }
 
         foreach (var x in new[] { -7.5f, 7.5f })
@@ -40,7 +40,7 @@ public static class NovaDanceScene
         source.Clip = DanceMusic.Create();
         source.Loop = true;
         source.Volume = 0.7f;
-        lights.music = source;
+        lights.Music = source;
 
         var eye = new Vector3(0, 1.6f, -2.5f);
         CinemaRooms.Viewer(palette, eye);
@@ -52,23 +52,23 @@ public static class NovaDanceScene
 /// <summary>Neon bars that flash on each beat of the music and fade between, changing colour every bar.</summary>
 public sealed class BeatLights : Behaviour
 {
-    public List<MeshRenderer> bars = [];
+    public List<MeshRenderer> Bars = [];
 
-    public AudioSource? music;
+    public AudioSource? Music;
 
     private static readonly Color[] Colours = [new(1f, 0.3f, 0.7f), new(0.3f, 0.9f, 1f), new(0.7f, 0.4f, 1f), new(1f, 0.85f, 0.3f)];
 
     protected override void Update()
     {
         // Follows the music's own position, so the flashes stay on the beat whether or not it is heard.
-        var t = music is not null && music.IsPlaying ? music.Time : Time.TimeSinceStart;
+        var t = Music is not null && Music.IsPlaying ? Music.Time : Time.TimeSinceStart;
         var beat = t / DanceMusic.Beat;
         var pulse = MathF.Exp(-4f * (beat - MathF.Floor(beat)));
         var colour = Colours[(int)(beat / 4) % Colours.Length];
-        for (var i = 0; i < bars.Count; i++)
+        for (var i = 0; i < Bars.Count; i++)
         {
             var lit = ((int)beat + i) % 2 == 0 ? pulse : pulse * 0.35f;
-            if (bars[i].Material is { } material)
+            if (Bars[i].Material is { } material)
             {
                 material.Color = new Color(colour.R * (0.25f + lit), colour.G * (0.25f + lit), colour.B * (0.25f + lit));
             }
