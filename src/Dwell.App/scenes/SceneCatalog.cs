@@ -1,5 +1,6 @@
 using Dwell.App.Room;
 using Dwell.App.Scenes.Games;
+using Dwell.App.Scenes.Gaze;
 using Dwell.App.Scenes.Room;
 using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
@@ -47,9 +48,18 @@ public static class SceneCatalog
         Built(SceneNames.VRNovaDance2, Cinema.NovaDanceScene.Build, SceneLists.Main),
 
         // Gaze demos.
-        Planned(SceneNames.GazeLab, SceneLists.Main),
-        Planned(SceneNames.WaypointTour, SceneLists.Main),
-        Planned(SceneNames.WalkToFloor, SceneLists.Main),
+        Built(SceneNames.GazeLab, GazeLabScene.Build, SceneLists.Main),
+        Built(SceneNames.WaypointTour, WaypointTourScene.Build, SceneLists.Main),
+        Built(SceneNames.WalkToFloor, WalkToFloorScene.Build, SceneLists.Main),
+        Built(SceneNames.WalkingStyles, WalkingStylesScene.Build, SceneLists.Main),
+        Built(SceneNames.AutowalkCourse, WalkCourseScene.Builder(WalkStyle.Autowalk), SceneLists.Main),
+        Built(SceneNames.AutoflyCourse, WalkCourseScene.Builder(WalkStyle.Autofly), SceneLists.Main),
+        Built(SceneNames.LookWalkCourse, WalkCourseScene.Builder(WalkStyle.LookWalk), SceneLists.Main),
+        Built(SceneNames.LookWalkRPGCourse, WalkCourseScene.Builder(WalkStyle.LookWalkRPG), SceneLists.Main),
+        Built(SceneNames.AdvancedWalkCourse, WalkCourseScene.Builder(WalkStyle.AdvancedWalk), SceneLists.Main),
+        Built(SceneNames.GamepadWalkCourse, WalkCourseScene.Builder(WalkStyle.Gamepad), SceneLists.Main),
+        Built(SceneNames.InteractiveWalkCourse, WalkCourseScene.Builder(WalkStyle.InteractiveAutowalk), SceneLists.Main),
+        Built(SceneNames.CharacterWalk, CharacterWalkScene.Build, SceneLists.Main),
 
         // The shared room.
         Built(SceneNames.Player, PlayerScene.Build, SceneLists.Main),
