@@ -10,7 +10,7 @@ namespace Dwell.App.Scenes.Cinema;
 internal static class CinemaRooms
 {
     /// <summary>The viewer's rig at <paramref name="eye"/>, turned <paramref name="yaw"/> and tilted <paramref name="pitch"/> degrees.</summary>
-    public static Gaze.GazeRig.Parts Viewer(Palette palette, Vector3 eye, float yaw = 0f, float pitch = 0f)
+    public static Dwell.App.Gaze.GazeRig.Parts Viewer(Palette palette, Vector3 eye, float yaw = 0f, float pitch = 0f)
     {
         var rig = SceneKit.Viewer(palette, eye);
         rig.Root.Transform.Rotation = Quat.Euler(pitch, yaw, 0);
