@@ -89,7 +89,7 @@ public static class SceneCatalog
         Planned(SceneNames.DroidsGame, SceneLists.Droids),
 
         // The quiz race.
-        Planned(SceneNames.QuizMenu, SceneLists.Main),
+        Built(SceneNames.QuizMenu, Quiz.QuizMenuScene.Build, SceneLists.Main),
     ];
 
     /// <summary>The lists in the order they first appear, each with its scenes in index order.</summary>
