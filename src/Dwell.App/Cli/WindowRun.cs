@@ -21,7 +21,7 @@ internal static class WindowRun
     /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
     /// open instead of the start-up one), "max-fps" (the most frames per second; 0, the default, follows the
-    /// display, or 60 where it reports no rate).
+    /// display, or 60 where it reports no rate). F9 starts and stops a gaze trace in the log folder.
     /// </summary>
     public static int RunApp(Platform.Settings settings)
     {
@@ -39,8 +39,10 @@ internal static class WindowRun
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
         using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
+        var traces = Gaze.GazeTraceRecorder.Install(device, Platform.DwellPaths.LogFolder);
         device.Scenes.LoadNow(startScene);
         host.Run(device, Shots(settings, device));
+        traces.Stop();
         host.Dispose();
         DesktopWindow.Close();
         return 0;

@@ -115,6 +115,7 @@ public static class EmbeddedRoomServer
         BindAddress = address.ToString(),
         HttpPort = httpPort,
         NamesFile = settings.NamesFile,
+        IdentityKeyFile = settings.IdentityKeyFile,
         DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
         SummaryOnlyOnChange = true,

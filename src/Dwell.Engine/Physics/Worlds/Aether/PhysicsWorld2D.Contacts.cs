@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld2D
             {
                 if (other.Tag is not Collider2D c || ReferenceEquals(c, trigger) || c.Body is not { } otherBody || ReferenceEquals(otherBody, triggerBody)
                     || (otherBody.Rigidbody is null && triggerBody.Rigidbody is null)
-                    || (_layerCollisions[trigger.GameObject.Layer] & (1u << c.GameObject.Layer)) == 0)
+                    || !Collide(trigger, c))
                 {
                     continue;
                 }

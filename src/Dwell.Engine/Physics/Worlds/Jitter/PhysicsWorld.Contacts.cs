@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
-                    if (!LayersCollide(trigger.GameObject.Layer, other.GameObject.Layer) || PairIgnored(trigger, other))
+                    if (!Collide(trigger, other))
                     {
                         continue;
                     }

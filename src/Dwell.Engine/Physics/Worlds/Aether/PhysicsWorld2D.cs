@@ -14,17 +14,17 @@ namespace Dwell.Engine;
 public sealed partial class PhysicsWorld2D : DeviceSystem
 {
     private readonly World _world = new(new AVector2(0f, -9.81f));
-    private readonly List<PhysicsBody2D> _bodies = [];
-    private readonly HashSet<Collider2D> _dirtyColliders = [];
-    private readonly HashSet<Rigidbody2D> _dirtyRigidbodies = [];
-    private readonly HashSet<PhysicsBody2D> _reshapeBodies = [];
+    private readonly CollisionRules _rules = new();
+    private readonly BodyBook<PhysicsBody2D, Collider2D, Rigidbody2D> _book;
     private readonly List<Collider2D> _triggers = [];
-    private readonly uint[] _layerCollisions = new uint[LayerMask.LayerCount];
-    private bool _structureDirty;
 
     public PhysicsWorld2D()
     {
-        Array.Fill(_layerCollisions, uint.MaxValue);
+        _book = new(new Bodies(this));
+
+        // Layers are the fixtures' categories; ignored pairs are asked here when two fixtures start to touch.
+        _world.ContactManager.ContactFilter = (a, b) =>
+            a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || !_rules.PairIgnored(ca.InstanceId, cb.InstanceId);
     }
 
     public override int Order => 1;
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
             return;
         }
 
-        SyncStructure();
+        _book.Sync();
         SyncPoses();
         BeforeSolverStep(deltaTime);
         _world.Step(deltaTime);
@@ -57,34 +57,30 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
         Dispatch();
     }
 
+    /// <summary>Objects on the two layers stop (or start again) touching; bodies resting on each other let go at once.</summary>
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
-        if ((uint)layer1 >= LayerMask.LayerCount || (uint)layer2 >= LayerMask.LayerCount)
+        if (_rules.SetLayersIgnored(layer1, layer2, ignore))
         {
-            throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
-        }
-
-        if (ignore)
-        {
-            _layerCollisions[layer1] &= ~(1u << layer2);
-            _layerCollisions[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            _layerCollisions[layer1] |= 1u << layer2;
-            _layerCollisions[layer2] |= 1u << layer1;
-        }
-
-        foreach (var body in _bodies)
-        {
-            foreach (var c in body.Colliders)
-            {
-                ApplyFilter(c);
-            }
+            RulesChanged(null, null);
         }
     }
 
-    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollisions[layer1] & (1u << layer2)) == 0;
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => _rules.LayersIgnored(layer1, layer2);
+
+    /// <summary>The layers that objects on <paramref name="layer"/> collide with.</summary>
+    public int GetLayerCollisionMask(int layer) => _rules.Mask(layer);
+
+    /// <summary>The two colliders stop (or start again) touching; if they rest on each other they let go at once.</summary>
+    public void IgnoreCollision(Collider2D collider1, Collider2D collider2, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(collider1);
+        ArgumentNullException.ThrowIfNull(collider2);
+        if (_rules.SetPairIgnored(collider1.InstanceId, collider2.InstanceId, ignore))
+        {
+            RulesChanged(collider1, collider2);
+        }
+    }
 
     /// <summary>
     /// The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/> whose layer is in
@@ -92,7 +88,7 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
     /// </summary>
     public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = Physics.DefaultRaycastLayers)
     {
-        SyncStructure();
+        _book.Sync();
         SyncPoses();
         var length = Vector2.Distance(start, end);
         RaycastHit2D best = default;
@@ -160,7 +156,7 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
     internal void AddDebugLines(PhysicsDebugShapes.Builder builder)
     {
         SyncStructure();
-        foreach (var body in _bodies)
+        foreach (var body in _book.Bodies)
         {
             foreach (var c in body.Colliders)
             {
@@ -169,29 +165,13 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
         }
     }
 
-    internal void MarkDirty(Collider2D collider)
-    {
-        _dirtyColliders.Add(collider);
-        _structureDirty = true;
-    }
+    internal void MarkDirty(Collider2D collider) => _book.MarkColliderDirty(collider);
 
-    internal void MarkDirty(Rigidbody2D rigidbody)
-    {
-        _dirtyRigidbodies.Add(rigidbody);
-        _structureDirty = true;
-    }
+    internal void MarkDirty(Rigidbody2D rigidbody) => _book.MarkRigidbodyDirty(rigidbody);
 
-    internal void Forget(Collider2D collider)
-    {
-        _dirtyColliders.Remove(collider);
-        Detach(collider);
-    }
+    internal void Forget(Collider2D collider) => _book.ForgetCollider(collider);
 
-    internal void Forget(Rigidbody2D rigidbody)
-    {
-        _dirtyRigidbodies.Remove(rigidbody);
-        RemoveRigidbodyBody(rigidbody);
-    }
+    internal void Forget(Rigidbody2D rigidbody) => _book.ForgetRigidbody(rigidbody);
 
     internal void SettingsChanged(Rigidbody2D rigidbody)
     {
@@ -203,73 +183,56 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
 
     internal void SyncPose(Rigidbody2D rigidbody)
     {
-        SyncStructure();
+        _book.Sync();
         if (rigidbody.Body is { } body)
         {
             SyncPose(body);
         }
     }
 
-    internal void SyncStructure()
+    internal void SyncStructure() => _book.Sync();
+
+    internal bool Collide(Collider2D a, Collider2D b) => _rules.Collide(a.GameObject.Layer, a.InstanceId, b.GameObject.Layer, b.InstanceId);
+
+    /// <summary>
+    /// A rule changed: the fixtures concerned are filtered again (contacts that break the rules go at the next step,
+    /// pairs allowed again are looked for anew) and their bodies wake, as in the 3D world.
+    /// </summary>
+    private void RulesChanged(Collider2D? only1, Collider2D? only2)
     {
-        if (!_structureDirty)
+        foreach (var body in _book.Bodies)
+        {
+            var touched = false;
+            foreach (var c in body.Colliders)
+            {
+                if (only1 is null || ReferenceEquals(c, only1) || ReferenceEquals(c, only2))
+                {
+                    Refilter(c);
+                    touched = true;
+                }
+            }
+
+            if (touched && body.Rigidbody is not null)
+            {
+                body.A.Awake = true;
+            }
+        }
+    }
+
+    /// <summary>Sets the fixture's categories from the rules; setting them also makes the solver look at its contacts again.</summary>
+    private void Refilter(Collider2D c)
+    {
+        if (c.Fixture is not { } f)
         {
             return;
         }
 
-        _structureDirty = false;
-        if (_dirtyRigidbodies.Count > 0)
-        {
-            var rigidbodies = _dirtyRigidbodies.ToArray();
-            _dirtyRigidbodies.Clear();
-            foreach (var rb in rigidbodies)
-            {
-                if (rb.Simulated && rb.Body is null)
-                {
-                    var body = CreateBody(rb.Transform, rb, rb.SolverType);
-                    rb.Body = body;
-                    body.A.LinearVelocity = rb.InitialVelocity.ToA();
-                    ApplySettings(body, rb);
-                    foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true))
-                    {
-                        _dirtyColliders.Add(c);
-                    }
-                }
-                else if (!rb.Simulated && rb.Body is not null)
-                {
-                    RemoveRigidbodyBody(rb);
-                }
-            }
-        }
-
-        if (_dirtyColliders.Count > 0)
-        {
-            var colliders = _dirtyColliders.ToArray();
-            _dirtyColliders.Clear();
-            foreach (var c in colliders)
-            {
-                Detach(c);
-            }
-
-            foreach (var c in colliders)
-            {
-                if (c.Simulated)
-                {
-                    Attach(c);
-                }
-            }
-        }
-
-        foreach (var body in _reshapeBodies)
-        {
-            if (body.A.World is not null)
-            {
-                BuildFixtures(body);
-            }
-        }
-
-        _reshapeBodies.Clear();
-        _structureDirty = false;
+        // The solver re-examines a fixture's contacts only when its filter changes: change it, then set it.
+        var layer = c.GameObject.Layer;
+        f.CollisionCategories = (Category)(1 << layer);
+        var wanted = (Category)_rules.Mask(layer);
+        f.CollidesWith = wanted == Category.None ? Category.All : Category.None;
+        f.CollidesWith = wanted;
     }
 
     private static Vector2 Vec2Normalized(Vector2 v) => v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.Zero;
@@ -283,211 +246,21 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
             && (QueriesHitTriggers || !collider.IsTrigger);
     }
 
-    private PhysicsBody2D CreateBody(Transform transform, Rigidbody2D? rigidbody, BodyType type)
-    {
-        var position = Flat(transform.Position);
-        var angle = AngleOf(transform);
-        var a = _world.CreateBody(position.ToA(), angle, type);
-        var body = new PhysicsBody2D(a, transform, rigidbody)
-        {
-            LastPosition = position,
-            LastAngle = angle,
-            LastScale = transform.LossyScale,
-        };
-        a.Tag = body;
-        _bodies.Add(body);
-        return body;
-    }
-
-    private void RemoveBody(PhysicsBody2D body)
-    {
-        foreach (var c in body.Colliders)
-        {
-            c.Body = null;
-            c.Fixture = null;
-            _triggers.Remove(c);
-        }
-
-        body.Colliders.Clear();
-        _bodies.Remove(body);
-        _reshapeBodies.Remove(body);
-        if (body.A.World is not null)
-        {
-            _world.Remove(body.A);
-        }
-    }
-
-    private void RemoveRigidbodyBody(Rigidbody2D rb)
-    {
-        if (rb.Body is not { } body)
-        {
-            return;
-        }
-
-        rb.KeepVelocity(body.A.LinearVelocity.ToN());
-        foreach (var c in body.Colliders)
-        {
-            MarkDirty(c);
-        }
-
-        RemoveBody(body);
-        rb.Body = null;
-    }
-
-    private static void ApplySettings(PhysicsBody2D body, Rigidbody2D rb)
-    {
-        var a = body.A;
-        a.BodyType = rb.SolverType;
-        a.FixedRotation = rb.FreezeRotation;
-        a.IgnoreGravity = true;
-        a.LinearDamping = 0f;
-        a.AngularDamping = 0f;
-        a.Awake = true;
-        if (a.BodyType == BodyType.Dynamic && a.FixtureList.Count > 0)
-        {
-            var total = 0f;
-            foreach (var f in a.FixtureList)
-            {
-                total += f.Shape.Density;
-            }
-
-            a.ResetMassData();
-            if (a.Mass > 0f)
-            {
-                var factor = rb.Mass / a.Mass;
-                foreach (var f in a.FixtureList)
-                {
-                    f.Shape.Density *= factor;
-                }
-
-                a.ResetMassData();
-            }
-        }
-        else if (a.BodyType == BodyType.Dynamic)
-        {
-            a.Mass = rb.Mass;
-        }
-    }
-
-    private void Attach(Collider2D c)
-    {
-        var rb = FindRigidbody(c);
-        if (rb?.Body is { } shared)
-        {
-            shared.Colliders.Add(c);
-            c.Body = shared;
-            _reshapeBodies.Add(shared);
-            _structureDirty = true;
-            return;
-        }
-
-        var body = CreateBody(c.Transform, null, BodyType.Static);
-        body.Colliders.Add(c);
-        c.Body = body;
-        BuildFixtures(body);
-    }
-
-    private void Detach(Collider2D c)
-    {
-        if (c.Body is not { } body)
-        {
-            return;
-        }
-
-        if (c.Fixture is { } fixture && body.A.World is not null)
-        {
-            body.A.Remove(fixture);
-        }
-
-        c.Fixture = null;
-        _triggers.Remove(c);
-        body.Colliders.Remove(c);
-        c.Body = null;
-        if (body.Rigidbody is null)
-        {
-            RemoveBody(body);
-        }
-        else
-        {
-            _reshapeBodies.Add(body);
-            _structureDirty = true;
-        }
-    }
-
-    private static Rigidbody2D? FindRigidbody(Collider2D c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.GameObject.GetComponent<Rigidbody2D>();
-            if (rb is not null && rb.Simulated)
-            {
-                return rb;
-            }
-        }
-
-        return null;
-    }
-
-    private void BuildFixtures(PhysicsBody2D body)
-    {
-        var a = body.A;
-        foreach (var f in a.FixtureList.ToArray())
-        {
-            a.Remove(f);
-        }
-
-        var bodyAngle = AngleOf(body.Transform);
-        var bodyPosition = Flat(body.Transform.Position);
-        foreach (var c in body.Colliders)
-        {
-            _triggers.Remove(c);
-            var t = c.Transform;
-            var offset = BoxCollider2D.Rotate(Flat(t.Position) - bodyPosition, -bodyAngle);
-            var angle = AngleOf(t) - bodyAngle;
-            var fixture = c.CreateFixture(a, offset, angle, Flat(t.LossyScale));
-            fixture.Tag = c;
-            fixture.IsSensor = c.IsTrigger;
-            c.Fixture = fixture;
-            ApplyFilter(c);
-            if (c.IsTrigger)
-            {
-                _triggers.Add(c);
-            }
-        }
-
-        body.LastScale = body.Transform.LossyScale;
-        if (body.Rigidbody is { } rb)
-        {
-            ApplySettings(body, rb);
-        }
-    }
-
-    private void ApplyFilter(Collider2D c)
-    {
-        if (c.Fixture is not { } f)
-        {
-            return;
-        }
-
-        var layer = c.GameObject.Layer;
-        f.CollisionCategories = (Category)(1 << layer);
-        f.CollidesWith = (Category)unchecked((int)_layerCollisions[layer]);
-    }
-
     private void SyncPoses()
     {
-        foreach (var body in _bodies)
+        var bodies = _book.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
+            var body = bodies[i];
             if (body.Transform.HasChanged)
             {
                 SyncPose(body);
             }
         }
 
-        if (_reshapeBodies.Count > 0)
+        if (_book.HasReshapes)
         {
-            _structureDirty = true;
-            SyncStructure();
+            _book.Sync();
         }
     }
 
@@ -508,14 +281,14 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
 
         if (Vector3.DistanceSquared(t.LossyScale, body.LastScale) > 1e-10f)
         {
-            _reshapeBodies.Add(body);
+            _book.Reshape(body);
         }
     }
 
     private void BeforeSolverStep(float dt)
     {
         var gravity = Gravity;
-        foreach (var body in _bodies)
+        foreach (var body in _book.Bodies)
         {
             var a = body.A;
             body.PreStepVelocity = a.LinearVelocity.ToN();
@@ -563,7 +336,7 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
 
     private void AfterSolverStep()
     {
-        foreach (var body in _bodies)
+        foreach (var body in _book.Bodies)
         {
             var a = body.A;
             if (body.Rigidbody is not { } rb)
