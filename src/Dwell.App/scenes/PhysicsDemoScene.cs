@@ -23,7 +23,7 @@ public static class PhysicsDemoScene
     {
         // The viewer stands on a stand behind the south border, looking over the floor; a panel on the left leads back.
         var viewer = new Vector3(0f, 3.4f, -11f);
-        var rig = Gaze.GazeRig.Create(viewer);
+        var rig = Dwell.App.Gaze.GazeRig.Create(viewer);
         rig.Camera.BackgroundColor = new Color(0.45f, 0.62f, 0.85f);
         Block("Stand", new Vector3(0f, 0.9f, -11f), new Vector3(2.4f, 1.8f, 1.6f), Stone);
         var palette = Content.Palette.Dusk;
