@@ -152,6 +152,7 @@ public sealed class RaceManagerTests
         Assert.Equal(2, rig.Race(2)!.FinishRank);
         Assert.True(car.GetComponentInChildren<MeshRenderer>()!.Enabled);
         Assert.Equal("Done! You got 3rd place", rig.Playing(0).questionText!.Value);
+        Assert.Contains($"Racer 2: {RaceLegend.CarColourNames[Enumerable.Range(0, 4).Single(i => rig.Car(0, i).ParticipantId == winner)]}", rig.Component<RaceLegend>(0).legendText!.Value, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -174,6 +175,14 @@ public sealed class RaceManagerTests
                     Assert.All(car.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
                 }
             }
+        }
+
+        // The legend under the answers names your car first, then the others'.
+        for (var d = 0; d < racers; d++)
+        {
+            var legend = rig.Component<RaceLegend>(d).legendText!.Value;
+            Assert.StartsWith($"You: {RaceLegend.CarColourNames[order.IndexOf(rig.Id(d))]} (blinking)", legend, StringComparison.Ordinal);
+            Assert.Contains($"{rig.Bots[(d + 1) % racers].Name}: {RaceLegend.CarColourNames[order.IndexOf(rig.Id((d + 1) % racers))]}", legend, StringComparison.Ordinal);
         }
 
         // Your car shows two quarter seconds out of three; the others stay on.
