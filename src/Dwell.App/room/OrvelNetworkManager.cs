@@ -33,6 +33,7 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
     public const int SlotCount = 9;
 
     private static readonly DeviceLocal<OrvelNetworkManager?> s_instance = new();
+    private static readonly DeviceLocal<OrvelNetworkManager?> s_current = new();
 
     public Transform[] spawnPosition = [];
     public GameObject[] spawnTemplates = [];
@@ -69,6 +70,9 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
         set => s_instance.Value = value;
     }
 
+    /// <summary>The latest manager created on this device, whatever its configuration (each keeps its own <c>sInstance</c>).</summary>
+    public static OrvelNetworkManager? Current => s_current.Value;
+
     /// <summary>Opponents asked for: at least this many others.</summary>
     public virtual uint minPlayers => 1;
 
@@ -90,7 +94,11 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
         _peerOperations[name] = operation;
     }
 
-    protected override void Awake() => RegisterInstance();
+    protected override void Awake()
+    {
+        s_current.Value = this;
+        RegisterInstance();
+    }
 
     /// <summary>Sets this configuration's class-wide instance.</summary>
     protected virtual void RegisterInstance() => sInstance = this;

@@ -13,6 +13,9 @@ namespace Dwell.App.Room;
 public sealed class RoomBot : Behaviour
 {
     public float radius = 2.2f;
+
+    /// <summary>Cleared, the bot stands where it is (its avatar still sends its pose).</summary>
+    public bool walking = true;
     public float turnPerSecond = 70f;
     private bool _asked;
     private VirtualAxis? _forward;
@@ -32,7 +35,7 @@ public sealed class RoomBot : Behaviour
     protected override void Update()
     {
         var client = Device.Services.Get<IGamesClient>();
-        var manager = OrvelNetworkManager.sInstance;
+        var manager = OrvelNetworkManager.Current;
         if (client is null || manager is null)
         {
             return;
@@ -45,7 +48,7 @@ public sealed class RoomBot : Behaviour
         }
 
         var avatar = manager.LocalAvatar;
-        if (avatar is null)
+        if (avatar is null || !walking)
         {
             _forward?.Update(0f);
             return;

@@ -16,7 +16,7 @@ public sealed class RoomBots : Behaviour
 
     public void FillWithBots()
     {
-        var manager = OrvelNetworkManager.sInstance;
+        var manager = OrvelNetworkManager.Current;
         if (manager is null || Device.Services.Get<Match.BotClientSource>() is null)
         {
             Log.Warning("Fill with bots: no room service for bots on this device");

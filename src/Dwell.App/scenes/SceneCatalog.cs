@@ -74,9 +74,9 @@ public static class SceneCatalog
         Planned(SceneNames.CinemaOrvel4P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel5P, SceneLists.Main),
         Built(SceneNames.AvatarChooser, AvatarChooserScene.Build, SceneLists.Main),
-        Planned(SceneNames.JoystickRoom, SceneLists.Main),
-        Planned(SceneNames.PaintLobby, SceneLists.Main),
-        Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
+        Built(SceneNames.JoystickRoom, JoystickRoomScene.Build, SceneLists.Main),
+        Built(SceneNames.PaintLobby, PaintRoomScenes.BuildLobby, SceneLists.Main),
+        Built(SceneNames.MultiplayerTesting, PaintRoomScenes.BuildArena, SceneLists.Main),
 
         // The team match, in index order.
         Built(SceneNames.MatchLobby, Match.MatchLobbyScene.Build, SceneLists.Match),

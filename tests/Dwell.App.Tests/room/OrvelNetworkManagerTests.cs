@@ -97,7 +97,7 @@ public sealed class OrvelNetworkManagerTests : IDisposable
         SceneCatalog.Register(t.Device);
         t.Device.Scenes.LoadNow(SceneNames.Player1);
         t.Step();
-        var manager = OrvelNetworkManager.sInstance!;
+        var manager = OrvelNetworkManager.Current!;
         var template = manager.spawnTemplates[2];
         Spawn(manager, 1, 2);
         var first = GameObject.Find("1")!;

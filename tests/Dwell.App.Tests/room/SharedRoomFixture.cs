@@ -37,7 +37,7 @@ internal sealed class SharedRoomFixture : IDisposable
     {
         using (t.Device.Enter())
         {
-            return OrvelNetworkManager.sInstance!;
+            return OrvelNetworkManager.Current!;
         }
     }
 

@@ -12,20 +12,20 @@ public static class PlayerScene
     /// <summary>The rooms on offer: label, scene, players it holds.</summary>
     public static IReadOnlyList<(string Label, string Scene)> Rooms { get; } =
     [
-        ("Room for 2 to 3", SceneNames.Player1),
-        ("Room for 2 to 3, by tilting the head", SceneNames.Player2),
-        ("Room for 4 to 6", SceneNames.Player3),
-        ("Room for 4 to 6, second lobby", SceneNames.Player4),
-        ("Room for 6 to 8", SceneNames.Player5),
+        ("2 to 3 players", SceneNames.Player1),
+        ("2 to 3, tilt to walk", SceneNames.Player2),
+        ("4 to 6 players", SceneNames.Player3),
+        ("4 to 6, 2nd lobby", SceneNames.Player4),
+        ("6 to 8 players", SceneNames.Player5),
     ];
 
     public static IReadOnlyList<(string Label, string Scene)> Cinemas { get; } =
     [
-        ("Cinema for 2 to 3", SceneNames.CinemaOrvel1P),
-        ("Cinema for 2 to 3, second lobby", SceneNames.CinemaOrvel2P),
-        ("Cinema for 4 to 6", SceneNames.CinemaOrvel3P),
-        ("Cinema for 4 to 6, second lobby", SceneNames.CinemaOrvel4P),
-        ("Cinema for 6 to 8", SceneNames.CinemaOrvel5P),
+        ("2 to 3 viewers", SceneNames.CinemaOrvel1P),
+        ("2 to 3, 2nd lobby", SceneNames.CinemaOrvel2P),
+        ("4 to 6 viewers", SceneNames.CinemaOrvel3P),
+        ("4 to 6, 2nd lobby", SceneNames.CinemaOrvel4P),
+        ("6 to 8 viewers", SceneNames.CinemaOrvel5P),
     ];
 
     public static void Build(Device device)
@@ -35,8 +35,8 @@ public static class PlayerScene
         SceneKit.Room("Foyer", palette, 12, 12, 4.5f, roof: true);
         SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         SceneKit.Sign("About", "Shared rooms", "Meet other players as avatars. Rooms are on your right,\ncinemas on your left. Alone? Each room can fill itself with bots.", new Vector3(0, 1.7f, 3f), palette, 900);
-        SceneKit.Menu("Rooms", "Rooms", SceneKit.Around(40f, 3f, 1.6f), palette, Rows(Rooms, [("Choose your avatar", SceneNames.AvatarChooser)]), width: 760);
-        SceneKit.Menu("Cinemas", "Cinemas", SceneKit.Around(-40f, 3f, 1.6f), palette, Rows(Cinemas, [("Back to the hub", SceneNames.Walk)]), width: 760);
+        SceneKit.Menu("Rooms", "Rooms", SceneKit.Around(40f, 3f, 1.6f), palette, Rows(Rooms, [("Choose your avatar", SceneNames.AvatarChooser)]));
+        SceneKit.Menu("Cinemas", "Cinemas", SceneKit.Around(-40f, 3f, 1.6f), palette, Rows(Cinemas, [("Back to the hub", SceneNames.Walk)]));
         new GameObject("Back").AddComponent<Walk>();
     }
 
