@@ -21,6 +21,7 @@ internal static class SimulateCommand
         simulate.Subcommands.Add(SimulateMatchLobbyCommand.Create());
         simulate.Subcommands.Add(SimulateQuizCommand.Create());
         simulate.Subcommands.Add(SimulateRoomCommand.Create());
+        simulate.Subcommands.Add(SimulateDroidsCommand.Create());
         return simulate;
     }
 

@@ -13,11 +13,13 @@ namespace Dwell.App.Cli;
 internal sealed class WindowDevice : IDisposable
 {
     private readonly RoomServer? _embeddedServer;
+    private readonly IDisposable? _nearby;
 
-    private WindowDevice(Device device, RoomServer? embeddedServer)
+    private WindowDevice(Device device, RoomServer? embeddedServer, IDisposable? nearby)
     {
         Device = device;
         _embeddedServer = embeddedServer;
+        _nearby = nearby;
     }
 
     public Device Device { get; }
@@ -30,14 +32,16 @@ internal sealed class WindowDevice : IDisposable
         var roomServer = WindowRun.RoomServer(settings, device);
         var server = GamesServices.Install(device, roomServer);
         device.Services.Set(Match.BotClientSource.Network(roomServer));
+        var nearby = Platform.Nearby.NearbyServices.InstallLan(device, settings);
         VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
         QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
-        return new WindowDevice(device, server);
+        return new WindowDevice(device, server, nearby);
     }
 
     public void Dispose()
     {
         _embeddedServer?.Dispose();
+        _nearby?.Dispose();
         Device.Dispose();
     }
 }

@@ -85,8 +85,8 @@ public static class SceneCatalog
         Built(SceneNames.MatchVillage2, Match.MatchMapScene.BuildVillage2, SceneLists.Match),
 
         // The droids game, in index order.
-        Planned(SceneNames.DroidsMenu, SceneLists.Droids),
-        Planned(SceneNames.DroidsGame, SceneLists.Droids),
+        Built(SceneNames.DroidsMenu, Droids.DroidsMenuScene.Build, SceneLists.Droids),
+        Built(SceneNames.DroidsGame, Droids.DroidsGameScene.Build, SceneLists.Droids),
 
         // The quiz race.
         Built(SceneNames.QuizMenu, Quiz.QuizMenuScene.Build, SceneLists.Main),
