@@ -161,6 +161,9 @@ public sealed class RaceManagerTests
     public void EachRacerHasACarInRacerOrderTheSpareCarsAreHiddenAndOnlyYourOwnBlinks(int racers)
     {
         using var rig = new QuizRig(racers);
+
+        // Until a race is on, the track is hidden.
+        Assert.All(rig.In(0, () => GameObject.Find(RaceManager.RaceTrackName)!).GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
         rig.StartRace();
         var order = rig.Bots[0].Client.GetConnectedParticipants().Select(p => p.ParticipantId).ToList();
         for (var d = 0; d < racers; d++)
@@ -222,5 +225,8 @@ public sealed class RaceManagerTests
         Assert.Equal(car.StartX, car.Transform.Position.X, 3);
         Assert.Null(car.ParticipantId);
         Assert.False(rig.Bots[0].Client.IsRoomConnected());
+        var track = rig.In(0, () => GameObject.Find(RaceManager.RaceTrackName)!);
+        Assert.All(track.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        Assert.All(rig.In(1, () => GameObject.Find(RaceManager.RaceTrackName)!).GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled || r.GameObject.Transform.Parent?.GetComponent<CarController>() is not null));
     }
 }
