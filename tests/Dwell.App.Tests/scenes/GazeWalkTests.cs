@@ -44,11 +44,17 @@ public class GazeWalkTests
 
     private static void GazeTo(TestDevice t, string label, string expectedScene)
     {
-        LookAt(t, Find(t, label));
-        for (var i = 0; i < 300 && t.Device.Scenes.ActiveScene.Name != expectedScene; i++)
+        var button = Find(t, label);
+        LookAt(t, button);
+
+        // A step that stays in the scene (closing a panel) waits for its button to go.
+        var staying = t.Device.Scenes.ActiveScene.Name == expectedScene;
+        for (var i = 0; i < 300 && (staying ? button.IsActiveAndEnabled : t.Device.Scenes.ActiveScene.Name != expectedScene); i++)
         {
             t.Step();
         }
+
+        Assert.False(staying && button.IsActiveAndEnabled, $"\"{label}\" was not clicked");
 
         Assert.Equal(expectedScene, t.Device.Scenes.ActiveScene.Name);
         t.Run(10);
@@ -60,7 +66,7 @@ public class GazeWalkTests
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Animation preview>AnimationPreview", "Back to the demo scenes>SchoolSceneMenu")]
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Graphics quality>QualitySetting", "Next>Basketball", "Back to the menu>SchoolSceneMenu", "The hub>Walk")]
     [InlineData(SceneNames.Walk, "Multiplayer menu>Menu", "Back to the hub>Walk")]
-    [InlineData(SceneNames.Walk, "Cinema walk>CinemaVRWalk", "Back to the hub>Walk")]
+    [InlineData(SceneNames.Walk, "Cinema walk>CinemaVRWalk", "Cancel>CinemaVRWalk", "Back to the hub>Walk")]
     [InlineData(SceneNames.PhysicsDemo, "The hub>Walk")]
     [InlineData(SceneNames.NoNet, "Go on offline>Title", "Start>Walk")]
     public void EveryBuiltSceneIsReachedFromAMenuAndLeftByGaze(string start, params string[] steps)
