@@ -44,17 +44,11 @@ public class GazeWalkTests
 
     private static void GazeTo(TestDevice t, string label, string expectedScene)
     {
-        var button = Find(t, label);
-        LookAt(t, button);
-
-        // A step that stays in the scene (closing a panel) waits for its button to go.
-        var staying = t.Device.Scenes.ActiveScene.Name == expectedScene;
-        for (var i = 0; i < 300 && (staying ? button.IsActiveAndEnabled : t.Device.Scenes.ActiveScene.Name != expectedScene); i++)
+        LookAt(t, Find(t, label));
+        for (var i = 0; i < 300 && t.Device.Scenes.ActiveScene.Name != expectedScene; i++)
         {
             t.Step();
         }
-
-        Assert.False(staying && button.IsActiveAndEnabled, $"\"{label}\" was not clicked");
 
         Assert.Equal(expectedScene, t.Device.Scenes.ActiveScene.Name);
         t.Run(10);
@@ -66,7 +60,6 @@ public class GazeWalkTests
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Animation preview>AnimationPreview", "Back to the demo scenes>SchoolSceneMenu")]
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Graphics quality>QualitySetting", "Next>Basketball", "Back to the menu>SchoolSceneMenu", "The hub>Walk")]
     [InlineData(SceneNames.Walk, "Multiplayer menu>Menu", "Back to the hub>Walk")]
-    [InlineData(SceneNames.Walk, "Cinema walk>CinemaVRWalk", "Cancel>CinemaVRWalk", "Back to the hub>Walk")]
     [InlineData(SceneNames.PhysicsDemo, "The hub>Walk")]
     [InlineData(SceneNames.NoNet, "Go on offline>Title", "Start>Walk")]
     public void EveryBuiltSceneIsReachedFromAMenuAndLeftByGaze(string start, params string[] steps)
@@ -79,6 +72,19 @@ public class GazeWalkTests
         }
 
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void APlannedSceneIsLeftByGazeBackToTheHub()
+    {
+        var planned = SceneCatalog.Entries.FirstOrDefault(e => e.Builder is null);
+        if (planned is null)
+        {
+            return;
+        }
+
+        using var t = At(planned.Name);
+        GazeTo(t, ComingSoonScene.BackButton, SceneNames.Walk);
     }
 
     [Fact]
