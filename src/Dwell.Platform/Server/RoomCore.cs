@@ -21,14 +21,17 @@ internal sealed partial class RoomCore
     private ServerCounters _countersAtSummary;
     private (int Players, int Rooms, int Waiting) _lastSummaryCounts;
 
-    public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock)
+    public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock, Action<long>? namesDurable = null)
     {
         Settings = settings;
         Log = log;
         _clock = clock;
-        _names = new NameRegistry(settings.NamesFile, settings.MaxBoundNames);
+        _names = new NameRegistry(settings.NamesFile, settings.MaxBoundNames, settings.Time, settings.UnusedNameDays, namesDurable);
         _lastSummary = clock();
     }
+
+    /// <summary>The name bindings, for a transport that waits until a new binding is on disk before it answers.</summary>
+    public NameRegistry Names => _names;
 
     public RoomServerSettings Settings { get; }
 
