@@ -16,6 +16,7 @@ internal sealed class NameRegistry : IDisposable
     private static readonly TimeSpan LastSeenResolution = TimeSpan.FromDays(1);
 
     private readonly Dictionary<string, NameBinding> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _keysBySkeleton = new(StringComparer.Ordinal);
     private readonly int _capacity;
     private readonly TimeProvider _time;
     private readonly TimeSpan _unusedBeforeRelease;
@@ -32,7 +33,7 @@ internal sealed class NameRegistry : IDisposable
             _store = new NamesStore(path, _time.GetUtcNow(), durable ?? (_ => { }));
             foreach (var (key, binding) in _store.Loaded)
             {
-                _entries[key] = binding;
+                Index(key, binding);
             }
         }
     }
@@ -80,6 +81,12 @@ internal sealed class NameRegistry : IDisposable
             return false;
         }
 
+        if (LookAlike(key, displayName, secret, now) is { } lookAlike)
+        {
+            reason = $"{Games.RoomLimits.NameTaken(displayName)} (it looks like \"{lookAlike}\")";
+            return false;
+        }
+
         if (WriteFailure is { } failure)
         {
             reason = $"the server could not store the name ({failure})";
@@ -95,7 +102,8 @@ internal sealed class NameRegistry : IDisposable
     /// <summary>Writes what is queued and stops the store's writer.</summary>
     public void Dispose() => _store?.Dispose();
 
-    public static string Key(string displayName) => LegacyKey(displayName);
+    /// <summary>The key a name is filed under: its normalised form in capitals.</summary>
+    public static string Key(string displayName) => LegacyKey(Games.RoomLimits.NormaliseDisplayName(displayName));
 
     /// <summary>The key names were filed under before names were normalised.</summary>
     public static string LegacyKey(string displayName) => displayName.Trim().ToUpperInvariant();
@@ -114,7 +122,43 @@ internal sealed class NameRegistry : IDisposable
 
     private void Store(string key, NameBinding binding)
     {
-        _entries[key] = binding;
+        Index(key, binding);
         _store?.Enqueue(++_lastQueued, binding);
+    }
+
+    private void Index(string key, NameBinding binding)
+    {
+        _entries[key] = binding;
+        var skeleton = Games.Names.Confusables.Skeleton(key);
+        if (!_keysBySkeleton.TryGetValue(skeleton, out var keys))
+        {
+            keys = [];
+            _keysBySkeleton[skeleton] = keys;
+        }
+
+        if (!keys.Contains(key))
+        {
+            keys.Add(key);
+        }
+    }
+
+    /// <summary>A name of another secret, still in use, that looks like this one (the same skeleton); null when there is none.</summary>
+    private string? LookAlike(string key, string displayName, ReadOnlySpan<byte> secret, DateTimeOffset now)
+    {
+        if (!_keysBySkeleton.TryGetValue(Games.Names.Confusables.Skeleton(Key(displayName)), out var keys))
+        {
+            return null;
+        }
+
+        foreach (var other in keys)
+        {
+            var binding = _entries[other];
+            if (other != key && now - binding.LastSeen < _unusedBeforeRelease && !CryptographicOperations.FixedTimeEquals(Hash(binding.Salt, secret), binding.Hash))
+            {
+                return binding.Name;
+            }
+        }
+
+        return null;
     }
 }

@@ -58,6 +58,8 @@ internal sealed partial class RoomCore
     /// <summary>Signs a client in; on refusal returns null and the reason.</summary>
     public ServerSession? SignIn(string displayName, ReadOnlySpan<byte> secret, ISessionLink link, out string reason)
     {
+        // Kept and shown in one form, so that two spellings of a name that look the same are the same name.
+        displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
         if (!RoomLimits.IsValidDisplayName(displayName, out reason))
         {
             return null;
