@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld2D : DeviceSystem
 
     public override int Order => 1;
 
+    internal World Solver => _world;
+
     public Vector2 Gravity
     {
         get => _world.Gravity.ToN();

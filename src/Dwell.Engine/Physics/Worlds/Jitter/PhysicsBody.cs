@@ -37,6 +37,9 @@ internal sealed class PhysicsBody
     /// <summary>Velocity at the start of the last step, for the impact speed of new contacts.</summary>
     public Vector3 PreStepVelocity { get; set; }
 
+    /// <summary>Fell asleep in a step and has not been stepped since (its contacts rest with it).</summary>
+    public bool Asleep { get; set; }
+
     /// <summary>Moves with physics or by code as a kinematic body (not a static collider).</summary>
     public bool IsMoving => Rigidbody is not null || J.MotionType != MotionType.Static;
 }

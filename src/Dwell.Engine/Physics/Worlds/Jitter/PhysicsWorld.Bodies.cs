@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(PhysicsBody body)
     {
+        _sleepersStale = true;
         foreach (var c in body.Colliders)
         {
             UnmapShapes(c);
@@ -201,6 +202,7 @@ public sealed partial class PhysicsWorld
 
     private void UnmapShapes(Collider c)
     {
+        _sleepersStale = true;
         foreach (var shape in c.Shapes)
         {
             _byProxy.Remove(shape);

@@ -17,6 +17,13 @@ public sealed partial class PhysicsWorld
     private Dictionary<ColliderPair, ContactReport> _contactPairs = [];
     private Dictionary<ColliderPair, ContactReport> _nextContactPairs = [];
 
+    // Pairs whose bodies fell asleep touching: in contact, silent, and not looked at until one of them wakes.
+    private readonly Dictionary<ColliderPair, ContactReport> _sleepingPairs = [];
+    private readonly List<ColliderPair> _endedSleepers = [];
+
+    // Set when bodies or shapes were removed: a sleeping pair may have lost a collider.
+    private bool _sleepersStale;
+
     private enum EventKind
     {
         TriggerEnter,
@@ -100,8 +107,8 @@ public sealed partial class PhysicsWorld
     {
         _nextContactPairs.Clear();
 
-        // Every contact the solver holds, awake or asleep, so that a sleeping pile stays in contact.
-        foreach (ref var data in _world.RawData.Contacts)
+        // The awake part of the solver's contacts; those of sleeping islands rest in the sleeping pairs.
+        foreach (ref var data in _world.RawData.ActiveContacts)
         {
             if ((data.UsageMask & ContactData.MaskContactAll) == 0
                 || !_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
@@ -117,7 +124,7 @@ public sealed partial class PhysicsWorld
         {
             var kind = EventKind.CollisionEnter;
             var current = report;
-            if (_contactPairs.TryGetValue(pair, out var previous))
+            if (_contactPairs.TryGetValue(pair, out var previous) || (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair, out previous)))
             {
                 // The impact speed belongs to the first touch.
                 kind = EventKind.CollisionStay;
@@ -130,14 +137,57 @@ public sealed partial class PhysicsWorld
 
         foreach (var (pair, report) in _contactPairs)
         {
-            if (!_nextContactPairs.ContainsKey(pair))
+            if (_nextContactPairs.ContainsKey(pair))
             {
-                _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = report.RelativeVelocity }));
+                continue;
+            }
+
+            if (Asleep(pair.A) && Asleep(pair.B))
+            {
+                _sleepingPairs[pair] = report;
+            }
+            else
+            {
+                Exit(pair, report);
             }
         }
 
+        if (_sleepingPairs.Count > 0 && (_wokenBodies.Count > 0 || _sleepersStale))
+        {
+            EndWokenSleepers();
+        }
+
+        _wokenBodies.Clear();
+        _sleepersStale = false;
         (_contactPairs, _nextContactPairs) = (_nextContactPairs, _contactPairs);
     }
+
+    /// <summary>A body (or a static collider) that is not being stepped and still stands for its collider.</summary>
+    private static bool Asleep(Collider c) => c.Body is { } body && !body.J.IsActive && !c.IsDestroyed;
+
+    /// <summary>Sleeping pairs whose body woke, or lost a collider, and whose contact did not come back: they end now.</summary>
+    private void EndWokenSleepers()
+    {
+        _endedSleepers.Clear();
+        foreach (var pair in _sleepingPairs.Keys)
+        {
+            if (!Asleep(pair.A) || !Asleep(pair.B) || Woke(pair.A) || Woke(pair.B))
+            {
+                _endedSleepers.Add(pair);
+            }
+        }
+
+        foreach (var pair in _endedSleepers)
+        {
+            _sleepingPairs.Remove(pair, out var report);
+            Exit(pair, report);
+        }
+    }
+
+    private bool Woke(Collider c) => c.Body is { } body && _wokenBodies.Contains(body);
+
+    private void Exit(ColliderPair pair, in ContactReport report) =>
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = report.RelativeVelocity }));
 
     /// <summary>Contact points with normals pointing from B to A, and B's velocity relative to A's.</summary>
     private static ContactReport Report(ColliderPair pair, Collider first, ref ContactData data)

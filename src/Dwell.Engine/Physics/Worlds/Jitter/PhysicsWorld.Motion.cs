@@ -59,12 +59,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Forces, velocity changes and kinematic moves into the solver, for the awake bodies only: a sleeping body has
+    /// nothing pending (whatever gives it motion wakes it first), so a sleeping pile costs nothing here.
+    /// </summary>
     private void BeforeSolverStep(float dt)
     {
         var gravity = Gravity;
-        foreach (var body in _movingBodies)
+        _stepped.Clear();
+        foreach (var j in _world.RigidBodies.Active)
         {
-            var j = body.J;
+            if (j.Tag is not PhysicsBody { IsMoving: true } body)
+            {
+                continue;
+            }
+
+            _stepped.Add(body);
+            if (body.Asleep)
+            {
+                body.Asleep = false;
+                _wokenBodies.Add(body);
+            }
+
             body.PreStepVelocity = j.Velocity.ToN();
             if (body.Rigidbody is not { } rb)
             {
@@ -190,9 +206,10 @@ public sealed partial class PhysicsWorld
         body.PreStepVelocity = velocity;
     }
 
+    /// <summary>Poses back to the transforms of the bodies stepped (those that fell asleep in the step included).</summary>
     private void AfterSolverStep()
     {
-        foreach (var body in _movingBodies)
+        foreach (var body in _stepped)
         {
             var j = body.J;
             if (body.Rigidbody is not { } rb)
@@ -224,6 +241,8 @@ public sealed partial class PhysicsWorld
                 ref var data = ref j.Data;
                 data.Velocity = JVector.Zero;
                 data.AngularVelocity = JVector.Zero;
+                body.PreStepVelocity = Vector3.Zero;
+                body.Asleep = true;
                 continue;
             }
 
