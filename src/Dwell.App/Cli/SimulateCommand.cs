@@ -16,7 +16,7 @@ internal static class SimulateCommand
         var messages = new Option<int>("--messages") { Description = "reliable and unreliable messages each device sends", DefaultValueFactory = _ => 100 };
         var rooms = new Command("rooms", "Devices sign in, quick-match into one room and exchange numbered messages.") { devices, server, loss, messages };
         rooms.SetAction(parse => RunRooms(parse.GetValue(devices), parse.GetValue(server), parse.GetValue(loss), parse.GetValue(messages)));
-        return new Command("simulate", "Run several headless devices through an experience and print what happened.") { rooms, SimulateMatchLobbyCommand.Create() };
+        return new Command("simulate", "Run several headless devices through an experience and print what happened.") { rooms, SimulateMatchLobbyCommand.Create(), SimulateMatchCommand.Create() };
     }
 
     private static int RunRooms(int devices, string? serverAddress, int loss, int messages)
