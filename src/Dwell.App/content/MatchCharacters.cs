@@ -234,10 +234,16 @@ public static class MatchCharacters
         State(layer, RestState, Clip(ProceduralRig.IdleClip(), model), MultiplayerController.ANIM_IDLE);
         layer.DefaultState = idle;
 
-        Between(idle, walk, "Speed", 0.1f);
-        Between(idle, back, "Speed", -0.1f);
-        Between(idle, left, "Direction", -0.1f);
-        Between(idle, right, "Direction", 0.1f);
+        (AnimatorState State, string Parameter, float Threshold)[] walks = [(walk, "Speed", 0.1f), (back, "Speed", -0.1f), (left, "Direction", -0.1f), (right, "Direction", 0.1f)];
+        foreach (var (state, parameter, threshold) in walks)
+        {
+            Between(idle, state, parameter, threshold);
+            foreach (var (other, _, _) in walks.Where(w => w.State != state))
+            {
+                Between(other, state, parameter, threshold);
+            }
+        }
+
         foreach (var moving in new[] { walk, back, left, right })
         {
             moving.AddTransition(idle).WithDuration(0.15f)
@@ -251,10 +257,16 @@ public static class MatchCharacters
         dead.AddTransition(idle).WithDuration(0.3f).AddCondition(AnimatorConditionMode.IfNot, 0f, "Dead");
         return c;
 
-        static void Between(AnimatorState idle, AnimatorState moving, string parameter, float threshold)
+        static void Between(AnimatorState from, AnimatorState moving, string parameter, float threshold)
         {
             var mode = threshold > 0 ? AnimatorConditionMode.Greater : AnimatorConditionMode.Less;
-            idle.AddTransition(moving).WithDuration(0.15f).AddCondition(mode, threshold, parameter);
+            var into = from.AddTransition(moving).WithDuration(0.15f).AddCondition(mode, threshold, parameter);
+
+            // A strafe only while not walking forward or back, which go first.
+            if (parameter == "Direction")
+            {
+                into.AddCondition(AnimatorConditionMode.Less, 0.1f, "Speed").AddCondition(AnimatorConditionMode.Greater, -0.1f, "Speed");
+            }
         }
     }
 

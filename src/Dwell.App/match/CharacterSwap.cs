@@ -34,7 +34,8 @@ public sealed class GunProperties : Behaviour
 {
     public GameObject? characterWithGunTemplate;
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>A collider touched the pickup: only the local character takes the gun.</summary>
+    public void PickUp(Collider other)
     {
         var character = other?.GameObject.GetComponentInParent<PlayerGameManager>()?.GameObject;
         if (character is null || characterWithGunTemplate is null)
@@ -46,6 +47,8 @@ public sealed class GunProperties : Behaviour
         GameObject.SetActive(false);
         Destroy(GameObject);
     }
+
+    protected override void OnTriggerEnter(Collider other) => PickUp(other);
 }
 
 /// <summary>Swaps the local character for the armed one when its control is used.</summary>

@@ -67,12 +67,29 @@ public sealed partial class MultiplayerController
 
         var remote = Instantiate(template, data.Position, data.Rotation);
         remoteCharacterObjects[playerNum] = remote;
+        if (gameMode == GAMEMODE_TEAM && playerNum < playersTeamNumber.Length)
+        {
+            TeamBadge(remote, playersTeamNumber[playerNum]);
+        }
+
         if (remote.GetComponent<RemoteCharacterController>() is { } controller)
         {
             controller.playerNum = playerNum;
             controller.characterType = data.characterType;
             controller.team = playerNum < playersTeamNumber.Length ? playersTeamNumber[playerNum] : -1;
         }
+    }
+
+    /// <summary>A coloured tile over a remote character's head: blue for team 1, red for team 2.</summary>
+    private static void TeamBadge(GameObject remote, int team)
+    {
+        var badge = new GameObject("Team badge");
+        badge.Transform.SetParent(remote.Transform, worldPositionStays: false);
+        badge.Transform.LocalPosition = new Vector3(0, 2.15f, 0);
+        badge.Transform.LocalScale = new Vector3(0.32f, 0.06f, 0.32f);
+        badge.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        var colour = team == 1 ? new Color(0.2f, 0.45f, 1f) : new Color(1f, 0.3f, 0.25f);
+        badge.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.Unlit) { Color = colour, Name = "Team " + team };
     }
 
     public GameObject? GetCharTemplate(int charType) => charType switch

@@ -29,8 +29,13 @@ public sealed partial class MultiplayerController
         }
     }
 
+    /// <summary>
+    /// Something the round needs is not in the scene yet. Spawn points count as missing while there is none for this
+    /// player's number: taken as found, the placement would fail once and never be tried again.
+    /// </summary>
     public bool IsComponentsNull() =>
-        !localPlayer || !viewerHead || !localGameManager || !localTessaChanControlScript || !localAnimator || spawnPoints is null;
+        !localPlayer || !viewerHead || !localGameManager || !localTessaChanControlScript || !localAnimator || spawnPoints is null
+        || (localGamePlayerNumber >= 0 && spawnPoints.Length <= localGamePlayerNumber);
 
     public IEnumerator KeepFindingComponentsUntilFound()
     {

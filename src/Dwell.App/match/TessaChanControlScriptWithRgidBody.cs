@@ -110,7 +110,7 @@ public sealed class TessaChanControlScriptWithRgidBody : Behaviour
         anim.Speed = animSpeed;
         currentBaseState = anim.GetCurrentAnimatorStateInfo(0);
 
-        if (Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit) && hit.Distance >= 0.1f && rb)
+        if (GroundBelow(Transform.Position) is { } ground && ground >= 0.1f && rb)
         {
             // Once off, gravity stays off: the character is pulled down by this force while 0.1 or more above the ground.
             rb!.UseGravity = false;
@@ -180,9 +180,9 @@ public sealed class TessaChanControlScriptWithRgidBody : Behaviour
                 rb!.UseGravity = false;
             }
 
-            if (Physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit))
+            if (GroundBelow(Transform.Position + Vector3.UnitY) is { } distance)
             {
-                if (hit.Distance > useCurvesHeight)
+                if (distance > useCurvesHeight)
                 {
                     col!.Height = orgColHight - jumpHeight;
                     col.Center = new Vector3(0, jumpHeight + orgVectColCenter.Y, 0);
@@ -266,6 +266,31 @@ public sealed class TessaChanControlScriptWithRgidBody : Behaviour
     {
         CalculateCamOffsetAtFrame(5);
         isUpdated = false;
+    }
+
+    /// <summary>The distance straight down to the nearest collider that is not this character's own, or null.</summary>
+    private float? GroundBelow(Vector3 from)
+    {
+        var travelled = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(from, -Vector3.UnitY, out var hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            {
+                return null;
+            }
+
+            if (!hit.Collider.Transform.IsChildOf(Transform))
+            {
+                return travelled + hit.Distance;
+            }
+
+            // The ray met this character's own capsule: go on from just past it.
+            var step = hit.Distance + 0.001f;
+            travelled += step;
+            from -= Vector3.UnitY * step;
+        }
+
+        return null;
     }
 
     private void FindSceneObjects()
