@@ -19,6 +19,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // The big-message attack alone: --attack guarded (or unguarded)
+        if (args.Length > 1 && args[0] == "--attack")
+        {
+            Relay.BigMessageAttack.Measure(args[1]);
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

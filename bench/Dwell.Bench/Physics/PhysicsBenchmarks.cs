@@ -70,6 +70,76 @@ public class PhysicsStepBenchmarks
     public void SolverOnly() => _world.Solver.Step(0.02f, false);
 }
 
+/// <summary>
+/// One 2D physics step of a pile of 200 or 2,000 boxes on a floor, kept awake or let sleep once settled, beside the
+/// solver's own step.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class Physics2DStepBenchmarks
+{
+    private Device _device = null!;
+    private PhysicsWorld2D _world = null!;
+
+    [Params(200, 2000)]
+    public int Bodies { get; set; }
+
+    [Params(false, true)]
+    public bool Sleeping { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _device = new Device(new DeviceOptions { Name = "bench" });
+        using (_device.Enter())
+        {
+            _world = _device.GetSystem<PhysicsWorld2D>();
+            PhysicsBenchScene.Pile2D(Bodies);
+            for (var i = 0; i < 60; i++)
+            {
+                _world.FixedStep(0.02f);
+            }
+
+            foreach (var body in _world.Solver.BodyList)
+            {
+                body.SleepingAllowed = Sleeping;
+            }
+
+            for (var i = 0; i < (Sleeping ? 200 : 1); i++)
+            {
+                _world.FixedStep(0.02f);
+            }
+        }
+    }
+
+    /// <summary>The same pile, with the solver's own gravity doing what the engine does before each step.</summary>
+    [GlobalSetup(Target = nameof(SolverOnly))]
+    public void SetupSolverOnly()
+    {
+        Setup();
+        foreach (var body in _world.Solver.BodyList)
+        {
+            body.IgnoreGravity = false;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _device.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void Step()
+    {
+        using (_device.Enter())
+        {
+            _world.FixedStep(0.02f);
+        }
+    }
+
+    /// <summary>The solver's own step, without the engine's pose sync, forces, triggers and contact reports.</summary>
+    [Benchmark]
+    public void SolverOnly() => _world.Solver.Step(0.02f);
+}
+
 [MemoryDiagnoser]
 [ShortRunJob]
 public class PhysicsQueryBenchmarks
@@ -156,6 +226,22 @@ internal static class PhysicsBenchScene
             }
 
             go.AddComponent<Rigidbody>();
+        }
+    }
+
+    /// <summary>A 2D floor and <paramref name="count"/> boxes in columns above it, in the x-y plane.</summary>
+    public static void Pile2D(int count)
+    {
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(400f, 1f);
+        var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 4f));
+        for (var i = 0; i < count; i++)
+        {
+            var go = new GameObject($"Box{i}");
+            go.Transform.Position = new Vector3(((i % columns) - (columns / 2f)) * 1.1f, 0.5f + ((i / columns) * 1.05f), 0f);
+            go.AddComponent<BoxCollider2D>().Size = Vector2.One;
+            go.AddComponent<Rigidbody2D>();
         }
     }
 

@@ -8,14 +8,15 @@ namespace Dwell.Bench.Relay;
 /// <summary>
 /// Relay throughput and latency on loopback: load clients in rooms of four sending 60-byte unreliable
 /// messages at 30 Hz through the room server, and the same load through bare LiteNetLib forwarding with no
-/// room logic. One long invocation per scenario; the figures (delivered msg/s, loss, one-way p50/p99,
-/// server CPU and memory, measured in the server's own process) are printed as "RELAY ..." lines and
-/// written to relay-figures.txt in the artifacts folder.
+/// room logic; "-plain" runs the room server with its encryption off, to show what encryption costs. One long
+/// invocation per scenario; the figures (delivered msg/s, loss, one-way p50/p99, server CPU and memory,
+/// measured in the server's own process) are printed as "RELAY ..." lines and written to relay-figures.txt in
+/// the artifacts folder.
 /// </summary>
 [Config(typeof(OneLongInvocation))]
 public class RelayBenchmark
 {
-    [Params("room-200", "bare-200", "room-2000", "bare-2000", "room-200-overload")]
+    [Params("room-200", "room-200-plain", "bare-200", "room-2000", "room-2000-plain", "bare-2000", "room-200-overload")]
     public string Scenario { get; set; } = "room-200";
 
     [Benchmark]
@@ -24,7 +25,7 @@ public class RelayBenchmark
     public static void Measure(string scenario)
     {
         var parts = scenario.Split('-');
-        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Length > 2);
+        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Contains("overload"), parts.Contains("plain"));
         var figures = load.Run(scenario, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
         Console.Out.WriteLine(figures);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Dwell.Platform.Network;
 using Dwell.Platform.Server.Wire;
 using LiteNetLib;
 
@@ -38,16 +39,19 @@ internal sealed class RelayLoad
 
     private readonly bool _roomServer;
     private readonly bool _overload;
+    private readonly bool _plain;
     private readonly List<LoadClient> _clients = [];
     private long _windowStart = long.MaxValue;
     private long _windowEnd = long.MaxValue;
     private volatile bool _sending;
     private volatile bool _stop;
 
-    public RelayLoad(bool roomServer, int clients, bool overload)
+    /// <param name="plain">The room server with its encryption off, to measure what encryption costs.</param>
+    public RelayLoad(bool roomServer, int clients, bool overload, bool plain = false)
     {
         _roomServer = roomServer;
         _overload = overload;
+        _plain = plain;
         for (var i = 0; i < clients; i++)
         {
             _clients.Add(new LoadClient(this, i, overload && i % RoomSize == 0));
@@ -56,7 +60,7 @@ internal sealed class RelayLoad
 
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
-        using var server = RelayServerProcess.Start(_roomServer ? "room" : "bare");
+        using var server = RelayServerProcess.Start(_roomServer ? (_plain ? "room-plain" : "room") : "bare");
         var threads = Math.Clamp(_clients.Count / 50, 4, 12);
         var drivers = Enumerable.Range(0, threads).Select(t => new Thread(() => Drive(t, threads)) { IsBackground = true }).ToList();
         foreach (var c in _clients)
@@ -146,6 +150,7 @@ internal sealed class RelayLoad
         private readonly NetManager _net;
         private readonly byte[] _packet;
         private readonly long _interval;
+        private readonly byte[] _signIn;
         private NetPeer? _peer;
         private long _nextSend;
 
@@ -154,7 +159,13 @@ internal sealed class RelayLoad
             _load = load;
             Index = index;
             Flooder = flooder;
-            _net = new NetManager(this) { IPv6Enabled = false, MtuOverride = 1200, DisconnectTimeout = 15000, AutoRecycle = true };
+            var layer = load._roomServer && !load._plain ? new SecureClientLayer("relay", new KnownServers(null)) : null;
+            _net = new NetManager(this, layer) { IPv6Enabled = false, MtuOverride = 1200, DisconnectTimeout = 15000, AutoRecycle = true };
+            var w = new WireWriter();
+            var secret = new byte[32];
+            BinaryPrimitives.WriteInt32LittleEndian(secret, index);
+            RoomWire.WriteSignIn(w, $"Load {index}", secret);
+            _signIn = w.Span.ToArray();
             _net.StartInManualMode(0);
             var header = load._roomServer ? 1 : 0;
             _packet = new byte[header + PayloadBytes];
@@ -186,11 +197,7 @@ internal sealed class RelayLoad
             var target = new IPEndPoint(IPAddress.Loopback, port);
             if (_load._roomServer)
             {
-                var w = new WireWriter();
-                var secret = new byte[32];
-                BinaryPrimitives.WriteInt32LittleEndian(secret, Index);
-                RoomWire.WriteSignIn(w, $"Load {Index}", secret);
-                _peer = _net.Connect(target, w.Span);
+                _peer = _net.Connect(target, RoomWire.ConnectMagic);
             }
             else
             {
@@ -259,7 +266,11 @@ internal sealed class RelayLoad
 
         public void OnPeerConnected(NetPeer peer)
         {
-            if (!_load._roomServer)
+            if (_load._roomServer)
+            {
+                peer.Send(_signIn, DeliveryMethod.ReliableOrdered);
+            }
+            else
             {
                 Ready = true;
             }

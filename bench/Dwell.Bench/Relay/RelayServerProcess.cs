@@ -83,7 +83,16 @@ internal sealed class RelayServerProcess : IDisposable
         }
         else
         {
-            var room = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, SummaryIntervalSeconds = 3600, MaxPlayers = 10_000, MaxRooms = 10_000 });
+            var room = RoomServer.Start(new RoomServerSettings
+            {
+                Port = 0,
+                HttpPort = 0,
+                SummaryIntervalSeconds = 3600,
+                MaxPlayers = 10_000,
+                MaxRooms = 10_000,
+                Unencrypted = mode == "room-plain",
+                Fragments = mode == "room-unguarded" ? new Platform.Network.FragmentLimits(ushort.MaxValue, int.MaxValue, int.MaxValue) : null,
+            });
             server = room;
             port = room.Port;
         }

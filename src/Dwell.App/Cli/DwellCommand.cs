@@ -64,6 +64,7 @@ internal static class DwellCommand
         root.Subcommands.Add(ShotCommand.Create());
         root.Subcommands.Add(NearbyCommand.Create());
         root.Subcommands.Add(ScenesCommand.Create());
+        root.Subcommands.Add(ReplayCommand.Create());
         return root;
     }
 }

@@ -14,16 +14,22 @@ internal static class ServerCommand
         var bind = new Option<string>("--bind") { Description = "address to listen on (0.0.0.0 for the local network)", DefaultValueFactory = _ => "127.0.0.1" };
         var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1)" };
         var names = new Option<FileInfo?>("--names") { Description = "file that binds names to their owners (default: in the user's data folder)" };
-        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names };
-        command.SetAction(parse => Run(
-            parse.GetValue(port),
-            parse.GetValue(bind)!,
-            parse.GetValue(httpPort),
-            parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile()));
+        var identity = new Option<FileInfo?>("--key") { Description = "the server's identity key, which clients pin (default: beside the names file; made on first start)" };
+        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names, identity };
+        command.SetAction(parse =>
+        {
+            var namesFile = parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile();
+            return Run(
+                parse.GetValue(port),
+                parse.GetValue(bind)!,
+                parse.GetValue(httpPort),
+                namesFile,
+                parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key"));
+        });
         return command;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile)
     {
         if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _))
         {
@@ -37,6 +43,7 @@ internal static class ServerCommand
             BindAddress = bind,
             HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
             NamesFile = namesFile,
+            IdentityKeyFile = identityFile,
         };
 
         RoomServer server;
@@ -53,7 +60,7 @@ internal static class ServerCommand
         using var stop = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
-        Console.Out.WriteLine($"Names are kept in {namesFile}. Press Ctrl+C to stop.");
+        Console.Out.WriteLine($"Names are kept in {namesFile}, the server's key in {identityFile}. Press Ctrl+C to stop.");
         stop.Wait();
         server.Dispose();
         return 0;

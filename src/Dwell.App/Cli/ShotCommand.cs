@@ -14,7 +14,7 @@ internal static class ShotCommand
         var size = new Option<string>("--size") { Description = "picture size as WxH", DefaultValueFactory = _ => "1280x720" };
         var command = new Command("shot", "Render a scene to a PNG file.") { scene, output, stereo, frames, size };
         command.SetAction(r => DisplayCheck.RefuseWithoutDisplay("shot")
-            ?? WindowRun.Shot(r.GetValue(scene)!, r.GetValue(output)!, r.GetValue(stereo), r.GetValue(frames), r.GetValue(size)!));
+            ?? WindowRun.Shot(DwellCommand.LoadSettings(r), r.GetValue(scene)!, r.GetValue(output)!, r.GetValue(stereo), r.GetValue(frames), r.GetValue(size)!));
         return command;
     }
 }

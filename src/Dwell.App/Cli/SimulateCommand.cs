@@ -16,7 +16,14 @@ internal static class SimulateCommand
         var messages = new Option<int>("--messages") { Description = "reliable and unreliable messages each device sends", DefaultValueFactory = _ => 100 };
         var rooms = new Command("rooms", "Devices sign in, quick-match into one room and exchange numbered messages.") { devices, server, loss, messages };
         rooms.SetAction(parse => RunRooms(parse.GetValue(devices), parse.GetValue(server), parse.GetValue(loss), parse.GetValue(messages)));
-        return new Command("simulate", "Run several headless devices through an experience and print what happened.") { rooms, SimulateMatchLobbyCommand.Create(), SimulateMatchCommand.Create() };
+        // One line a subcommand, so each experience adds its own.
+        var simulate = new Command("simulate", "Run several headless devices through an experience and print what happened.") { rooms };
+        simulate.Subcommands.Add(SimulateMatchLobbyCommand.Create());
+        simulate.Subcommands.Add(SimulateMatchCommand.Create());
+        simulate.Subcommands.Add(SimulateQuizCommand.Create());
+        simulate.Subcommands.Add(SimulateRoomCommand.Create());
+        simulate.Subcommands.Add(SimulateDroidsCommand.Create());
+        return simulate;
     }
 
     private static int RunRooms(int devices, string? serverAddress, int loss, int messages)

@@ -20,16 +20,14 @@ internal static class WindowRun
     /// Opens the window at the start-up scene and runs until it closes. Settings: "width" and "height" of the
     /// window, "stereo" (true starts in stereo), "quality" (0 to 5), "room-server" (HOST:PORT of the room
     /// server; an embedded one is started there when none answers on loopback), "start-scene" (the scene to
-    /// open instead of the start-up one).
+    /// open instead of the start-up one), "max-fps" (the most frames per second; 0, the default, follows the
+    /// display, or 60 where it reports no rate). F9 starts and stops a gaze trace in the log folder.
     /// </summary>
     public static int RunApp(Platform.Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        using var device = AppDevices.CreateInteractive(settings, AppDevices.OpenRunLog());
-        SceneCatalog.Register(device);
-        var roomServer = RoomServer(settings, device);
-        using var embeddedServer = GamesServices.Install(device, roomServer);
-        device.Services.Set(Match.BotClientSource.Network(roomServer));
+        using var window = WindowDevice.Open(settings, AppDevices.OpenRunLog());
+        var device = window.Device;
         var startScene = settings.GetString("start-scene", SceneCatalog.StartScene);
         if (!device.Scenes.IsRegistered(startScene))
         {
@@ -39,12 +37,12 @@ internal static class WindowRun
 
         var width = Math.Clamp(settings.GetInt("width", 1280), 320, 8192);
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
-        using var host = new DesktopHost(width, height);
+        using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
-        VrViewer.Of(device).VRModeEnabled = settings.GetBool("stereo", false);
-        QualitySettings.SetLevel(device, settings.GetInt("quality", QualitySettings.LevelOf(device)));
+        var traces = Gaze.GazeTraceRecorder.Install(device, Platform.DwellPaths.LogFolder);
         device.Scenes.LoadNow(startScene);
         host.Run(device, Shots(settings, device));
+        traces.Stop();
         host.Dispose();
         DesktopWindow.Close();
         return 0;
@@ -96,9 +94,14 @@ internal static class WindowRun
         return RoomServerAddress.Default;
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one.</summary>
-    public static int Shot(string scene, FileInfo output, bool stereo, int frames, string size)
+    /// <summary>
+    /// Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one. The scene
+    /// runs as in the window: the same settings, profile and services (<see cref="WindowDevice"/>).
+    /// </summary>
+    public static int Shot(Platform.Settings settings, string scene, FileInfo output, bool stereo, int frames, string size)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
         if (!TryParseSize(size, out var width, out var height))
         {
             Console.Error.WriteLine($"dwell shot: --size must be WxH with each side 16 to 8192, got \"{size}\"");
@@ -111,16 +114,17 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
-        using var device = CreateDevice("shot");
-        if (!device.Scenes.IsRegistered(scene))
+        if (SceneCatalog.Find(scene) is null)
         {
-            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", device.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
+            Console.Error.WriteLine($"dwell shot: no scene named \"{scene}\" (scenes: {string.Join(", ", SceneCatalog.Entries.Select(e => e.Name).Order(StringComparer.Ordinal))})");
             return DwellCommand.UsageError;
         }
 
+        using var window = WindowDevice.Open(settings);
+        var device = window.Device;
         using var host = new DesktopHost(width, height, hidden: true, audio: false);
         host.Attach(device);
-        VrViewer.Of(device).VRModeEnabled = stereo;
+        VrViewer.Of(device).VRModeEnabled |= stereo;
         device.Scenes.LoadNow(scene);
         var ok = true;
         for (var i = 0; i < frames; i++)
@@ -137,7 +141,9 @@ internal static class WindowRun
             return 1;
         }
 
-        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {(stereo ? "stereo" : "mono")}, {frames} frames of {scene})");
+        var mode = VrViewer.Of(device).VRModeEnabled ? "stereo" : "mono";
+        var now = device.Scenes.ActiveScene.Name;
+        Console.WriteLine($"dwell shot: wrote {output.FullName} ({width}x{height}, {mode}, {frames} frames of {scene}{(now == scene ? string.Empty : ", now at " + now)})");
         return 0;
     }
 

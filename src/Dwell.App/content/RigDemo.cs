@@ -9,7 +9,7 @@ namespace Dwell.App.Content;
 public sealed class RigDemo : Behaviour
 {
     /// <summary>Seconds spent in each step of the loop.</summary>
-    public float stepSeconds = 2.5f;
+    public float StepSeconds = 2.5f;
 
     private Animator? _animator;
     private float _timer;
@@ -33,7 +33,7 @@ public sealed class RigDemo : Behaviour
     protected override void Update()
     {
         _timer += Time.DeltaTime;
-        if (_timer < stepSeconds)
+        if (_timer < StepSeconds)
         {
             return;
         }

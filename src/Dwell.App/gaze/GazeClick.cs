@@ -56,8 +56,19 @@ public sealed class GazeClick : Behaviour
     public bool isInitialized;
     public bool hasStayed;
 
+    /// <summary>Frames after the scene appeared in which whatever the gaze rests on is held back from the dwell.</summary>
+    public const int SceneStartFrames = 5;
+
     private NvrReticlePointer? _reticle;
     private bool _failed;
+
+    // What the last click went to: looking at anything else starts a new dwell.
+    private GameObject? _clickedTarget;
+
+    // What the gaze rested on when the scene appeared: it is not dwell-clicked until the gaze has left it, so a
+    // click never carries through a scene load onto whatever sits under the gaze in the new scene.
+    private GameObject? _heldBack;
+    private int _framesSinceStart;
 
     public float MaxPointerDistance => GazePointer?.MaxPointerDistance ?? 0f;
 
@@ -89,6 +100,7 @@ public sealed class GazeClick : Behaviour
     public void OnPointerExit(GameObject previousObject)
     {
         Target = null;
+        _heldBack = null;
         GazePointer?.OnPointerExit(previousObject);
     }
 
@@ -177,6 +189,11 @@ public sealed class GazeClick : Behaviour
         lastInnerValue = innerValue;
         lastOuterValue = outerValue;
         theSameFor = hasStayed ? theSameFor + Device.Time.DeltaTime : 0f;
+        if (_framesSinceStart < SceneStartFrames)
+        {
+            _framesSinceStart++;
+            _heldBack ??= Target;
+        }
 
         switch (State)
         {
@@ -185,7 +202,7 @@ public sealed class GazeClick : Behaviour
                 minInnerValue = MathF.Min(minInnerValue, innerValue);
                 maxOuterValue = MathF.Max(maxOuterValue, outerValue);
                 minOuterValue = MathF.Min(minOuterValue, outerValue);
-                if (theSameFor > DelayBeforeRotation && !AtRest() && Target != null)
+                if (theSameFor > DelayBeforeRotation && !AtRest() && Target != null && Target != _heldBack)
                 {
                     State = LoockingState.spinning;
                 }
@@ -219,7 +236,8 @@ public sealed class GazeClick : Behaviour
 
                 break;
             case LoockingState.clicked:
-                if (!hasStayed)
+                // One dwell gives one click; another target of the same size starts a dwell of its own.
+                if (!hasStayed || Target != _clickedTarget)
                 {
                     ResetState();
                 }
@@ -309,6 +327,7 @@ public sealed class GazeClick : Behaviour
     private void Click()
     {
         State = LoockingState.clicked;
+        _clickedTarget = Target;
         if (Target == null)
         {
             return;

@@ -1,4 +1,7 @@
+using Dwell.App.Room;
 using Dwell.App.Scenes.Games;
+using Dwell.App.Scenes.Gaze;
+using Dwell.App.Scenes.Room;
 using Dwell.App.Scenes.Shell;
 using Dwell.Engine;
 
@@ -45,26 +48,35 @@ public static class SceneCatalog
         Planned(SceneNames.VRNovaDance2, SceneLists.Main),
 
         // Gaze demos.
-        Planned(SceneNames.GazeLab, SceneLists.Main),
-        Planned(SceneNames.WaypointTour, SceneLists.Main),
-        Planned(SceneNames.WalkToFloor, SceneLists.Main),
+        Built(SceneNames.GazeLab, GazeLabScene.Build, SceneLists.Main),
+        Built(SceneNames.WaypointTour, WaypointTourScene.Build, SceneLists.Main),
+        Built(SceneNames.WalkToFloor, WalkToFloorScene.Build, SceneLists.Main),
+        Built(SceneNames.WalkingStyles, WalkingStylesScene.Build, SceneLists.Main),
+        Built(SceneNames.AutowalkCourse, WalkCourseScene.Builder(WalkStyle.Autowalk), SceneLists.Main),
+        Built(SceneNames.AutoflyCourse, WalkCourseScene.Builder(WalkStyle.Autofly), SceneLists.Main),
+        Built(SceneNames.LookWalkCourse, WalkCourseScene.Builder(WalkStyle.LookWalk), SceneLists.Main),
+        Built(SceneNames.LookWalkRPGCourse, WalkCourseScene.Builder(WalkStyle.LookWalkRPG), SceneLists.Main),
+        Built(SceneNames.AdvancedWalkCourse, WalkCourseScene.Builder(WalkStyle.AdvancedWalk), SceneLists.Main),
+        Built(SceneNames.GamepadWalkCourse, WalkCourseScene.Builder(WalkStyle.Gamepad), SceneLists.Main),
+        Built(SceneNames.InteractiveWalkCourse, WalkCourseScene.Builder(WalkStyle.InteractiveAutowalk), SceneLists.Main),
+        Built(SceneNames.CharacterWalk, CharacterWalkScene.Build, SceneLists.Main),
 
         // The shared room.
-        Planned(SceneNames.Player, SceneLists.Main),
-        Planned(SceneNames.Player1, SceneLists.Main),
-        Planned(SceneNames.Player2, SceneLists.Main),
-        Planned(SceneNames.Player3, SceneLists.Main),
-        Planned(SceneNames.Player4, SceneLists.Main),
-        Planned(SceneNames.Player5, SceneLists.Main),
+        Built(SceneNames.Player, PlayerScene.Build, SceneLists.Main),
+        Built(SceneNames.Player1, SharedRoomScene.Builder<OrvelNetworkManager>("Shared room"), SceneLists.Main),
+        Built(SceneNames.Player2, SharedRoomScene.Builder<OrvelNetworkManager2PV1>("Shared room: walk by tilting your head", walkByHeadTilt: true), SceneLists.Main),
+        Built(SceneNames.Player3, SharedRoomScene.Builder<OrvelNetworkManager4P>("Shared room"), SceneLists.Main),
+        Built(SceneNames.Player4, SharedRoomScene.Builder<OrvelNetworkManager4PV1>("Shared room: second lobby"), SceneLists.Main),
+        Built(SceneNames.Player5, SharedRoomScene.Builder<OrvelNetworkManager6P>("Shared room"), SceneLists.Main),
         Planned(SceneNames.CinemaOrvel1P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel2P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel3P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel4P, SceneLists.Main),
         Planned(SceneNames.CinemaOrvel5P, SceneLists.Main),
-        Planned(SceneNames.AvatarChooser, SceneLists.Main),
-        Planned(SceneNames.JoystickRoom, SceneLists.Main),
-        Planned(SceneNames.PaintLobby, SceneLists.Main),
-        Planned(SceneNames.MultiplayerTesting, SceneLists.Main),
+        Built(SceneNames.AvatarChooser, AvatarChooserScene.Build, SceneLists.Main),
+        Built(SceneNames.JoystickRoom, JoystickRoomScene.Build, SceneLists.Main),
+        Built(SceneNames.PaintLobby, PaintRoomScenes.BuildLobby, SceneLists.Main),
+        Built(SceneNames.MultiplayerTesting, PaintRoomScenes.BuildArena, SceneLists.Main),
 
         // The team match, in index order.
         Built(SceneNames.MatchLobby, Match.MatchLobbyScene.Build, SceneLists.Match),
@@ -73,11 +85,11 @@ public static class SceneCatalog
         Built(SceneNames.MatchVillage2, Match.MatchMapScene.BuildVillage2, SceneLists.Match),
 
         // The droids game, in index order.
-        Planned(SceneNames.DroidsMenu, SceneLists.Droids),
-        Planned(SceneNames.DroidsGame, SceneLists.Droids),
+        Built(SceneNames.DroidsMenu, Droids.DroidsMenuScene.Build, SceneLists.Droids),
+        Built(SceneNames.DroidsGame, Droids.DroidsGameScene.Build, SceneLists.Droids),
 
         // The quiz race.
-        Planned(SceneNames.QuizMenu, SceneLists.Main),
+        Built(SceneNames.QuizMenu, Quiz.QuizMenuScene.Build, SceneLists.Main),
     ];
 
     /// <summary>The lists in the order they first appear, each with its scenes in index order.</summary>

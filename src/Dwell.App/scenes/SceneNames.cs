@@ -38,6 +38,15 @@ public static class SceneNames
     public const string GazeLab = "GazeLab";
     public const string WaypointTour = "WaypointTour";
     public const string WalkToFloor = "WalkToFloor";
+    public const string WalkingStyles = "WalkingStyles";
+    public const string AutowalkCourse = "AutowalkCourse";
+    public const string AutoflyCourse = "AutoflyCourse";
+    public const string LookWalkCourse = "LookWalkCourse";
+    public const string LookWalkRPGCourse = "LookWalkRPGCourse";
+    public const string AdvancedWalkCourse = "AdvancedWalkCourse";
+    public const string GamepadWalkCourse = "GamepadWalkCourse";
+    public const string InteractiveWalkCourse = "InteractiveWalkCourse";
+    public const string CharacterWalk = "CharacterWalk";
 
     // The shared room.
     public const string Player = "Player";

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
@@ -6,7 +7,8 @@ namespace Dwell.App.Shell;
 /// <summary>
 /// The on-screen log: every part of the app can write a line through the class-wide operations; the newest line
 /// is on top and at most <see cref="MAX_LINES"/> lines are kept. Before a console exists lines go to the engine
-/// log only. Its state is per device.
+/// log only. The panel also shows what the rest of the device logs (from any thread, shown on the next frame),
+/// starting with the latest lines written before it opened. Its state is per device.
 /// </summary>
 public sealed class ConsoleLog : Behaviour
 {
@@ -17,6 +19,12 @@ public sealed class ConsoleLog : Behaviour
     private static readonly DeviceLocal<ConsoleLog?> InstanstState = new();
     private static readonly DeviceLocal<Text?> ConsoleState = new();
     private static readonly DeviceLocal<GameObject?> ConsoleCanvasState = new();
+
+    private readonly ConcurrentQueue<LogLine> _mirrored = new();
+    private Device? _listening;
+
+    // The text an entry of this class is writing to the engine log, so the mirror does not show it twice.
+    private volatile string? _writing;
 
     public bool showMenu;
 
@@ -113,10 +121,28 @@ public sealed class ConsoleLog : Behaviour
         }
 
         ConsoleCanvas = GameObject;
+        if (console != null)
+        {
+            foreach (var line in Device.Log.RecentLines)
+            {
+                Show(console!, line.Message, trim: true);
+            }
+        }
+
+        _listening = Device;
+        _listening.Log.LineWritten += Mirror;
     }
+
+    protected override void Update() => ShowMirrored();
 
     protected override void OnDestroy()
     {
+        if (_listening is not null)
+        {
+            _listening.Log.LineWritten -= Mirror;
+            _listening = null;
+        }
+
         if (ReferenceEquals(Instanst, this))
         {
             Instanst = null;
@@ -135,14 +161,55 @@ public sealed class ConsoleLog : Behaviour
             return;
         }
 
-        device.Log.Write(level, text);
-        var target = console;
-        if (target == null)
+        var instance = Instanst;
+        instance?.ShowMirrored();
+        if (instance is not null)
         {
-            return;
+            instance._writing = text;
         }
 
-        var next = "--- " + text + "\n" + target!.Value;
+        try
+        {
+            device.Log.Write(level, text);
+        }
+        finally
+        {
+            if (instance is not null)
+            {
+                instance._writing = null;
+            }
+        }
+
+        var target = console;
+        if (target != null)
+        {
+            Show(target!, text, trim);
+        }
+    }
+
+    private static void Show(Text target, string text, bool trim)
+    {
+        var next = "--- " + text + "\n" + target.Value;
         target.Value = trim ? LimitLine(next, MAX_LINES) : next;
+    }
+
+    // Runs on whichever thread wrote the line: only queue it here.
+    private void Mirror(LogLine line)
+    {
+        if (!ReferenceEquals(line.Message, _writing))
+        {
+            _mirrored.Enqueue(line);
+        }
+    }
+
+    private void ShowMirrored()
+    {
+        while (_mirrored.TryDequeue(out var line))
+        {
+            if (console != null && ReferenceEquals(Instanst, this))
+            {
+                Show(console!, line.Message, trim: true);
+            }
+        }
     }
 }

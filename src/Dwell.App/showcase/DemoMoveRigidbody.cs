@@ -9,7 +9,7 @@ public sealed class DemoMoveRigidbody : Behaviour
 
     public void PushBall()
     {
-        var camera = Camera.main;
+        var camera = Camera.Main;
         if (myRB is null || camera is null)
         {
             Device.Log.Warning("PushBall: no rigid body or no main camera");

@@ -82,18 +82,41 @@ public sealed class DesktopHost : IDisposable
         _attached = device;
     }
 
+    /// <summary>The most frames per second <see cref="Run"/> draws; 0 follows the display (60 where it reports no rate).</summary>
+    public int MaxFramesPerSecond { get; set; }
+
     /// <summary>
-    /// Runs the device until the window closes or the app quits. <paramref name="screenshotPath"/>, asked once a
-    /// frame, names a file to write that frame's picture to (diagnostics), or null.
+    /// Runs the device until the window closes or the app quits, paced by <see cref="FramePacing"/>.
+    /// <paramref name="screenshotPath"/>, asked once a frame, names a file to write that frame's picture to
+    /// (diagnostics), or null.
     /// </summary>
     public void Run(Device device, Func<string?>? screenshotPath = null)
     {
         ArgumentNullException.ThrowIfNull(device);
         Attach(device);
+        var paced = -1;
         while (!Raylib.WindowShouldClose() && !device.Application.QuitRequested)
         {
-            RunFrame(device, Raylib.GetFrameTime(), screenshotPath?.Invoke());
+            var idle = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            var fps = FramePacing.TargetFps(MaxFramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), idle);
+            if (fps != paced)
+            {
+                // raylib sleeps out the rest of each frame after presenting it, before it polls the input.
+                Raylib.SetTargetFPS(fps);
+                if (paced < 0)
+                {
+                    device.Log.Info($"frames paced to at most {fps} a second");
+                }
+
+                paced = fps;
+            }
+
+            Renderer.Suspended = idle;
+            RunFrame(device, Raylib.GetFrameTime(), idle ? null : screenshotPath?.Invoke());
         }
+
+        Renderer.Suspended = false;
+        Raylib.SetTargetFPS(0);
     }
 
     /// <summary>One frame of <paramref name="deltaTime"/> seconds; writes the picture to <paramref name="screenshotPath"/> when given.</summary>
@@ -136,7 +159,11 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.BeginDrawing();
         device.Step(deltaTime);
-        DrawOverlays(device);
+        if (!Renderer.Suspended)
+        {
+            DrawOverlays(device);
+        }
+
         var saved = beforePresent is null || beforePresent();
         Raylib.EndDrawing();
         _frameMs = (_frameClock.Now - frameStarted) * 1000;

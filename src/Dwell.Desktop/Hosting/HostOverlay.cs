@@ -32,6 +32,7 @@ internal sealed class HelpOverlay : IHostOverlay
         ("F6 (hold)", "debug lines"),
         ("F3", "frame time and scene"),
         ("F12", "screenshot (screenshotNNN.png here)"),
+        ("F9", "start / stop a gaze trace (in the log folder)"),
         ("F1", "this help"),
     ];
 

@@ -37,6 +37,7 @@ public sealed class RaylibInput
         (RlGamepadButton.RightTrigger2, EngineGamepadButton.RightTrigger),
     ];
 
+    private readonly HashSet<KeyboardKey> _pressed = [];
     private bool _dropNextDelta;
     private bool _wasLocked;
 
@@ -54,23 +55,24 @@ public sealed class RaylibInput
         ApplyCursor();
         input.BeginFrame(deltaTime);
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Presses queued since the last frame: a tap that went down and up between two frames is only seen here.
+        _pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _pressed.Add((KeyboardKey)k);
+        }
+
         foreach (var group in KeyGroups)
         {
-            // A press and release within one frame still counts as a press of that frame.
             var down = false;
-            var tapped = false;
+            var pressed = false;
             foreach (var rl in group.Raylib)
             {
                 down |= Raylib.IsKeyDown(rl);
-                tapped |= Raylib.IsKeyPressed(rl);
+                pressed |= _pressed.Contains(rl) || Raylib.IsKeyPressed(rl);
             }
 
-            if (!down && tapped)
-            {
-                input.SetKey(group.Key, true);
-            }
-
-            input.SetKey(group.Key, down);
+            ApplyKey(input, group.Key, down, pressed);
         }
 
         for (var b = 0; b < 3; b++)
@@ -98,6 +100,27 @@ public sealed class RaylibInput
         }
 
         FeedGamepads(input);
+    }
+
+    /// <summary>
+    /// Writes one key's frame: <paramref name="down"/> is whether it is held now, <paramref name="pressed"/> whether
+    /// it went down since the last frame. A tap that is already up again still gives its press and its release,
+    /// and a key let go and pressed again between two frames gives both edges too.
+    /// </summary>
+    public static void ApplyKey(InputState input, Key key, bool down, bool pressed)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (pressed && input.GetKey(key))
+        {
+            input.SetKey(key, false);
+        }
+
+        if (pressed)
+        {
+            input.SetKey(key, true);
+        }
+
+        input.SetKey(key, down);
     }
 
     private void ApplyCursor()

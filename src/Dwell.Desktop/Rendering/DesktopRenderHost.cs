@@ -32,9 +32,18 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
 
     internal TextRenderer Text => _scene.Text;
 
+    /// <summary>Draws nothing but still runs the GUI pass (the window is hidden or minimised).</summary>
+    public bool Suspended { get; set; }
+
     public void Render(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
+        if (Suspended)
+        {
+            device.RunGuiPass();
+            return;
+        }
+
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene.Prepare(device);

@@ -19,8 +19,14 @@ public sealed class ApplicationControl
 
     public bool IsPlaying => !QuitRequested;
 
+    /// <summary>Asks the host to close; later calls (a back key held over several frames) change nothing and log nothing.</summary>
     public void Quit()
     {
+        if (QuitRequested)
+        {
+            return;
+        }
+
         _device.Log.Info("Application.Quit");
         QuitRequested = true;
     }

@@ -41,17 +41,17 @@ public static class Input
 
     public static void ResetInputAxes() => S.ResetInputAxes();
 
-    public static int touchCount => S.TouchCount;
+    public static int TouchCount => S.TouchCount;
 
-    public static Touch[] touches => S.Touches;
+    public static Touch[] Touches => S.Touches;
 
-    public static Vector3 mousePosition => new(S.MousePosition, 0f);
+    public static Vector3 MousePosition => new(S.MousePosition, 0f);
 
-    public static Vector2 mouseScrollDelta => new(0f, S.MouseWheel);
+    public static Vector2 MouseScrollDelta => new(0f, S.MouseWheel);
 
-    public static bool anyKey => S.AnyKey;
+    public static bool AnyKey => S.AnyKey;
 
-    public static bool anyKeyDown => S.AnyKeyDown;
+    public static bool AnyKeyDown => S.AnyKeyDown;
 
-    public static string inputString => S.TypedText;
+    public static string InputString => S.TypedText;
 }

@@ -3,7 +3,11 @@ namespace Dwell.Engine;
 /// <summary>A device's log at three levels; every line goes to each sink the device was given.</summary>
 public sealed class DeviceLog
 {
+    /// <summary>How many of the latest lines <see cref="RecentLines"/> keeps.</summary>
+    public const int RecentCapacity = 64;
+
     private readonly List<ILogSink> _sinks = [];
+    private readonly Queue<LogLine> _recent = new();
     private readonly Func<int> _frame;
 
     internal DeviceLog(string? tag, Func<int> frame)
@@ -17,6 +21,18 @@ public sealed class DeviceLog
 
     /// <summary>Raised after a line is written, on the writing thread; the on-screen console listens here.</summary>
     public event Action<LogLine>? LineWritten;
+
+    /// <summary>The latest lines, oldest first: what an on-screen log shows when it opens.</summary>
+    public IReadOnlyList<LogLine> RecentLines
+    {
+        get
+        {
+            lock (_recent)
+            {
+                return [.. _recent];
+            }
+        }
+    }
 
     public void AddSink(ILogSink sink)
     {
@@ -44,6 +60,16 @@ public sealed class DeviceLog
     public void Write(LogLevel level, string message)
     {
         var line = new LogLine(level, message ?? string.Empty, Tag, _frame());
+        lock (_recent)
+        {
+            if (_recent.Count == RecentCapacity)
+            {
+                _recent.Dequeue();
+            }
+
+            _recent.Enqueue(line);
+        }
+
         lock (_sinks)
         {
             foreach (var sink in _sinks)

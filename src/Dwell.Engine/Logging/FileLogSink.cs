@@ -1,14 +1,16 @@
 namespace Dwell.Engine;
 
-/// <summary>The per-run log file; shared by every device of a process, hence the lock.</summary>
+/// <summary>The per-run log file, each line with its time of day; shared by every device of a process, hence the lock.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly TimeProvider _time;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, TimeProvider? time = null)
     {
         Path = path;
+        _time = time ?? TimeProvider.System;
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -28,7 +30,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.WriteLine(line.ToString());
+            _writer.WriteLine(line.ToString(_time.GetLocalNow()));
         }
     }
 

@@ -21,6 +21,10 @@ public readonly record struct LogLine(LogLevel Level, string Message, string? De
         };
         return DeviceTag is null ? $"{level} {Message}" : $"{level} [{DeviceTag}] {Message}";
     }
+
+    /// <summary>The line as a console or a log file shows it: the local time of day it was written, then the line.</summary>
+    public string ToString(DateTimeOffset writtenAt) =>
+        writtenAt.ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + ToString();
 }
 
 /// <summary>Where log lines go: console, a file, a test capture, an on-screen panel.</summary>

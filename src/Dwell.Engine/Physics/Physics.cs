@@ -67,6 +67,8 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 
+    public static int GetLayerCollisionMask(int layer) => W.GetLayerCollisionMask(layer);
+
     public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) => W.IgnoreCollision(collider1, collider2, ignore);
 
     public static void SyncTransforms() => W.SyncTransforms();

@@ -25,10 +25,10 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     /// <summary>The enabled camera tagged "MainCamera" of the current device, or null.</summary>
-    public static Camera? main => MainOf(Device.CurrentOrThrow);
+    public static Camera? Main => MainOf(Device.CurrentOrThrow);
 
     /// <summary>Every enabled camera of the current device.</summary>
-    public static IReadOnlyList<Camera> allCameras => EnabledCameras.Get(Device.CurrentOrThrow);
+    public static IReadOnlyList<Camera> AllCameras => EnabledCameras.Get(Device.CurrentOrThrow);
 
     public static Camera? MainOf(Device device)
     {

@@ -48,7 +48,7 @@ public static class RenderSettings
 {
     private static readonly DeviceLocal<RenderSettingsData> Data = new(static () => new RenderSettingsData());
 
-    public static Color ambientLight
+    public static Color AmbientLight
     {
         get => Of(Device.CurrentOrThrow).AmbientLight;
         set => Of(Device.CurrentOrThrow).AmbientLight = value;

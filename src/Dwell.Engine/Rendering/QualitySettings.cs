@@ -18,7 +18,7 @@ public static class QualitySettings
 
     private static readonly DeviceLocal<int> Level = new(static () => 3);
 
-    public static string[] names => [.. Presets.Select(static p => p.Name)];
+    public static IReadOnlyList<string> Names => [.. Presets.Select(static p => p.Name)];
 
     public static int GetQualityLevel() => Level.Value;
 

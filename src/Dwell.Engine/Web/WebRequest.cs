@@ -14,7 +14,7 @@ public sealed class WebRequest : AsyncOperation
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
@@ -83,7 +83,7 @@ public sealed class WebRequest : AsyncOperation
         try
         {
             using var cancel = new CancellationTokenSource(timeout);
-            using var response = await s_http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             type = response.Content.Headers.ContentType?.MediaType ?? string.Empty;
             charset = response.Content.Headers.ContentType?.CharSet;

@@ -17,13 +17,13 @@ public static class GamesIdentity
     public const string GeneratedNameKey = "dwell.games.displayNameGenerated";
     public const int SecretLength = 32;
 
-    private static readonly string[] s_adjectives =
+    private static readonly string[] Adjectives =
     [
         "Brave", "Calm", "Clever", "Eager", "Gentle", "Happy", "Jolly", "Keen", "Lucky", "Merry",
         "Nimble", "Proud", "Quick", "Quiet", "Swift", "Witty", "Bold", "Bright", "Cosy", "Sunny",
     ];
 
-    private static readonly string[] s_animals =
+    private static readonly string[] Animals =
     [
         "Otter", "Falcon", "Badger", "Heron", "Lynx", "Panda", "Fox", "Koala", "Owl", "Tiger",
         "Gecko", "Moose", "Raven", "Seal", "Wombat", "Yak", "Puffin", "Bison", "Lemur", "Ibis",
@@ -116,8 +116,8 @@ public static class GamesIdentity
     /// <summary>A name from a source of whole numbers in [min, max).</summary>
     private static string FriendlyName(Func<int, int, int> range)
     {
-        var adjective = s_adjectives[range(0, s_adjectives.Length)];
-        var animal = s_animals[range(0, s_animals.Length)];
+        var adjective = Adjectives[range(0, Adjectives.Length)];
+        var animal = Animals[range(0, Animals.Length)];
         return $"{adjective} {animal} {range(10, 100)}";
     }
 }

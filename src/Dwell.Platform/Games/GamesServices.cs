@@ -25,7 +25,14 @@ public static class GamesServices
             embedded = EmbeddedRoomServer.EnsureRunning(
                 address.Host,
                 address.Port,
-                new RoomServerSettings { HttpPort = address.Port == 65535 ? 0 : address.Port + 1, NamesFile = namesFile ?? RoomServerSettings.DefaultNamesFile() },
+                new RoomServerSettings
+                {
+                    HttpPort = address.Port == 65535 ? 0 : address.Port + 1,
+                    NamesFile = namesFile ?? RoomServerSettings.DefaultNamesFile(),
+
+                    // The app's own files; a caller that names its names file (tests) keeps keys and pins in memory.
+                    IdentityKeyFile = namesFile is null ? RoomServerSettings.DefaultIdentityKeyFile() : null,
+                },
                 serverLog);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -34,7 +41,12 @@ public static class GamesServices
             device.Log.Error($"Error in GamesServices.Install ()\n{ex.Message}");
         }
 
-        var client = NetworkGamesClient.Create(device, new NetworkClientOptions { Host = address.Host, Port = address.Port });
+        var client = NetworkGamesClient.Create(device, new NetworkClientOptions
+        {
+            Host = address.Host,
+            Port = address.Port,
+            KnownServersFile = namesFile is null ? NetworkClientOptions.DefaultKnownServersFile() : null,
+        });
         device.Services.Set<IGamesClient>(client);
         Screens.GamesScreenViews.Attach(device, client.Screens);
         return embedded;

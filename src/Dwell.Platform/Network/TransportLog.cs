@@ -12,7 +12,7 @@ namespace Dwell.Platform.Network;
 /// </summary>
 public static class TransportLog
 {
-    private static readonly LogLimiter s_limiter = new(new RealClock());
+    private static readonly LogLimiter Limiter = new(new RealClock());
     private static int s_installed;
 
     public static void Install()
@@ -51,7 +51,7 @@ public static class TransportLog
         {
             if (LineFor(level, str, args) is { } line)
             {
-                s_limiter.Write(str, line, Console.Error.WriteLine);
+                Limiter.Write(str, line, Console.Error.WriteLine);
             }
         }
     }

@@ -1,194 +1,139 @@
-using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.RegularExpressions;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// A minimal HTTP/1.1 server for the players' generated avatars and nothing else: GET or HEAD of
-/// "/avatars/{player id}.png" for a signed-in player; every other path is 404, every other method 405.
-/// Requests are bounded in size and time, and a few connections at once at most.
+/// The players' generated avatars over HTTP, and nothing else: GET or HEAD of "/avatars/{player id}.png" for
+/// a signed-in player; every other path is 404, every other method 405. Served by Kestrel with tight limits:
+/// header size and time (a trickled byte does not extend it), idle time, connections at once, and requests
+/// per client address.
 /// </summary>
 internal sealed partial class AvatarHttpServer : IDisposable
 {
-    private const int MaxRequestBytes = 8 * 1024;
-    private const int MaxConnections = 32;
-    private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(5);
+    private const int MaxConnections = 256;
+    private const int RequestsPerAddressPerSecond = 50;
 
-    private readonly TcpListener _listener;
-    private readonly Func<string, byte[]?> _avatar;
-    private readonly ServerLog _log;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _slots = new(MaxConnections);
-    private readonly Task _accepting;
+    private readonly WebApplication _app;
 
     public AvatarHttpServer(IPAddress address, int port, Func<string, byte[]?> avatar, ServerLog log)
     {
-        _avatar = avatar;
-        _log = log;
-        _listener = new TcpListener(address, port);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "dwell-avatars", ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new ServerLogProvider(log));
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, port);
+            var limits = kestrel.Limits;
+            limits.MaxConcurrentConnections = MaxConnections;
+            limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+            limits.KeepAliveTimeout = TimeSpan.FromSeconds(10);
+            limits.MaxRequestHeadersTotalSize = 8 * 1024;
+            limits.MaxRequestHeaderCount = 32;
+            limits.MaxRequestLineSize = 2 * 1024;
+            limits.MaxRequestBodySize = 1024;
+        });
+        builder.Services.AddRateLimiter(options =>
+        {
+            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => RateLimitPartition.GetTokenBucketLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? string.Empty,
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = 2 * RequestsPerAddressPerSecond,
+                    TokensPerPeriod = RequestsPerAddressPerSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                }));
+        });
+        _app = builder.Build();
+        _app.UseRateLimiter();
+        _app.Map("/avatars/{file}", (HttpContext context, string file) =>
+        {
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+            {
+                return Results.Text("only GET", "text/plain", statusCode: StatusCodes.Status405MethodNotAllowed);
+            }
+
+            var match = AvatarFile().Match(file);
+            var png = match.Success ? avatar(match.Groups[1].Value) : null;
+            return png is null
+                ? Results.Text("no such avatar", "text/plain", statusCode: StatusCodes.Status404NotFound)
+                : Results.Bytes(png, "image/png");
+        });
+        _app.MapFallback((HttpContext context) => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)
+            ? Results.Text("no such avatar", "text/plain", statusCode: StatusCodes.Status404NotFound)
+            : Results.Text("only GET", "text/plain", statusCode: StatusCodes.Status405MethodNotAllowed));
         try
         {
-            _listener.Start();
+            _app.StartAsync().GetAwaiter().GetResult();
         }
-        catch (SocketException ex)
+        catch (IOException ex)
         {
-            throw new IOException($"the avatar server cannot listen on TCP {address}:{port}: {ex.Message}", ex);
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new AvatarPortException($"the avatar server cannot listen on TCP {address}:{port}: {ex.Message}", ex);
         }
 
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accepting = Task.Run(AcceptLoop);
+        var bound = _app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(bound).Port;
     }
 
     public int Port { get; }
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
-        try
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
         {
-            _accepting.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-            // The accept loop ends with the listener.
+            _app.StopAsync(stop.Token).GetAwaiter().GetResult();
         }
 
-        _stop.Dispose();
-        _slots.Dispose();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    [GeneratedRegex("^/avatars/(g[0-9a-f]{16})\\.png$", RegexOptions.CultureInvariant)]
-    private static partial Regex AvatarPath();
+    [GeneratedRegex("^(g[0-9a-f]{16})\\.png$", RegexOptions.CultureInvariant)]
+    private static partial Regex AvatarFile();
 
-    private async Task AcceptLoop()
+    /// <summary>Kestrel's warnings (rate-limited: clients provoke them) and errors, into the server's log.</summary>
+    private sealed class ServerLogProvider(ServerLog log) : ILoggerProvider
     {
-        while (!_stop.IsCancellationRequested)
+        public ILogger CreateLogger(string categoryName) => new Logger(log);
+
+        public void Dispose()
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
+        }
 
-            if (!_slots.Wait(0))
-            {
-                client.Dispose();
-                continue;
-            }
+        private sealed class Logger(ServerLog log) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
 
-            _ = Task.Run(async () =>
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
             {
-                try
+                var line = $"Avatar server: {formatter(state, exception)}";
+                if (logLevel >= LogLevel.Error)
                 {
-                    await Serve(client).ConfigureAwait(false);
+                    log.Error(exception is null ? line : $"{line}\n{exception.Message}");
                 }
-                catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+                else if (logLevel == LogLevel.Warning)
                 {
-                    // The client went away or was too slow; nothing to keep.
+                    log.Refusal($"http {eventId.Id}", line);
                 }
-                catch (Exception ex)
-                {
-                    _log.Error($"Error in AvatarHttpServer.Serve ()\n{ex}");
-                }
-                finally
-                {
-                    client.Dispose();
-                    ReleaseSlot();
-                }
-            });
-        }
-    }
-
-    private void ReleaseSlot()
-    {
-        try
-        {
-            _slots.Release();
-        }
-        catch (ObjectDisposedException)
-        {
-            // Stopped meanwhile.
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(s_requestTimeout);
-        var stream = client.GetStream();
-        var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-        if (head is null)
-        {
-            await Respond(stream, 400, "Bad Request", "text/plain", "bad request"u8.ToArray(), true, timeout.Token).ConfigureAwait(false);
-            return;
-        }
-
-        var parts = head.Split(' ');
-        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
-        {
-            await Respond(stream, 400, "Bad Request", "text/plain", "bad request"u8.ToArray(), true, timeout.Token).ConfigureAwait(false);
-            return;
-        }
-
-        var (method, target) = (parts[0], parts[1]);
-        if (method is not ("GET" or "HEAD"))
-        {
-            await Respond(stream, 405, "Method Not Allowed", "text/plain", "only GET"u8.ToArray(), true, timeout.Token).ConfigureAwait(false);
-            return;
-        }
-
-        var match = AvatarPath().Match(target);
-        var png = match.Success ? _avatar(match.Groups[1].Value) : null;
-        if (png is null)
-        {
-            await Respond(stream, 404, "Not Found", "text/plain", "no such avatar"u8.ToArray(), method == "GET", timeout.Token).ConfigureAwait(false);
-            return;
-        }
-
-        await Respond(stream, 200, "OK", "image/png", png, method == "GET", timeout.Token).ConfigureAwait(false);
-    }
-
-    /// <summary>Reads the request line and headers; returns the request line, or null when they are too long or cut.</summary>
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
-    {
-        var buffer = new byte[MaxRequestBytes];
-        var length = 0;
-        while (length < buffer.Length)
-        {
-            var read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                return null;
             }
-
-            length += read;
-            var text = Encoding.ASCII.GetString(buffer, 0, length);
-            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                return text[..text.IndexOf("\r\n", StringComparison.Ordinal)];
-            }
-        }
-
-        return null;
-    }
-
-    private static async Task Respond(NetworkStream stream, int status, string reason, string type, byte[] body, bool withBody, CancellationToken token)
-    {
-        var head = string.Create(
-            CultureInfo.InvariantCulture,
-            $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nCache-Control: max-age=300\r\nConnection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
-        if (withBody)
-        {
-            await stream.WriteAsync(body, token).ConfigureAwait(false);
         }
     }
 }
+
+/// <summary>The avatar port could not be bound; the room server may still run with another.</summary>
+internal sealed class AvatarPortException(string message, Exception inner) : IOException(message, inner);

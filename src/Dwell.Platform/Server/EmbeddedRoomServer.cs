@@ -102,7 +102,7 @@ public static class EmbeddedRoomServer
         {
             return RoomServer.Start(Embedded(settings, address, port, settings.HttpPort), log);
         }
-        catch (IOException ex) when (settings.HttpPort != 0 && ex.Message.Contains("avatar", StringComparison.Ordinal))
+        catch (AvatarPortException) when (settings.HttpPort != 0)
         {
             // The avatar port is only a preference: clients learn the real one when they sign in.
             return RoomServer.Start(Embedded(settings, address, port, 0), log);
@@ -115,7 +115,9 @@ public static class EmbeddedRoomServer
         BindAddress = address.ToString(),
         HttpPort = httpPort,
         NamesFile = settings.NamesFile,
+        IdentityKeyFile = settings.IdentityKeyFile,
         DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
+        SummaryOnlyOnChange = true,
     };
 }

@@ -18,6 +18,12 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
 
     public bool ReportedMalformed { get; set; }
 
+    /// <summary>When the transport accepted the connection (the sign-in must follow soon).</summary>
+    public double AcceptedAt { get; init; }
+
+    /// <summary>Set once the connection is closed or closing; nothing more is taken from it.</summary>
+    public bool Gone { get; set; }
+
     public IRoomEvents Events => this;
 
     public void Attach(NetPeer peer)

@@ -6,7 +6,7 @@ namespace Dwell.Platform.Server;
 /// <summary>Writes 8-bit RGBA pixels as a PNG file (one IDAT, no filtering).</summary>
 internal static class PngEncoder
 {
-    private static readonly uint[] s_crcTable = MakeCrcTable();
+    private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -44,12 +44,12 @@ internal static class PngEncoder
         var c = 0xFFFFFFFFu;
         foreach (var b in type)
         {
-            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         }
 
         foreach (var b in data)
         {
-            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         }
 
         return c ^ 0xFFFFFFFFu;

@@ -19,6 +19,7 @@ internal sealed partial class RoomCore
     private int _nextInvitationId;
     private double _lastSummary;
     private ServerCounters _countersAtSummary;
+    private (int Players, int Rooms, int Waiting) _lastSummaryCounts;
 
     public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock)
     {
@@ -164,11 +165,19 @@ internal sealed partial class RoomCore
     {
         var seconds = Math.Max(now - _lastSummary, 1e-3);
         var delta = Counters - _countersAtSummary;
+        var counts = (PlayerCount, RoomCount, WaitingCount);
+        var quiet = delta.Received == 0 && delta.Delivered == 0 && delta.Dropped == 0 && delta.Kicked == 0;
+        _lastSummary = now;
+        _countersAtSummary = Counters;
+        if (Settings.SummaryOnlyOnChange && quiet && _lastSummaryCounts == counts)
+        {
+            return;
+        }
+
+        _lastSummaryCounts = counts;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
             $"players {PlayerCount}, rooms {RoomCount}, waiting {WaitingCount}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
-        _lastSummary = now;
-        _countersAtSummary = Counters;
     }
 
     /// <summary>Takes the session out of whatever queue or room it is in, telling the others.</summary>

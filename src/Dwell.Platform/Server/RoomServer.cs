@@ -1,19 +1,24 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Dwell.Engine;
+using Dwell.Platform.Network;
 using Dwell.Platform.Server.Wire;
 using LiteNetLib;
 
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// The room server on LiteNetLib UDP: sessions sign in with the connection request, and every packet is
-/// handled at once on LiteNetLib's own threads under one lock, then flushed, so relayed messages leave
-/// without waiting for the library's send tick. Avatar images are served over HTTP on their own port.
+/// The room server on LiteNetLib UDP. Every connection is encrypted and authenticated below the transport
+/// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
+/// Every packet is handled at once on LiteNetLib's own threads under one lock, then flushed, so relayed
+/// messages leave without waiting for the library's send tick. Avatar images are served over HTTP on their own port.
 /// </summary>
 public sealed class RoomServer : IDisposable, INetEventListener
 {
+    private const double SignInTimeoutSeconds = 5;
+
     private readonly object _gate = new();
     private readonly RoomCore _core;
     private readonly NetManager _net;
@@ -22,17 +27,27 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly AvatarHttpServer _http;
     private readonly Thread _ticker;
     private readonly CancellationTokenSource _stop = new();
+    private readonly SecureServerLayer _layer;
+    private readonly FragmentGuard _fragments;
+    private readonly System.Security.Cryptography.ECDsa _identity;
+    private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
     private bool _sent;
     private bool _disposed;
 
     private RoomServer(RoomServerSettings settings, ServerLog log)
     {
-        Network.TransportLog.Install();
+        TransportLog.Install();
         Settings = settings;
         Log = log;
         _core = new RoomCore(settings, log, () => _clock.Now);
-        _net = new NetManager(this)
+        _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
+        var limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
+        _fragments = new FragmentGuard(limits, () => _clock.Now);
+        _layer = new SecureServerLayer(_identity, _fragments, () => _clock.Now, encrypt: !settings.Unencrypted);
+        _net = new NetManager(this, _layer)
         {
+            // The guard refuses such messages first; this keeps the transport itself from holding more.
+            MaxFragmentsCount = (ushort)Math.Min(limits.PerMessage, ushort.MaxValue),
             UnsyncedEvents = true,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
@@ -69,6 +84,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _ticker = new Thread(TickLoop) { IsBackground = true, Name = "room server ticks" };
         _ticker.Start();
         Log.Info($"Room server listening on UDP {settings.BindAddress}:{Port}, avatars on http://{settings.BindAddress}:{HttpPort}/avatars/");
+        Log.Info($"Room server key {Fingerprint}{(settings.Unencrypted ? " (encryption off: measuring only)" : string.Empty)}");
     }
 
     public RoomServerSettings Settings { get; }
@@ -78,6 +94,15 @@ public sealed class RoomServer : IDisposable, INetEventListener
     public int Port => _net.LocalPort;
 
     public int HttpPort => _http.Port;
+
+    /// <summary>The fingerprint of the key clients pin for this server.</summary>
+    public string Fingerprint => ServerIdentity.Fingerprint(_identity);
+
+    /// <summary>Datagrams dropped because they did not open under a session's keys.</summary>
+    internal long ForgedDatagrams => _layer.Forged;
+
+    /// <summary>Fragments of unfinished messages held at most, over all clients, since the start.</summary>
+    internal int PeakHeldFragments => _fragments.PeakHeldFragments;
 
     public int PlayerCount
     {
@@ -131,6 +156,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _ticker.Join(TimeSpan.FromSeconds(2));
         _net.Stop(sendDisconnectMessages: true);
         _http.Dispose();
+        _identity.Dispose();
         _stop.Dispose();
         Log.Info("Room server stopped");
     }
@@ -138,32 +164,47 @@ public sealed class RoomServer : IDisposable, INetEventListener
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
-        if (!RoomWire.TryReadSignIn(data, out var name, out var secret))
+        if (data.StartsWith(RoomWire.PlainSignInMagic))
+        {
+            Log.Refusal("old client", $"Refused a client of the unencrypted protocol from {request.RemoteEndPoint}");
+            request.Reject(Encoding.UTF8.GetBytes(RoomWire.OldClientRefusal));
+            return;
+        }
+
+        if (!data.SequenceEqual(RoomWire.ConnectMagic) || !_layer.IsSecure(request.RemoteEndPoint))
         {
             Log.Refusal("not a room client", $"Refused a connection from {request.RemoteEndPoint}: not a room client of this version");
             request.Reject(Encoding.UTF8.GetBytes("not a room client of this version"));
             return;
         }
 
-        lock (_gate)
-        {
-            var link = new PeerLink(this, _scratch);
-            var session = _core.SignIn(name, secret, link, out var reason);
-            if (session is null)
-            {
-                Log.Refusal("sign-in refused", $"Refused the sign-in of \"{name}\" from {request.RemoteEndPoint}: {reason}");
-                request.Reject(Encoding.UTF8.GetBytes(reason));
-                return;
-            }
+        var link = new PeerLink(this, _scratch) { AcceptedAt = _clock.Now };
+        var peer = request.Accept();
+        peer.Tag = link;
+        _peers[EndpointKey.Of(peer)] = peer;
+    }
 
-            link.Session = session;
-            var peer = request.Accept();
-            peer.Tag = link;
-            link.Attach(peer);
-            Log.Info($"\"{name}\" signed in from {request.RemoteEndPoint}");
+    /// <summary>The first message of an accepted connection: the sign-in, now that it travels encrypted.</summary>
+    private void SignIn(NetPeer peer, PeerLink link, ReadOnlySpan<byte> data)
+    {
+        if (!RoomWire.TryReadSignIn(data, out var name, out var secret))
+        {
+            Log.Refusal("malformed sign-in", $"Refused a malformed sign-in from {peer}");
+            Disconnect(peer, Encoding.UTF8.GetBytes("malformed sign-in"));
+            return;
         }
 
-        Flush();
+        var session = _core.SignIn(name, secret, link, out var reason);
+        if (session is null)
+        {
+            Log.Refusal("sign-in refused", $"Refused the sign-in of \"{name}\" from {peer}: {reason}");
+            Disconnect(peer, Encoding.UTF8.GetBytes(reason));
+            return;
+        }
+
+        link.Session = session;
+        link.Attach(peer);
+        Log.Info($"\"{name}\" signed in from {peer}");
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -172,6 +213,13 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        _peers.TryRemove(new KeyValuePair<EndpointKey, NetPeer>(EndpointKey.Of(peer), peer));
+        _layer.Forget(peer);
+        if (peer.Tag is PeerLink link)
+        {
+            link.Gone = true;
+        }
+
         if (peer.Tag is not PeerLink { Session: { } session })
         {
             return;
@@ -195,6 +243,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        if (peer.Tag is PeerLink { Session: null, Gone: false } newcomer)
+        {
+            lock (_gate)
+            {
+                if (newcomer.Session is null)
+                {
+                    SignIn(peer, newcomer, reader.GetRemainingBytesSpan());
+                }
+            }
+
+            Flush();
+            return;
+        }
+
         if (peer.Tag is not PeerLink { Session: { } session } link)
         {
             return;
@@ -286,6 +348,43 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>Disconnects the peers the packet layer caught sending more than a message may be.</summary>
+    private void DropAbusers()
+    {
+        while (_layer.TryTakeAbuse(out var endpoint, out var reason))
+        {
+            if (!_peers.TryGetValue(EndpointKey.Of(endpoint), out var peer))
+            {
+                continue;
+            }
+
+            if (peer.Tag is PeerLink { Session: { } session })
+            {
+                _core.Kick(session, reason);
+            }
+            else
+            {
+                Log.Refusal("disconnected for limits", $"Disconnecting {endpoint}: {reason}");
+                Disconnect(peer, Encoding.UTF8.GetBytes(reason));
+            }
+        }
+    }
+
+    /// <summary>A connection that has not signed in within a few seconds of its handshake is closed.</summary>
+    private void DropSilentNewcomers()
+    {
+        var now = _clock.Now;
+        foreach (var peer in _peers.Values)
+        {
+            if (peer.Tag is PeerLink { Session: null, Gone: false } link && now - link.AcceptedAt > SignInTimeoutSeconds)
+            {
+                link.Gone = true;
+                Log.Refusal("no sign-in", $"Disconnecting {peer}: no sign-in within {SignInTimeoutSeconds} s");
+                Disconnect(peer, Encoding.UTF8.GetBytes("no sign-in"));
+            }
+        }
+    }
+
     private void TickLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -295,6 +394,8 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 lock (_gate)
                 {
                     _core.Tick();
+                    DropAbusers();
+                    DropSilentNewcomers();
                 }
 
                 Flush();

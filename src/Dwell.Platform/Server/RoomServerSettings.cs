@@ -11,6 +11,18 @@ public sealed class RoomServerSettings
     public static string DefaultNamesFile() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "dwell", "server-names.json");
 
+    /// <summary>Where `dwell server` and the embedded server keep their identity key: beside the names.</summary>
+    public static string DefaultIdentityKeyFile() => Path.Combine(Path.GetDirectoryName(DefaultNamesFile())!, "server-identity.key");
+
+    /// <summary>The server's long-term key, which clients pin; null keeps a fresh one in memory.</summary>
+    public string? IdentityKeyFile { get; init; }
+
+    /// <summary>How many fragments of unfinished messages may be held; null: enough for messages of the reliable limit. Measuring only.</summary>
+    internal Network.FragmentLimits? Fragments { get; init; }
+
+    /// <summary>Turns encryption off, for measuring what it costs; clients must be told too. Never for real use.</summary>
+    internal bool Unencrypted { get; init; }
+
     /// <summary>UDP port for sessions; 0 picks a free one.</summary>
     public int Port { get; init; } = DefaultPort;
 
@@ -64,4 +76,7 @@ public sealed class RoomServerSettings
     public int PingIntervalMilliseconds { get; init; } = 250;
 
     public double SummaryIntervalSeconds { get; init; } = 5;
+
+    /// <summary>Log the summary only when players, rooms or queues changed or messages moved (the embedded server is quiet when idle).</summary>
+    public bool SummaryOnlyOnChange { get; init; }
 }

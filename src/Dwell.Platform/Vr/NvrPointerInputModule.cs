@@ -59,7 +59,7 @@ public sealed class NvrPointerInputModule : PointerInputModule
             }
         }
 
-        _pointerData ??= new PointerEventData(EventSystem) { PointerId = kMouseLeftId };
+        _pointerData ??= new PointerEventData(EventSystem) { PointerId = MouseLeftId };
         var previous = _pointerData.PointerEnter;
         CastPointer(_pointerData, Input.ScreenSize / 2f);
         var hit = _pointerData.PointerCurrentRaycast;

@@ -80,6 +80,9 @@ public class VrHead : Behaviour
             }
         }
 
-        OnHeadUpdated?.Invoke(GameObject);
+        RaiseHeadUpdated();
     }
+
+    /// <summary>Tells the listeners the head pose was applied; derived heads call it when their update is done.</summary>
+    protected void RaiseHeadUpdated() => OnHeadUpdated?.Invoke(GameObject);
 }

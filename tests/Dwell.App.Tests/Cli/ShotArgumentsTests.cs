@@ -33,7 +33,7 @@ public sealed class ShotArgumentsTests
         Console.SetError(error);
         try
         {
-            var code = WindowRun.Shot("NoSuchScene", new FileInfo(Path.Combine(Path.GetTempPath(), "never.png")), stereo: false, frames: 1, size: "320x200");
+            var code = WindowRun.Shot(new Platform.Settings(_ => null), "NoSuchScene", new FileInfo(Path.Combine(Path.GetTempPath(), "never.png")), stereo: false, frames: 1, size: "320x200");
             Assert.Equal(DwellCommand.UsageError, code);
         }
         finally
@@ -53,7 +53,7 @@ public sealed class ShotArgumentsTests
         device.Run(3);
         using (device.Enter())
         {
-            Assert.NotNull(Engine.Camera.main);
+            Assert.NotNull(Engine.Camera.Main);
             Assert.Equal(Engine.MeshRenderer.ReticleSortingLayer, Engine.GameObject.Find("Reticle")!.GetComponent<Engine.MeshRenderer>()!.SortingLayerName);
         }
     }

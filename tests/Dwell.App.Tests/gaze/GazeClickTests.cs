@@ -22,6 +22,10 @@ public class GazeClickTests
             Right = MakeButton(canvas, "Right", new Vector2(150, 0));
             var plain = UiFactory.CreatePanel("Plain", canvas.Transform, new Vector2(200, 100));
             plain.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 300);
+
+            // The scene appears with the gaze on nothing, as a user finds it before looking for a button.
+            LookAt(new Vector2(0, 2000));
+            T.Run(GazeClick.SceneStartFrames + 5);
         }
 
         public TestDevice T { get; }
@@ -80,7 +84,7 @@ public class GazeClickTests
         using var f = new Fixture();
         f.LookAt(new Vector2(-150, 0));
         f.T.Run(2);
-        var settled = f.FramesUntil(() => f.Gaze.hasStayed && f.Gaze.theSameFor > 0f, 120);
+        var settled = f.FramesUntil(() => f.Gaze.Target != null && f.Gaze.hasStayed && f.Gaze.theSameFor > 0f, 120);
         Assert.True(settled > 0, "the reticle never settled");
         var downAfter = f.FramesUntil(() => f.Events.Contains("Left:down"), 200);
         Assert.InRange(downAfter * Frame, 1.55f, 1.75f);
@@ -133,6 +137,63 @@ public class GazeClickTests
         Assert.Equal(LoockingState.spinning, f.Gaze.State);
         Assert.True(f.FramesUntil(() => f.Events.Contains("Right:click"), 200) > 0);
         Assert.DoesNotContain("Left:down", f.Events);
+    }
+
+    [Fact]
+    public void AfterAClickTheNeighbouringButtonOfTheSameSizeGetsADwellOfItsOwn()
+    {
+        using var f = new Fixture();
+        f.LookAt(new Vector2(-150, 0));
+        Assert.True(f.FramesUntil(() => f.Events.Contains("Left:click"), 200) > 0);
+        f.LookAt(new Vector2(150, 0));
+
+        // The reticle keeps its grown size from one button to the next: the new target alone starts the countdown.
+        Assert.InRange(f.FramesUntil(() => f.Gaze.State == LoockingState.spinning, 30), 1, 20);
+        var clickAfter = f.FramesUntil(() => f.Events.Contains("Right:click"), 300);
+        Assert.InRange(clickAfter * Frame, 1.4f, 1.9f);
+        Assert.Equal(["Left:down", "Left:click", "Left:up", "Right:down", "Right:click", "Right:up"], f.Events);
+
+        // Back onto the first one: it clicks again; resting there gives no more.
+        f.LookAt(new Vector2(-150, 0));
+        Assert.True(f.FramesUntil(() => f.Events.Count(e => e == "Left:click") == 2, 300) > 0);
+        f.T.Run(600);
+        Assert.Equal(9, f.Events.Count);
+    }
+
+    /// <summary>A scene whose one button, straight ahead, reloads the scene; the loads are counted.</summary>
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(-30f, 1)]
+    public void AClickDoesNotCarryThroughTheSceneLoadItCauses(float startYaw, int expectedLoadsBeforeLookingAway)
+    {
+        using var t = new TestDevice();
+        var loads = 0;
+        t.Device.Scenes.Register("Reloading", _ =>
+        {
+            loads++;
+            GazeRig.Create(Vector3.Zero);
+            var canvas = UiFactory.CreateWorldCanvas("Panel", new Vector2(1000, 1000), new Vector3(0, 0, 2), Quaternion.Identity);
+            var button = UiFactory.CreateButton("Reload", canvas.Transform, new Vector2(200, 100), "Reload");
+            button.OnClick.AddListener(() => t.Device.Scenes.LoadScene("Reloading"));
+        });
+        var viewer = VrViewer.Of(t.Device);
+        viewer.Turn(startYaw, 0);
+        t.Device.Scenes.LoadNow("Reloading");
+        t.Run(30);
+        loads = 0;
+
+        // A scene that appears under the gaze is not clicked; one looked at later clicks once, and the scene that
+        // click reloads does not click it again.
+        viewer.Recenter();
+        t.Run(600);
+        Assert.Equal(expectedLoadsBeforeLookingAway, loads);
+
+        // After the gaze has left it and come back, the button clicks as usual.
+        viewer.Turn(-30f, 0);
+        t.Run(30);
+        viewer.Recenter();
+        t.Run(300);
+        Assert.Equal(expectedLoadsBeforeLookingAway + 1, loads);
     }
 
     [Fact]

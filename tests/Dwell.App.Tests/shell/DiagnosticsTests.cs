@@ -46,6 +46,37 @@ public class DiagnosticsTests
     }
 
     [Fact]
+    public void TheConsoleShowsWhatTheDeviceLogsOnceEachFromAnyThreadAndWhatCameBefore()
+    {
+        using var t = new TestDevice();
+        t.Device.Log.Error("Error in LoadScene (Nowhere)");
+        var canvas = new GameObject("ConsoleCanvas");
+        var textObject = new GameObject("ConsoleText") { Tag = ConsoleLog.ConsoleTag };
+        textObject.Transform.SetParent(canvas.Transform);
+        textObject.AddComponent<RectTransform>();
+        var text = textObject.AddComponent<Text>();
+        canvas.AddComponent<ConsoleLog>();
+        t.Step();
+        Assert.Equal("--- Error in LoadScene (Nowhere)\n", text.Value);
+
+        t.Device.Log.Warning("a warning");
+        ConsoleLog.SLog("an entry");
+        var worker = new Thread(() => t.Device.Log.Info("from a worker"));
+        worker.Start();
+        worker.Join();
+        t.Step();
+        var lines = text.Value.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["--- from a worker", "--- an entry", "--- a warning", "--- Error in LoadScene (Nowhere)"], lines);
+
+        // A console that is gone shows nothing more and keeps no listener.
+        EngineObject.Destroy(canvas);
+        t.Step();
+        t.Device.Log.Info("after");
+        t.Step();
+        Assert.DoesNotContain("after", text.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnEntryOfTwentyNineBreaksFillsTheWholeConsole()
     {
         var (t, text, _) = Console();

@@ -65,19 +65,19 @@ public sealed class RenderModelTests
     public void MainCameraIsTheTaggedEnabledOneOfThisDevice()
     {
         using var d = new TestDevice();
-        Assert.Null(Camera.main);
+        Assert.Null(Camera.Main);
         var other = new GameObject("other").AddComponent<Camera>();
-        Assert.Null(Camera.main);
+        Assert.Null(Camera.Main);
         Assert.Same(other, Camera.ViewOf(d.Device));
         var head = new GameObject("head") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        Assert.Same(head, Camera.main);
+        Assert.Same(head, Camera.Main);
         head.Enabled = false;
-        Assert.Null(Camera.main);
+        Assert.Null(Camera.Main);
 
         using var second = new Device();
         using (second.Enter())
         {
-            Assert.Empty(Camera.allCameras);
+            Assert.Empty(Camera.AllCameras);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class RenderModelTests
         using var d = new TestDevice();
         QualitySettings.SetQualityLevel(asked);
         Assert.Equal(got, QualitySettings.GetQualityLevel());
-        Assert.Equal(6, QualitySettings.names.Length);
+        Assert.Equal(6, QualitySettings.Names.Count);
     }
 
     [Fact]

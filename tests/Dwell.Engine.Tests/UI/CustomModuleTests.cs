@@ -18,7 +18,7 @@ internal sealed class CentreGazeModule : PointerInputModule
 
     public override void Process()
     {
-        GetPointerData(kMouseLeftId, out var data, create: true);
+        GetPointerData(MouseLeftId, out var data, create: true);
         data.Reset();
         data.Button = PointerEventData.InputButton.Left;
         CastPointer(data, Device.Input.ScreenSize / 2f);

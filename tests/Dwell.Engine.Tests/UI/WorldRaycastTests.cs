@@ -73,7 +73,7 @@ public class WorldRaycastTests
         ball.Transform.Position = new Vector3(0, 0, 2);
         ui.Click(centre + new Vector2(1, 0));
         Assert.Equal(["button", "down:Ball", "up:Ball", "click1:Ball"], clicks);
-        Assert.True(module.IsPointerOverGameObject(PointerInputModule.kMouseLeftId));
+        Assert.True(module.IsPointerOverGameObject(PointerInputModule.MouseLeftId));
 
         // Off the panel's edge (0.5 m at 3 m is about 9.5 degrees; the screen's half height is 30) nothing of it is hit.
         world.Spheres.Clear();

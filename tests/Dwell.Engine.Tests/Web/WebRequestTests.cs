@@ -51,7 +51,9 @@ public sealed class WebRequestTests : IDisposable
     [MemberData(nameof(Failures))]
     public void FailuresAreResultsWithTheirDescription(string path, WebRequestKind kind, string error)
     {
-        var request = WebRequest.Start(_device.Device, _server.Url(path), kind, TimeSpan.FromSeconds(0.5), 1024);
+        // Only the hanging answer needs a short timeout; the others get one no loaded machine reaches.
+        var timeout = TimeSpan.FromSeconds(path == "/hang" ? 0.5 : 20);
+        var request = WebRequest.Start(_device.Device, _server.Url(path), kind, timeout, 1024);
         Assert.True(StepUntil(() => request.IsDone));
         Assert.False(request.IsSuccess);
         Assert.Contains(error, request.Error, StringComparison.Ordinal);

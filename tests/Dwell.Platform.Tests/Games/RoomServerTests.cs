@@ -19,7 +19,7 @@ public sealed class RoomServerTests
         var victim = honest[1].Client.GetSelf()!.ParticipantId;
 
         // A raw client signs in properly; it is in no room yet.
-        using var raw = new RawClient(rig.Server.Port, "Mallory");
+        using var raw = new RawRoomClient(rig.Server.Port, "Mallory");
         Assert.True(raw.WaitFor(RoomWire.SignedIn));
 
         // Forged server packets, a relay kind with a victim's seat, junk and truncated requests: all dropped.
@@ -65,7 +65,7 @@ public sealed class RoomServerTests
         using var rig = new NetworkRig(0);
         var honest = rig.SignedInPlayers(1)[0];
         honest.Client.CreateQuickGame(1, 1, 5, honest.Listener);
-        using var raw = new RawClient(rig.Server.Port, "Bulky");
+        using var raw = new RawRoomClient(rig.Server.Port, "Bulky");
         Assert.True(raw.WaitFor(RoomWire.SignedIn));
         raw.Send(new WireWriter().Byte(RoomWire.QuickMatch).Byte(1).Byte(1).Int(5).Span.ToArray(), DeliveryMethod.ReliableOrdered);
         Assert.True(rig.RunUntil(() => honest.Client.IsRoomConnected()));
@@ -281,61 +281,5 @@ public sealed class RoomServerTests
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
-
-    /// <summary>A LiteNetLib client that signs in properly and then sends whatever the test writes.</summary>
-    private sealed class RawClient : IDisposable
-    {
-        private readonly NetManager _net;
-        private readonly EventBasedNetListener _listener = new();
-        private readonly List<byte> _kinds = [];
-        private readonly NetPeer _peer;
-
-        public RawClient(int port, string name)
-        {
-            _listener.NetworkReceiveEvent += (_, reader, _, _) =>
-            {
-                lock (_kinds)
-                {
-                    if (reader.AvailableBytes > 0)
-                    {
-                        _kinds.Add(reader.GetByte());
-                    }
-                }
-            };
-            _net = new NetManager(_listener) { UnsyncedEvents = true, IPv6Enabled = false, MtuOverride = 1200 };
-            _net.Start();
-            var writer = new WireWriter();
-            RoomWire.WriteSignIn(writer, name, Enumerable.Repeat((byte)5, 32).ToArray());
-            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), writer.Span);
-        }
-
-        public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
-
-        public bool WaitFor(byte kind)
-        {
-            for (var i = 0; i < 300; i++)
-            {
-                lock (_kinds)
-                {
-                    if (_kinds.Contains(kind))
-                    {
-                        return true;
-                    }
-                }
-
-                Thread.Sleep(10);
-            }
-
-            return false;
-        }
-
-        public void Send(byte[] packet, DeliveryMethod method)
-        {
-            _peer.Send(packet, method);
-            _net.TriggerUpdate();
-        }
-
-        public void Dispose() => _net.Stop();
     }
 }

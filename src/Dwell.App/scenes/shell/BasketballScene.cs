@@ -58,7 +58,7 @@ public static class BasketballScene
         ball.AddComponent<Rigidbody>().Mass = 0.6f;
 
         // Thrown balls clear themselves away after a while.
-        ball.AddComponent<Expire>().seconds = 12f;
+        ball.AddComponent<Expire>().Seconds = 12f;
         return ball;
     }
 
@@ -161,8 +161,8 @@ public static class BasketballScene
     /// <summary>Destroys its object some seconds after it appeared.</summary>
     private sealed class Expire : Behaviour
     {
-        public float seconds = 10f;
+        public float Seconds = 10f;
 
-        protected override void Start() => Destroy(GameObject, seconds);
+        protected override void Start() => Destroy(GameObject, Seconds);
     }
 }

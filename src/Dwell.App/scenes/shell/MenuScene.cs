@@ -17,7 +17,8 @@ public static class MenuScene
     [
         ("Team match", SceneNames.MatchLobby),
         ("Shared room", SceneNames.CinemaOrvel2P),
-        ("Joystick demo", SceneNames.MultiplayerTesting),
+        ("Joystick room", SceneNames.JoystickRoom),
+        ("Paint room", SceneNames.PaintLobby),
         ("Droids", SceneNames.DroidsMenu),
         ("Quiz race", SceneNames.QuizMenu),
         ("Room diagnostics", SceneNames.RoomDiagnostics),

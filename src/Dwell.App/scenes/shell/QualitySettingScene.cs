@@ -40,19 +40,19 @@ public static class QualitySettingScene
         reloader.t = reload.GetComponentInChildren<Text>();
         reload.OnClick.AddListener(reloader, r => r.OnClicked());
         var level = SceneKit.Words(canvas, string.Empty, new Vector2(0, (-height / 2f) - 40), new Vector2(520, 60), 30, palette.Text);
-        new GameObject("LevelLabel").AddComponent<QualityLabel>().label = level;
+        new GameObject("LevelLabel").AddComponent<QualityLabel>().Label = level;
     }
 
     /// <summary>Shows the level in force under the buttons.</summary>
     private sealed class QualityLabel : Behaviour
     {
-        public Text? label;
+        public Text? Label;
 
         protected override void Update()
         {
-            if (label is not null)
+            if (Label is not null)
             {
-                label.Value = "Now: " + QualitySettings.PresetOf(Device).Name;
+                Label.Value = "Now: " + QualitySettings.PresetOf(Device).Name;
             }
         }
     }

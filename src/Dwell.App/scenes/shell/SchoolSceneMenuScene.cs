@@ -33,8 +33,15 @@ public static class SchoolSceneMenuScene
             ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),
             ("AVP 4 player", b => b.OnClick.AddListener(menu, m => m.OnAvp4Player())),
         ];
-        SceneKit.Sign("About", "Demo scenes", "Pick a demo on the right. Holding back leaves the app.", new Vector3(0, 1.7f, 3f), palette, 760);
+        SceneKit.Sign("About", "Demo scenes", "Demos on the right, gaze and walking on the left.\nHolding back leaves the app.", new Vector3(0, 1.7f, 3f), palette, 760);
         SceneKit.Menu("SchoolMenu", "Demo scenes", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows);
+        SceneKit.Menu("GazeMenu", "Gaze and walking", SceneKit.Around(-35f, 2.8f, 1.6f), palette,
+        [
+            ("Gaze lab", Load(SceneNames.GazeLab)),
+            ("Waypoint tour", Load(SceneNames.WaypointTour)),
+            ("Walk to the floor", Load(SceneNames.WalkToFloor)),
+            ("Walking styles", Load(SceneNames.WalkingStyles)),
+        ]);
     }
 
     private static Action<Button> Load(string scene) => b =>

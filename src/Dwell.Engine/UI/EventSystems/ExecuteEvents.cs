@@ -69,7 +69,13 @@ public static class ExecuteEvents
             }
         }
 
-        return handlers.Count > 0;
+        if (handlers.Count > 0)
+        {
+            target.Device.FindSystem<UiSystem>()?.OnEventDelivered(target, HandlerTypes<T>.EventName, eventData);
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Runs the event on the nearest object from <paramref name="root"/> up its parents that handles it; returns that object.</summary>

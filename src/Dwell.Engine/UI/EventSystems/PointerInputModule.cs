@@ -8,10 +8,10 @@ namespace Dwell.Engine.UI;
 /// </summary>
 public abstract class PointerInputModule : BaseInputModule
 {
-    public const int kMouseLeftId = -1;
-    public const int kMouseRightId = -2;
-    public const int kMouseMiddleId = -3;
-    public const int kFakeTouchesId = -4;
+    public const int MouseLeftId = -1;
+    public const int MouseRightId = -2;
+    public const int MouseMiddleId = -3;
+    public const int FakeTouchesId = -4;
 
     /// <summary>Presses of the same object closer together than this count as a multi-click.</summary>
     public const float MultiClickTime = 0.3f;

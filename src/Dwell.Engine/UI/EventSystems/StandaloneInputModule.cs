@@ -152,7 +152,7 @@ public class StandaloneInputModule : PointerInputModule
     /// <summary>The mouse: left, right and middle buttons as pointers -1, -2, -3 sharing one cast, then the wheel.</summary>
     protected void ProcessMouseEvent()
     {
-        var created = GetPointerData(kMouseLeftId, out var left, create: true);
+        var created = GetPointerData(MouseLeftId, out var left, create: true);
         left.Reset();
         if (created)
         {
@@ -171,8 +171,8 @@ public class StandaloneInputModule : PointerInputModule
         ProcessMove(left);
         ProcessDrag(left);
 
-        ProcessOtherButton(left, kMouseRightId, 1, PointerEventData.InputButton.Right);
-        ProcessOtherButton(left, kMouseMiddleId, 2, PointerEventData.InputButton.Middle);
+        ProcessOtherButton(left, MouseRightId, 1, PointerEventData.InputButton.Right);
+        ProcessOtherButton(left, MouseMiddleId, 2, PointerEventData.InputButton.Middle);
 
         if (left.IsScrolling())
         {

@@ -42,6 +42,24 @@ public sealed class UiSystem : DeviceSystem
 
     public IReadOnlyList<Selectable> Selectables => _selectables;
 
+    /// <summary>
+    /// Raised after a UI event reached the handlers of an object: the object, the event's name ("PointerEnter",
+    /// "PointerClick"...) and its data. For tools that watch what the user did (trace replays, diagnostics).
+    /// </summary>
+    public event Action<GameObject, string, BaseEventData>? EventDelivered;
+
+    internal void OnEventDelivered(GameObject target, string eventName, BaseEventData data)
+    {
+        try
+        {
+            EventDelivered?.Invoke(target, eventName, data);
+        }
+        catch (Exception ex)
+        {
+            Device.Log.Error($"Error in EventDelivered ({eventName})\n{ex}");
+        }
+    }
+
     /// <summary>The font of texts that name none; the host replaces its metrics with the real font's.</summary>
     public Font DefaultFont => _defaultFont ??= new Font("DejaVuSans");
 

@@ -17,4 +17,10 @@ public sealed class NetworkClientOptions
     public int PingIntervalMilliseconds { get; init; } = 250;
 
     public GamesClientOptions Client { get; init; } = new();
+
+    /// <summary>Where the room servers' keys are pinned per address on first use; null pins in memory only (tests).</summary>
+    public string? KnownServersFile { get; init; }
+
+    /// <summary>The app's pin file, in the user's data folder.</summary>
+    public static string DefaultKnownServersFile() => Path.Combine(DwellPaths.DataFolder, "known-servers.json");
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using Dwell.Platform.Network;
 using Dwell.Platform.Server;
 using Dwell.Platform.Server.Wire;
 using LiteNetLib;
@@ -8,8 +10,10 @@ using LiteNetLib;
 namespace Dwell.Platform.Games.Network;
 
 /// <summary>
-/// A client's session with the room server over LiteNetLib. Packets are decoded on the library's thread and
-/// handed to the client's events (which post them to the device); requests are sent and flushed at once.
+/// A client's session with the room server over LiteNetLib, encrypted below the transport
+/// (<see cref="SecureClientLayer"/>): the connection request carries no secret, and the sign-in is the first
+/// message once the keys are agreed. Packets are decoded on the library's thread and handed to the client's
+/// events (which post them to the device); requests are sent and flushed at once.
 /// </summary>
 internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoomTransport, IRoomRequests, INetEventListener
 {
@@ -21,6 +25,8 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
     private volatile bool _signedIn;
     private volatile int _httpPort;
     private bool _malformedReported;
+    private SecureClientLayer? _layer;
+    private byte[]? _signIn;
 
     public IRoomRequests? Requests => _signedIn ? this : null;
 
@@ -37,7 +43,8 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
             StopLocked(sendDisconnect: true);
             _events = events;
             _loss = options.SimulatedLoss > 0 ? new PacketLossLayer(options.SimulatedLoss, options.LossSeed) : null;
-            var net = new NetManager(this, _loss)
+            _layer = new SecureClientLayer(string.Create(CultureInfo.InvariantCulture, $"{options.Host}:{options.Port}"), new KnownServers(options.KnownServersFile), _loss);
+            var net = new NetManager(this, _layer)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -56,6 +63,7 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
 
             _net = net;
             RoomWire.WriteSignIn(_writer, displayName, secret);
+            _signIn = _writer.Span.ToArray();
             var address = ResolveHost(options.Host);
             if (address is null)
             {
@@ -64,7 +72,7 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
                 return;
             }
 
-            _peer = net.Connect(new IPEndPoint(address, options.Port), _writer.Span);
+            _peer = net.Connect(new IPEndPoint(address, options.Port), RoomWire.ConnectMagic);
         }
     }
 
@@ -131,11 +139,26 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        lock (_gate)
+        {
+            if (peer != _peer || _signIn is null)
+            {
+                return;
+            }
+
+            // The keys are agreed: the name and secret go now, encrypted.
+            peer.Send(_signIn, DeliveryMethod.ReliableOrdered);
+            CryptographicOperations.ZeroMemory(_signIn);
+            _signIn = null;
+            _net?.TriggerUpdate();
+        }
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         IRoomEvents? events;
+        bool wasSignedIn;
+        string? distrust;
         lock (_gate)
         {
             if (peer != _peer)
@@ -144,14 +167,26 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
             }
 
             events = _events;
+            wasSignedIn = _signedIn;
+            distrust = _layer?.Refusal;
             _signedIn = false;
             _peer = null;
         }
 
         var data = info.AdditionalData.AvailableBytes > 0 ? info.AdditionalData.GetRemainingBytesSpan() : default;
+        if (distrust is not null)
+        {
+            events?.Notice(distrust);
+            events?.SignInRefused(distrust);
+            return;
+        }
+
         switch (info.Reason)
         {
             case DisconnectReason.ConnectionRejected:
+                events?.SignInRefused(RoomWire.ReasonText(data, "the room server refused the sign-in"));
+                break;
+            case DisconnectReason.RemoteConnectionClose when !wasSignedIn:
                 events?.SignInRefused(RoomWire.ReasonText(data, "the room server refused the sign-in"));
                 break;
             case DisconnectReason.ConnectionFailed:
@@ -271,5 +306,8 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
         _events = null;
         _net?.Stop(sendDisconnect);
         _net = null;
+        _layer?.Dispose();
+        _layer = null;
+        _signIn = null;
     }
 }

@@ -56,9 +56,26 @@ internal sealed partial class LanNearbyNetwork
     {
         var link = new Link(peer, outgoing: false, LinkState.AwaitingRequest, Now);
         _links[peer] = link;
-        if (_advertising is null || _links.Values.Count(l => l.State is LinkState.AwaitingRequest or LinkState.Pending) > _settings.MaxPendingPeers)
+        if (_advertising is null)
         {
             Refuse(link, ResponseStatus.Rejected);
+            return;
+        }
+
+        var silent = _links.Values.Where(l => l.State == LinkState.AwaitingRequest).ToList();
+        if (silent.Count(l => l.Peer.Address.Equals(peer.Address)) > _settings.MaxSilentPeersPerAddress)
+        {
+            Refusal("silent connections", $"Nearby: {peer.Address} holds more than {_settings.MaxSilentPeersPerAddress} connections that sent no request; refused");
+            Refuse(link, ResponseStatus.Rejected);
+            return;
+        }
+
+        if (_links.Values.Count(l => l.State is LinkState.AwaitingRequest or LinkState.Pending) > _settings.MaxPendingPeers)
+        {
+            // Full: a connection that has said nothing yet gives its slot up first, so a flood of silent ones
+            // cannot keep a joiner with a request out.
+            var oldest = silent.Where(l => l != link).MinBy(l => l.Since);
+            Refuse(oldest ?? link, oldest is null ? ResponseStatus.Rejected : ResponseStatus.ErrorInternal);
         }
     }
 

@@ -38,14 +38,20 @@ public sealed record LanNearbySettings
     /// <summary>An advertiser that answered no query for this many seconds is reported lost.</summary>
     public double LostTimeout { get; init; } = 3;
 
-    /// <summary>A transport peer that sends no request within this many seconds is dropped.</summary>
-    public double RequestTimeout { get; init; } = 10;
+    /// <summary>
+    /// A transport peer that sends no request within this many seconds is dropped. A real joiner sends it the
+    /// moment the transport connects, so this is short: silent connections must not hold the pending slots.
+    /// </summary>
+    public double RequestTimeout { get; init; } = 2;
 
     /// <summary>Milliseconds without a packet before a connection counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
     /// <summary>Connections that have not been accepted yet, at most; more are refused.</summary>
     public int MaxPendingPeers { get; init; } = 32;
+
+    /// <summary>Connections from one address that have not sent their request yet, at most; more are refused.</summary>
+    public int MaxSilentPeersPerAddress { get; init; } = 4;
 
     /// <summary>From the named settings "nearby.port" and "nearby.loopback" (command line, DWELL_NEARBY_PORT, settings file).</summary>
     public static LanNearbySettings From(Settings settings, int? port = null, bool? loopback = null)

@@ -13,7 +13,7 @@ internal static class NearbyWire
 {
     public const byte Version = 1;
 
-    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static ReadOnlySpan<byte> QueryMagic => "DWNQ"u8;
 
@@ -200,7 +200,7 @@ internal static class NearbyWire
 
             try
             {
-                value = s_strictUtf8.GetString(_data.Slice(_at + 2, count));
+                value = StrictUtf8.GetString(_data.Slice(_at + 2, count));
             }
             catch (DecoderFallbackException)
             {

@@ -11,9 +11,16 @@ internal static class RoomWire
 {
     public const string ProbeRequest = "DWELL-ROOMS?";
     public const string ProbeAnswer = "DWELL-ROOMS!1";
-    public static ReadOnlySpan<byte> SignInMagic => "DWR1"u8;
+    public const string OldClientRefusal = "this room server only speaks its encrypted protocol; this Dwell is too old for it, update it";
+
+    /// <summary>What a connection request carries: the protocol, nothing secret (the handshake has not made keys yet).</summary>
+    public static ReadOnlySpan<byte> ConnectMagic => "DWR2"u8;
+
+    /// <summary>How clients from before the encrypted transport began their request, with the secret in the clear.</summary>
+    public static ReadOnlySpan<byte> PlainSignInMagic => "DWR1"u8;
 
     // Client to server.
+    public const byte SignIn = 9;
     public const byte ListPlayers = 1;
     public const byte QuickMatch = 2;
     public const byte CreateWithInvitees = 3;
@@ -39,8 +46,9 @@ internal static class RoomWire
     /// <summary>Header bytes in front of a relayed payload (kind and seat).</summary>
     public const int RelayHeader = 2;
 
+    /// <summary>The first message on an encrypted connection: the name and the installation's secret.</summary>
     public static void WriteSignIn(WireWriter w, string displayName, ReadOnlySpan<byte> secret) =>
-        w.Reset().Bytes(SignInMagic).String(displayName).Bytes(secret);
+        w.Reset().Byte(SignIn).String(displayName).Bytes(secret);
 
     public static bool TryReadSignIn(ReadOnlySpan<byte> data, out string displayName, out byte[] secret)
     {
@@ -49,7 +57,7 @@ internal static class RoomWire
         try
         {
             var r = new WireReader(data);
-            if (!r.Bytes(SignInMagic.Length).SequenceEqual(SignInMagic))
+            if (r.Byte() != SignIn)
             {
                 return false;
             }

@@ -1,0 +1,8 @@
+using Dwell.Engine;
+
+namespace Dwell.App.Match;
+
+/// <summary>Marks a head camera as riding the "Nova" character rig; heads that bend the head bone read it.</summary>
+public sealed class NvrHeadNova : Behaviour
+{
+}

@@ -1,0 +1,9 @@
+using Dwell.Engine;
+
+namespace Dwell.App.Room;
+
+/// <summary>A scene that fixes the avatar choice: element 1 when it starts.</summary>
+public sealed class OrvelNetworkIdentityOne : Behaviour
+{
+    protected override void Start() => Prefs.SetInt(OrvelNetworkManager.ElementInUseKey, 1);
+}

@@ -1,0 +1,40 @@
+using Dwell.App.Bots;
+using Dwell.Engine;
+using Dwell.Platform.Games;
+
+namespace Dwell.App.Room;
+
+/// <summary>
+/// "Fill with bots": starts as many bots as the room needs opponents, each a headless device that opens the
+/// same scene, quick-matches like a player and walks its avatar round the room; then this device
+/// quick-matches too, so the room forms with them.
+/// </summary>
+public sealed class RoomBots : Behaviour
+{
+    public string sceneName = string.Empty;
+    private static readonly string[] Names = ["Bot Otter", "Bot Heron", "Bot Badger", "Bot Wren", "Bot Marten", "Bot Finch", "Bot Vole", "Bot Lark"];
+
+    public void FillWithBots()
+    {
+        var manager = OrvelNetworkManager.Current;
+        if (manager is null || Device.Services.Get<Match.BotClientSource>() is null)
+        {
+            Log.Warning("Fill with bots: no room service for bots on this device");
+            return;
+        }
+
+        var host = BotHost.Of(Device);
+        var wanted = (int)manager.minPlayers;
+        for (var i = 0; i < wanted; i++)
+        {
+            var name = $"{Names[(host.Bots.Count + i) % Names.Length]} {Device.Random.Range(10, 100)}";
+            host.Add(name, bot =>
+            {
+                bot.Scenes.LoadNow(sceneName);
+                new GameObject("RoomBot").AddComponent<RoomBot>();
+            });
+        }
+
+        manager.OnQuickMatch();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Numerics;
+using Dwell.App.Content;
+using Dwell.App.Room;
+using Dwell.Engine;
+using Dwell.Engine.UI;
+
+namespace Dwell.App.Scenes.Room;
+
+/// <summary>
+/// The avatar models on a low stage, each with a button bearing exactly its template's name: choosing one
+/// stores its index as the avatar the room spawns and announces.
+/// </summary>
+public static class AvatarChooser
+{
+    public static GameObject Build(Palette palette, Vector3 at, Vector3 viewer, GameObject[] templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        var chooser = new GameObject("AvatarChooser");
+        var away = at - viewer;
+        var facing = Quat.LookRotation(new Vector3(away.X, 0f, away.Z));
+        chooser.Transform.SetPositionAndRotation(at, facing);
+        SceneKit.Solid("Stage", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Accent, 0.8f), Vector3.Zero, new Vector3(3.2f, 0.12f, 1.2f), chooser.Transform);
+        for (var i = 0; i < AvatarTemplates.Models.Count; i++)
+        {
+            var (name, color) = AvatarTemplates.Models[i];
+            var statue = ProceduralRig.Build(name + " model", color);
+            statue.Transform.SetParent(chooser.Transform, worldPositionStays: false);
+            statue.Transform.LocalPosition = new Vector3(-1.2f + (i * 0.8f), 0.06f, 0.2f);
+            statue.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
+            statue.Transform.LocalScale = Vector3.One * 0.55f;
+        }
+
+        var panel = UiFactory.CreateWorldCanvas("AvatarPanel", new Vector2(1360, 300), Vector3.Zero, Quaternion.Identity, SceneKit.PanelScale);
+        panel.Transform.SetParent(chooser.Transform, worldPositionStays: false);
+        panel.Transform.LocalPosition = new Vector3(0f, 1.45f, 0.2f);
+        panel.Transform.LocalRotation = Quaternion.Identity;
+        UiFactory.CreatePanel("Background", panel.Transform, new Vector2(1360, 300), palette.Panel).RaycastTarget = false;
+        var status = SceneKit.Words(panel, Label(), new Vector2(0, 100), new Vector2(1300, 70), 38, palette.Text);
+        status.GameObject.AddComponent<ChosenAvatarLabel>().Label = status;
+        for (var i = 0; i < templates.Length; i++)
+        {
+            // The button's object bears the template's name: that is what the choice matches.
+            var button = SceneKit.Button(panel, templates[i].Name, new Vector2(-480 + (i * 320), -40), b => { }, 290, 100, 38);
+            var identity = button.GameObject.AddComponent<OrvelNetworkIdentity>();
+            button.OnClick.AddListener(identity, id => id.ElementInUse());
+        }
+
+        return chooser;
+    }
+
+    internal static string Label()
+    {
+        var index = Prefs.GetInt(OrvelNetworkManager.ElementInUseKey);
+        var name = Prefs.GetString(OrvelNetworkManager.PrefabInGameKey + index.ToString(CultureInfo.InvariantCulture), "?");
+        return $"Your avatar: {name}";
+    }
+}
+
+/// <summary>Keeps the chooser's line in step with the stored choice.</summary>
+public sealed class ChosenAvatarLabel : Behaviour
+{
+    public Text? Label { get; set; }
+
+    protected override void Update()
+    {
+        if (Label is not null)
+        {
+            Label.Value = AvatarChooser.Label();
+        }
+    }
+}

@@ -1,0 +1,417 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Dwell.Engine;
+
+/// <summary>Trigger overlaps and body contacts, compared step to step and reported as enter, stay and exit.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private List<PhysicsEvent> _events = [];
+    private List<PhysicsEvent> _dispatching = [];
+    private readonly List<Behaviour> _receivers = [];
+    private HashSet<ColliderPair> _triggerPairs = [];
+    private HashSet<ColliderPair> _nextTriggerPairs = [];
+    private Dictionary<ColliderPair, ContactReport> _contactPairs = [];
+    private Dictionary<ColliderPair, ContactReport> _nextContactPairs = [];
+
+    // Pairs whose bodies fell asleep touching: in contact, silent, and not looked at until one of them wakes.
+    private readonly Dictionary<ColliderPair, ContactReport> _sleepingPairs = [];
+    private readonly List<ColliderPair> _endedSleepers = [];
+
+    // Set when bodies or shapes were removed: a sleeping pair may have lost a collider.
+    private bool _sleepersStale;
+
+    private enum EventKind
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        CollisionEnter,
+        CollisionStay,
+        CollisionExit,
+    }
+
+    /// <summary>Trigger pairs overlapping after the last step (for tests and debug views).</summary>
+    internal int TriggerPairCount => _triggerPairs.Count;
+
+    internal static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ja = a.RigidBody;
+        var jb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ja.Orientation, jb.Orientation, ja.Position, jb.Position);
+    }
+
+    /// <summary>
+    /// The solver has no triggers: after each step every trigger's shapes are tested against what the tree holds
+    /// near them. This sees dynamic, kinematic and sleeping bodies alike.
+    /// </summary>
+    private void FindTriggerPairs()
+    {
+        _nextTriggerPairs.Clear();
+        foreach (var trigger in _triggers)
+        {
+            var triggerBody = trigger.Body;
+            if (triggerBody is null)
+            {
+                continue;
+            }
+
+            foreach (var shape in trigger.Shapes)
+            {
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _world.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (!_byProxy.TryGetValue(proxy, out var other) || ReferenceEquals(other, trigger) || other.Body is not { } otherBody
+                        || ReferenceEquals(otherBody, triggerBody) || (!otherBody.IsMoving && !triggerBody.IsMoving))
+                    {
+                        continue;
+                    }
+
+                    if (!Collide(trigger, other))
+                    {
+                        continue;
+                    }
+
+                    var pair = ColliderPair.Of(trigger, other);
+                    if (!_nextTriggerPairs.Contains(pair) && Overlap(shape, (RigidBodyShape)proxy))
+                    {
+                        _nextTriggerPairs.Add(pair);
+                    }
+                }
+            }
+        }
+
+        foreach (var pair in _nextTriggerPairs)
+        {
+            var kind = _triggerPairs.Contains(pair) ? EventKind.TriggerStay : EventKind.TriggerEnter;
+            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, default));
+        }
+
+        foreach (var pair in _triggerPairs)
+        {
+            if (!_nextTriggerPairs.Contains(pair))
+            {
+                _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.A, pair.B, default));
+            }
+        }
+
+        (_triggerPairs, _nextTriggerPairs) = (_nextTriggerPairs, _triggerPairs);
+    }
+
+    private void FindContactPairs()
+    {
+        _nextContactPairs.Clear();
+
+        // The awake part of the solver's contacts; those of sleeping islands rest in the sleeping pairs.
+        foreach (ref var data in _world.RawData.ActiveContacts)
+        {
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0
+                || !_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
+            {
+                continue;
+            }
+
+            var pair = ColliderPair.Of(c1, c2);
+            _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
+        }
+
+        foreach (var (pair, report) in _nextContactPairs)
+        {
+            var kind = EventKind.CollisionEnter;
+            var current = report;
+            if (_contactPairs.TryGetValue(pair, out var previous) || (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair, out previous)))
+            {
+                // The impact speed belongs to the first touch.
+                kind = EventKind.CollisionStay;
+                current.RelativeVelocity = previous.RelativeVelocity;
+                _nextContactPairs[pair] = current;
+            }
+
+            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, current));
+        }
+
+        foreach (var (pair, report) in _contactPairs)
+        {
+            if (_nextContactPairs.ContainsKey(pair))
+            {
+                continue;
+            }
+
+            if (Asleep(pair.A) && Asleep(pair.B))
+            {
+                _sleepingPairs[pair] = report;
+            }
+            else
+            {
+                Exit(pair, report);
+            }
+        }
+
+        if (_sleepingPairs.Count > 0 && (_wokenBodies.Count > 0 || _sleepersStale))
+        {
+            EndWokenSleepers();
+        }
+
+        _wokenBodies.Clear();
+        _sleepersStale = false;
+        (_contactPairs, _nextContactPairs) = (_nextContactPairs, _contactPairs);
+    }
+
+    /// <summary>A body (or a static collider) that is not being stepped and still stands for its collider.</summary>
+    private static bool Asleep(Collider c) => c.Body is { } body && !body.J.IsActive && !c.IsDestroyed;
+
+    /// <summary>Sleeping pairs whose body woke, or lost a collider, and whose contact did not come back: they end now.</summary>
+    private void EndWokenSleepers()
+    {
+        _endedSleepers.Clear();
+        foreach (var pair in _sleepingPairs.Keys)
+        {
+            if (!Asleep(pair.A) || !Asleep(pair.B) || Woke(pair.A) || Woke(pair.B))
+            {
+                _endedSleepers.Add(pair);
+            }
+        }
+
+        foreach (var pair in _endedSleepers)
+        {
+            _sleepingPairs.Remove(pair, out var report);
+            Exit(pair, report);
+        }
+    }
+
+    private bool Woke(Collider c) => c.Body is { } body && _wokenBodies.Contains(body);
+
+    private void Exit(ColliderPair pair, in ContactReport report) =>
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = report.RelativeVelocity }));
+
+    /// <summary>Contact points with normals pointing from B to A, and B's velocity relative to A's.</summary>
+    private static ContactReport Report(ColliderPair pair, Collider first, ref ContactData data)
+    {
+        // The solver's first shape key belongs to its first body, whose position the contact points are relative to.
+        var report = new ContactReport();
+        var aIsBody1 = ReferenceEquals(pair.A, first);
+        var origin = first.Body?.J.Position.ToN() ?? Vector3.Zero;
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact0, ref data.Contact0, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact1, ref data.Contact1, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact2, ref data.Contact2, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & ContactData.MaskContact3, ref data.Contact3, origin, aIsBody1);
+        var va = pair.A.Body?.PreStepVelocity ?? Vector3.Zero;
+        var vb = pair.B.Body?.PreStepVelocity ?? Vector3.Zero;
+        report.RelativeVelocity = vb - va;
+        return report;
+    }
+
+    private static void AddPoint(ref ContactReport report, uint used, ref ContactData.Contact contact, Vector3 origin, bool aIsBody1)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        // The solver's normal points from its first body to its second.
+        var normal = contact.Normal.ToN();
+        report.Add(origin + contact.RelativePosition1.ToN(), aIsBody1 ? -normal : normal);
+    }
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0)
+        {
+            return;
+        }
+
+        // Callbacks may cast rays or move things; they never touch this list, which is swapped out first.
+        (_events, _dispatching) = (_dispatching, _events);
+        foreach (var e in _dispatching)
+        {
+            switch (e.Kind)
+            {
+                case EventKind.TriggerEnter:
+                case EventKind.TriggerStay:
+                case EventKind.TriggerExit:
+                    DeliverTrigger(e.Kind, e.A, e.B);
+                    DeliverTrigger(e.Kind, e.B, e.A);
+                    break;
+                default:
+                    DeliverCollision(e.Kind, e.A, e.B, e.Report, towardsA: true);
+                    DeliverCollision(e.Kind, e.B, e.A, e.Report, towardsA: false);
+                    break;
+            }
+        }
+
+        _dispatching.Clear();
+    }
+
+    private void DeliverTrigger(EventKind kind, Collider self, Collider other)
+    {
+        CollectReceivers(self, HookOf(kind));
+        if (_receivers.Count > 0)
+        {
+            CallTrigger(kind, other);
+        }
+    }
+
+    private void DeliverCollision(EventKind kind, Collider self, Collider other, in ContactReport report, bool towardsA)
+    {
+        CollectReceivers(self, HookOf(kind));
+        if (_receivers.Count > 0)
+        {
+            CallCollision(kind, MakeCollision(self, other, report, towardsA));
+        }
+    }
+
+    private static Collision MakeCollision(Collider self, Collider other, in ContactReport report, bool towardsA)
+    {
+        var contacts = new ContactPoint[report.Count];
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            var (point, normal) = report.Get(i);
+            contacts[i] = new ContactPoint(point, towardsA ? normal : -normal, self, other);
+        }
+
+        return new Collision(other)
+        {
+            Contacts = contacts,
+            RelativeVelocity = towardsA ? report.RelativeVelocity : -report.RelativeVelocity,
+        };
+    }
+
+    // Kept apart from the delivery above: the closures here are made only when someone listens.
+    private void CallTrigger(EventKind kind, Collider other)
+    {
+        foreach (var b in _receivers.ToArray())
+        {
+            switch (kind)
+            {
+                case EventKind.TriggerEnter:
+                    Device.Lifecycle.Call(b, x => x.OnTriggerEnter(other), nameof(Behaviour.OnTriggerEnter));
+                    break;
+                case EventKind.TriggerStay:
+                    Device.Lifecycle.Call(b, x => x.OnTriggerStay(other), nameof(Behaviour.OnTriggerStay));
+                    break;
+                default:
+                    Device.Lifecycle.Call(b, x => x.OnTriggerExit(other), nameof(Behaviour.OnTriggerExit));
+                    break;
+            }
+        }
+    }
+
+    private void CallCollision(EventKind kind, Collision collision)
+    {
+        foreach (var b in _receivers.ToArray())
+        {
+            switch (kind)
+            {
+                case EventKind.CollisionEnter:
+                    Device.Lifecycle.Call(b, x => x.OnCollisionEnter(collision), nameof(Behaviour.OnCollisionEnter));
+                    break;
+                case EventKind.CollisionStay:
+                    Device.Lifecycle.Call(b, x => x.OnCollisionStay(collision), nameof(Behaviour.OnCollisionStay));
+                    break;
+                default:
+                    Device.Lifecycle.Call(b, x => x.OnCollisionExit(collision), nameof(Behaviour.OnCollisionExit));
+                    break;
+            }
+        }
+    }
+
+    private static ContactHooks HookOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => ContactHooks.TriggerEnter,
+        EventKind.TriggerStay => ContactHooks.TriggerStay,
+        EventKind.TriggerExit => ContactHooks.TriggerExit,
+        EventKind.CollisionEnter => ContactHooks.CollisionEnter,
+        EventKind.CollisionStay => ContactHooks.CollisionStay,
+        _ => ContactHooks.CollisionExit,
+    };
+
+    /// <summary>
+    /// The behaviours that have the hook, on the collider's object and on its rigid body's object when that is
+    /// another one. Disabled behaviours hear contacts too (so they can switch themselves on); objects no longer
+    /// active do not.
+    /// </summary>
+    private void CollectReceivers(Collider self, ContactHooks hook)
+    {
+        _receivers.Clear();
+        if (self.IsDestroyed || !self.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        AddReceivers(self.GameObject, hook);
+        var rbObject = self.Body?.Rigidbody?.GameObject;
+        if (rbObject is not null && !ReferenceEquals(rbObject, self.GameObject) && rbObject.ActiveInHierarchy)
+        {
+            AddReceivers(rbObject, hook);
+        }
+    }
+
+    private void AddReceivers(GameObject go, ContactHooks hook)
+    {
+        foreach (var c in go.ComponentList)
+        {
+            if (c is Behaviour b && !b.IsDestroyed && (ContactHookCache.For(b.GetType()) & hook) != 0)
+            {
+                _receivers.Add(b);
+            }
+        }
+    }
+
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, Collider B, ContactReport Report);
+
+    /// <summary>Up to four contact points of a pair (normals from B to A) and B's velocity relative to A's; no allocation.</summary>
+    private struct ContactReport
+    {
+        private (Vector3 Point, Vector3 Normal) _p0;
+        private (Vector3 Point, Vector3 Normal) _p1;
+        private (Vector3 Point, Vector3 Normal) _p2;
+        private (Vector3 Point, Vector3 Normal) _p3;
+
+        public int Count { get; private set; }
+
+        public Vector3 RelativeVelocity { get; set; }
+
+        public void Add(Vector3 point, Vector3 normal)
+        {
+            var entry = (point, normal);
+            switch (Count)
+            {
+                case 0:
+                    _p0 = entry;
+                    break;
+                case 1:
+                    _p1 = entry;
+                    break;
+                case 2:
+                    _p2 = entry;
+                    break;
+                case 3:
+                    _p3 = entry;
+                    break;
+                default:
+                    return;
+            }
+
+            Count++;
+        }
+
+        public readonly (Vector3 Point, Vector3 Normal) Get(int index) => index switch
+        {
+            0 => _p0,
+            1 => _p1,
+            2 => _p2,
+            _ => _p3,
+        };
+    }
+}
+
+/// <summary>Two colliders in a fixed order, so that a pair is the same whichever side found it.</summary>
+internal readonly record struct ColliderPair(Collider A, Collider B)
+{
+    public static ColliderPair Of(Collider x, Collider y) => x.InstanceId < y.InstanceId ? new(x, y) : new(y, x);
+}

@@ -1,0 +1,88 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+
+namespace Dwell.Platform.Network;
+
+/// <summary>
+/// One connection's keys after the handshake: every packet is sealed with ChaCha20-Poly1305 under the key
+/// of its direction, its nonce a counter that never repeats, and opened only when genuine and not seen before.
+/// Sealed packets are [0x1F][counter, 8 bytes][ciphertext][tag, 16 bytes].
+/// </summary>
+internal sealed class SecureSession : IDisposable
+{
+    public const int Overhead = 1 + CounterBytes + TagBytes;
+
+    private const int CounterBytes = 8;
+    private const int TagBytes = 16;
+    private const int NonceBytes = 12;
+
+    private readonly ChaCha20Poly1305 _send;
+    private readonly ChaCha20Poly1305 _receive;
+    private readonly ReplayWindow _replay = new();
+    private readonly object _sendGate = new();
+    private readonly object _receiveGate = new();
+    private ulong _sent;
+
+    public SecureSession(byte[] sendKey, byte[] receiveKey)
+    {
+        _send = new ChaCha20Poly1305(sendKey);
+        _receive = new ChaCha20Poly1305(receiveKey);
+    }
+
+    /// <summary>Set once a packet from the other side has opened under this session's keys.</summary>
+    public bool Proven { get; private set; }
+
+    /// <summary>Seals <paramref name="plain"/> into <paramref name="output"/> (its length plus <see cref="Overhead"/>).</summary>
+    public void Seal(ReadOnlySpan<byte> plain, Span<byte> output)
+    {
+        Span<byte> nonce = stackalloc byte[NonceBytes];
+        lock (_sendGate)
+        {
+            var counter = ++_sent;
+            output[0] = TransportPacket.Sealed;
+            BinaryPrimitives.WriteUInt64LittleEndian(output[1..], counter);
+            BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
+            _send.Encrypt(nonce, plain, output.Slice(1 + CounterBytes, plain.Length), output.Slice(1 + CounterBytes + plain.Length, TagBytes), output[..1]);
+        }
+    }
+
+    /// <summary>Opens a sealed packet into <paramref name="plain"/> (its length less <see cref="Overhead"/>); false for a forged, tampered or replayed one.</summary>
+    public bool TryOpen(ReadOnlySpan<byte> packet, Span<byte> plain)
+    {
+        if (packet.Length < Overhead || packet[0] != TransportPacket.Sealed)
+        {
+            return false;
+        }
+
+        var counter = BinaryPrimitives.ReadUInt64LittleEndian(packet[1..]);
+        Span<byte> nonce = stackalloc byte[NonceBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
+        var length = packet.Length - Overhead;
+        lock (_receiveGate)
+        {
+            if (!_replay.IsFresh(counter))
+            {
+                return false;
+            }
+
+            try
+            {
+                _receive.Decrypt(nonce, packet.Slice(1 + CounterBytes, length), packet.Slice(1 + CounterBytes + length, TagBytes), plain[..length], packet[..1]);
+            }
+            catch (AuthenticationTagMismatchException)
+            {
+                return false;
+            }
+
+            _replay.Accept(counter);
+            Proven = true;
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        _send.Dispose();
+        _receive.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+
+namespace Dwell.Platform.Network;
+
+/// <summary>
+/// What the packet layers need to know of the transport's own packets: the kind in the low five bits of the
+/// first byte, the fragmented flag, and where a fragment says how many parts its message has.
+/// </summary>
+internal static class TransportPacket
+{
+    public const byte Channeled = 1;
+    public const byte ReliableMerged = 2;
+    public const byte ConnectRequest = 6;
+    public const byte ConnectAccept = 7;
+    public const byte Disconnect = 8;
+    public const byte UnconnectedMessage = 9;
+    public const byte Merged = 13;
+    public const byte ShutdownOk = 14;
+    public const byte PeerNotFound = 15;
+    public const byte InvalidProtocol = 16;
+
+    /// <summary>The first byte of an encrypted packet: a kind the transport never uses.</summary>
+    public const byte Sealed = 0x1F;
+
+    private const byte KindMask = 0x1F;
+    private const byte FragmentedFlag = 0x80;
+    private const int FragmentHeaderEnd = 10;
+
+    public static byte KindOf(ReadOnlySpan<byte> packet) => packet.IsEmpty ? byte.MaxValue : (byte)(packet[0] & KindMask);
+
+    /// <summary>True with the fragment's message id, part and part count when the packet is one fragment of a larger message.</summary>
+    public static bool TryReadFragment(ReadOnlySpan<byte> packet, out ushort id, out ushort part, out ushort total)
+    {
+        id = part = total = 0;
+        if (packet.Length < FragmentHeaderEnd || (packet[0] & FragmentedFlag) == 0 || KindOf(packet) is not (Channeled or ReliableMerged))
+        {
+            return false;
+        }
+
+        id = BinaryPrimitives.ReadUInt16LittleEndian(packet[4..]);
+        part = BinaryPrimitives.ReadUInt16LittleEndian(packet[6..]);
+        total = BinaryPrimitives.ReadUInt16LittleEndian(packet[8..]);
+        return true;
+    }
+
+    /// <summary>Calls <paramref name="each"/> for the packet, or for every packet inside a merged one; false as soon as one returns false.</summary>
+    public static bool All(ReadOnlySpan<byte> packet, PacketCheck each)
+    {
+        if (KindOf(packet) != Merged)
+        {
+            return each(packet);
+        }
+
+        var rest = packet[1..];
+        while (rest.Length >= 2)
+        {
+            var size = BinaryPrimitives.ReadUInt16LittleEndian(rest);
+            rest = rest[2..];
+            if (size > rest.Length)
+            {
+                return false;
+            }
+
+            if (!each(rest[..size]))
+            {
+                return false;
+            }
+
+            rest = rest[size..];
+        }
+
+        return true;
+    }
+}
+
+/// <summary>A test of one transport packet.</summary>
+internal delegate bool PacketCheck(ReadOnlySpan<byte> packet);

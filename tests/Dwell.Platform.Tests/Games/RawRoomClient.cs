@@ -1,0 +1,104 @@
+using System.Net;
+using Dwell.Platform.Network;
+using Dwell.Platform.Server.Wire;
+using LiteNetLib;
+
+namespace Dwell.Platform.Tests.Games;
+
+/// <summary>
+/// A LiteNetLib client that signs in properly (encrypted, as the real client does) and then sends whatever
+/// the test writes; or, with <c>encrypted: false</c>, a client of the old protocol with its sign-in in the clear.
+/// </summary>
+internal sealed class RawRoomClient : IDisposable
+{
+    private readonly NetManager _net;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly List<byte> _kinds = [];
+    private readonly NetPeer _peer;
+
+    public RawRoomClient(int port, string name, bool encrypted = true, byte secretByte = 5, int mtu = 1200)
+    {
+        var secret = Enumerable.Repeat(secretByte, 32).ToArray();
+        _listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            lock (_kinds)
+            {
+                if (reader.AvailableBytes > 0)
+                {
+                    _kinds.Add(reader.GetByte());
+                }
+            }
+        };
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            Disconnect = info;
+            DisconnectReason = info.AdditionalData.AvailableBytes > 0 ? System.Text.Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan()) : string.Empty;
+        };
+        var writer = new WireWriter();
+        RoomWire.WriteSignIn(writer, name, secret);
+        var signIn = writer.Span.ToArray();
+        _listener.PeerConnectedEvent += peer =>
+        {
+            peer.Send(signIn, DeliveryMethod.ReliableOrdered);
+            _net!.TriggerUpdate();
+        };
+        Layer = encrypted ? new SecureClientLayer($"127.0.0.1:{port}", new KnownServers(null)) : null;
+        _net = new NetManager(_listener, Layer) { UnsyncedEvents = true, IPv6Enabled = false, MtuOverride = mtu, DisconnectTimeout = 5000 };
+        _net.Start();
+        var target = new IPEndPoint(IPAddress.Loopback, port);
+        _peer = encrypted
+            ? _net.Connect(target, RoomWire.ConnectMagic)
+            : _net.Connect(target, [.. RoomWire.PlainSignInMagic, .. signIn[1..]]);
+    }
+
+    public SecureClientLayer? Layer { get; }
+
+    public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
+
+    public DisconnectInfo? Disconnect { get; private set; }
+
+    public string DisconnectReason { get; private set; } = string.Empty;
+
+    /// <summary>The UDP port this client sends from (forgers aim at the server with it).</summary>
+    public int LocalPort => _net.LocalPort;
+
+    public bool WaitFor(byte kind)
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            lock (_kinds)
+            {
+                if (_kinds.Contains(kind))
+                {
+                    return true;
+                }
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return false;
+    }
+
+    public bool WaitUntilGone(int seconds = 10)
+    {
+        for (var i = 0; i < seconds * 100 && Disconnect is null; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        return Disconnect is not null;
+    }
+
+    public void Send(byte[] packet, DeliveryMethod method)
+    {
+        _peer.Send(packet, method);
+        _net.TriggerUpdate();
+    }
+
+    public void Dispose()
+    {
+        _net.Stop();
+        Layer?.Dispose();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Net;
+using Dwell.Platform.Nearby;
+using Dwell.Platform.Nearby.Lan;
+using LiteNetLib;
+
+namespace Dwell.Platform.Tests.Nearby;
+
+/// <summary>A host advertising while many connections open and never send their request.</summary>
+public sealed class NearbyFloodTests
+{
+    [Fact]
+    public void ARealJoinerGetsInWhileSilentConnectionsFloodThePendingSlots()
+    {
+        using var rig = new LanRig();
+        var (host, joiner) = rig.Connectable();
+        var silent = new List<LiteNetManager>();
+        var connected = 0;
+        try
+        {
+            // Eighty connections from ten addresses of this machine, each with the right key and nothing after it.
+            for (var i = 0; i < 80; i++)
+            {
+                var listener = new EventBasedLiteNetListener();
+                listener.PeerConnectedEvent += _ => Interlocked.Increment(ref connected);
+                var manager = new LiteNetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true, DisconnectTimeout = 30_000 };
+                manager.Start(IPAddress.Parse($"127.0.0.{2 + (i % 10)}"), IPAddress.IPv6Any, 0);
+                manager.Connect(new IPEndPoint(IPAddress.Loopback, host.Lan.LocalPort), NearbyWire.ConnectKey(host.Nearby.ServiceId));
+                silent.Add(manager);
+            }
+
+            Assert.True(rig.Pump(() => Volatile.Read(ref connected) >= 60), $"{connected} silent connections connected");
+
+            joiner.Request(host.Id, [42]);
+            Assert.True(rig.Pump(() => host.Probe.Requests.Count == 1, seconds: 5), host.LogText);
+            host.Accept(joiner.Id, [43]);
+            Assert.True(rig.Pump(() => joiner.Probe.Responses.Count == 1));
+            Assert.Equal(ResponseStatus.Accepted, joiner.Probe.Responses[0].ResponseStatus);
+        }
+        finally
+        {
+            silent.ForEach(m => m.Stop());
+        }
+    }
+}
