@@ -17,16 +17,6 @@ public sealed class Nova : Behaviour
 {
 }
 
-/// <summary>On the VR head: the character it drives is of the Nova model.</summary>
-public sealed class NvrHeadNova : Behaviour
-{
-}
-
-/// <summary>On the VR head: the character it drives is of the Tessa model.</summary>
-public sealed class NvrHeadTessa : Behaviour
-{
-}
-
 /// <summary>An empty marker of the local player's objects.</summary>
 public sealed class EnableMyPlayer : Behaviour
 {
