@@ -42,6 +42,10 @@ internal sealed class WindowDevice : IDisposable
     {
         _embeddedServer?.Dispose();
         _nearby?.Dispose();
+
+        // The screens release their players with the scene; the video library goes after them.
+        var movies = Device.Services.Get<Platform.Media.IMovieService>();
         Device.Dispose();
+        movies?.Dispose();
     }
 }

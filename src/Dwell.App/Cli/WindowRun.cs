@@ -23,7 +23,7 @@ internal static class WindowRun
     /// open instead of the start-up one), "max-fps" (the most frames per second; 0, the default, follows the
     /// display, or 60 where it reports no rate). F9 starts and stops a gaze trace in the log folder.
     /// </summary>
-    public static int RunApp(Platform.Settings settings)
+    public static int RunApp(Platform.Settings settings, string? video = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         using var window = WindowDevice.Open(settings, AppDevices.OpenRunLog());
@@ -39,6 +39,7 @@ internal static class WindowRun
         var height = Math.Clamp(settings.GetInt("height", 720), 200, 8192);
         using var host = new DesktopHost(width, height) { MaxFramesPerSecond = Math.Max(0, settings.GetInt("max-fps", 0)) };
         host.Attach(device);
+        VideoOption.InstallMedia(device, settings, video);
         var traces = Gaze.GazeTraceRecorder.Install(device, Platform.DwellPaths.LogFolder);
         device.Scenes.LoadNow(startScene);
         host.Run(device, Shots(settings, device));
@@ -98,7 +99,7 @@ internal static class WindowRun
     /// Renders <paramref name="frames"/> frames of a scene in a hidden window and writes the last one. The scene
     /// runs as in the window: the same settings, profile and services (<see cref="WindowDevice"/>).
     /// </summary>
-    public static int Shot(Platform.Settings settings, string scene, FileInfo output, bool stereo, int frames, string size)
+    public static int Shot(Platform.Settings settings, string scene, FileInfo output, bool stereo, int frames, string size, string? video = null, double seconds = 0)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(output);
@@ -120,12 +121,24 @@ internal static class WindowRun
             return DwellCommand.UsageError;
         }
 
+        if (video is not null && (seconds < 0 || seconds > 86_400))
+        {
+            Console.Error.WriteLine($"dwell shot: --seconds must be 0 to 86400, got {seconds}");
+            return DwellCommand.UsageError;
+        }
+
         using var window = WindowDevice.Open(settings);
         var device = window.Device;
         using var host = new DesktopHost(width, height, hidden: true, audio: false);
         host.Attach(device);
+        VideoOption.InstallMedia(device, settings, video);
         VrViewer.Of(device).VRModeEnabled |= stereo;
         device.Scenes.LoadNow(scene);
+        if (video is not null && !ShotVideo.PlayTo(host, device, seconds))
+        {
+            Console.Error.WriteLine($"dwell shot: the video did not reach {seconds} s on the screen of {scene}; the picture shows what it did");
+        }
+
         var ok = true;
         for (var i = 0; i < frames; i++)
         {

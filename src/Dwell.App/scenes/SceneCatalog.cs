@@ -37,15 +37,15 @@ public static class SceneCatalog
         Built(SceneNames.RoomDiagnostics, RoomDiagnosticsScene.Build, SceneLists.Main),
 
         // Video.
-        Planned(SceneNames.CinemaVRWalk, SceneLists.Main),
-        Planned(SceneNames.BrowseVideo, SceneLists.Main),
-        Planned(SceneNames.BrowseVideo2, SceneLists.Main),
-        Planned(SceneNames.BrowseVideo3, SceneLists.Main),
-        Planned(SceneNames.LoftPlayer, SceneLists.Main),
-        Planned(SceneNames.Avp4Player, SceneLists.Main),
-        Planned(SceneNames.NovaLyraHomeTheater, SceneLists.Main),
-        Planned(SceneNames.NovaLyraHomeTheaterCamHigh, SceneLists.Main),
-        Planned(SceneNames.VRNovaDance2, SceneLists.Main),
+        Built(SceneNames.CinemaVRWalk, Cinema.CinemaVRWalkScene.Build, SceneLists.Main),
+        Built(SceneNames.BrowseVideo, Cinema.BrowseVideoScenes.BuildSmall, SceneLists.Main),
+        Built(SceneNames.BrowseVideo2, Cinema.BrowseVideoScenes.BuildWide, SceneLists.Main),
+        Built(SceneNames.BrowseVideo3, Cinema.BrowseVideoScenes.BuildGrand, SceneLists.Main),
+        Built(SceneNames.LoftPlayer, Cinema.LoftPlayerScene.Build, SceneLists.Main),
+        Built(SceneNames.Avp4Player, Cinema.Avp4PlayerScene.Build, SceneLists.Main),
+        Built(SceneNames.NovaLyraHomeTheater, Cinema.HomeTheaterScenes.BuildSeated, SceneLists.Main),
+        Built(SceneNames.NovaLyraHomeTheaterCamHigh, Cinema.HomeTheaterScenes.BuildHigh, SceneLists.Main),
+        Built(SceneNames.VRNovaDance2, Cinema.NovaDanceScene.Build, SceneLists.Main),
 
         // Gaze demos.
         Built(SceneNames.GazeLab, GazeLabScene.Build, SceneLists.Main),

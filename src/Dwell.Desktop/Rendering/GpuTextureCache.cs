@@ -95,7 +95,7 @@ internal sealed class GpuTextureCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(image);
         }
 
-        var mip = Filtering is QualityTextureFiltering.Trilinear or QualityTextureFiltering.Anisotropic && texture.Filter != Engine.TextureFilter.Point;
+        var mip = Filtering is QualityTextureFiltering.Trilinear or QualityTextureFiltering.Anisotropic && texture.Filter != Engine.TextureFilter.Point && texture.Mipmaps;
         if (mip)
         {
             var gpu = e.Gpu;
@@ -106,8 +106,8 @@ internal sealed class GpuTextureCache : IDisposable
         Raylib.SetTextureFilter(e.Gpu, (texture.Filter, Filtering) switch
         {
             (Engine.TextureFilter.Point, _) or (_, QualityTextureFiltering.Point) => Raylib_cs.TextureFilter.Point,
-            (_, QualityTextureFiltering.Anisotropic) => Raylib_cs.TextureFilter.Anisotropic8X,
-            (_, QualityTextureFiltering.Trilinear) => Raylib_cs.TextureFilter.Trilinear,
+            (_, QualityTextureFiltering.Anisotropic) when mip => Raylib_cs.TextureFilter.Anisotropic8X,
+            (_, QualityTextureFiltering.Trilinear) when mip => Raylib_cs.TextureFilter.Trilinear,
             _ => Raylib_cs.TextureFilter.Bilinear,
         });
         Raylib.SetTextureWrap(e.Gpu, texture.Wrap == Engine.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);

@@ -27,6 +27,9 @@ public sealed class Texture2D
 
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
 
+    /// <summary>Whether the host may build mipmaps for it; off for pictures that change every frame (video).</summary>
+    public bool Mipmaps { get; set; } = true;
+
     /// <summary>Pixels as R, G, B, A bytes, row by row from the top.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
@@ -65,6 +68,29 @@ public sealed class Texture2D
         Height = height;
         _pixels = new byte[width * height * 4];
         Apply();
+    }
+
+    /// <summary>
+    /// Takes <paramref name="pixels"/> (RGBA, rows from the top, <paramref name="width"/> x <paramref name="height"/>)
+    /// as the texture's pixels without copying, and hands back the array it held, for the caller to reuse. This is
+    /// how a stream of frames reaches a texture with no copy beyond the host's upload.
+    /// </summary>
+    public byte[] ExchangePixels(byte[] pixels, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"expected {width * height * 4} bytes for {width}x{height} RGBA, got {pixels.Length}", nameof(pixels));
+        }
+
+        var old = _pixels;
+        _pixels = pixels;
+        Width = width;
+        Height = height;
+        Apply();
+        return old;
     }
 
     public void Fill(Color c)
