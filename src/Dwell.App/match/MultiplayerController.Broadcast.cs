@@ -17,6 +17,7 @@ public sealed partial class MultiplayerController
     public bool debugPlayerList;
 
     private Text? _debugText;
+    private PlayerGameData? _outgoing;
 
     /// <summary>The local character's type, for the broadcast.</summary>
     private int LocalCharacterType => localTessaChanControlScript ? localTessaChanControlScript!.characterType : CHAR_TYPE_PISTOL;
@@ -44,7 +45,15 @@ public sealed partial class MultiplayerController
 
         var position = localPlayer ? localPlayer!.Transform.Position : Vector3.Zero;
         var head = viewerHead ? Quat.ToEuler(viewerHead!.Transform.LocalRotation) : Vector3.Zero;
-        var data = new PlayerGameData(localGamePlayerNumber, LocalCharacterType, position, head, localAnimationState, Time.RealtimeSinceStartup);
+
+        // One record refilled for every send: it is written to bytes at once and never kept.
+        var data = _outgoing ??= new PlayerGameData(0, 0, Vector3.Zero, Vector3.Zero, 0, 0f);
+        data.playerNumber = localGamePlayerNumber;
+        data.characterType = LocalCharacterType;
+        (data.positionArray[0], data.positionArray[1], data.positionArray[2]) = (position.X, position.Y, position.Z);
+        (data.rotationArray[0], data.rotationArray[1], data.rotationArray[2]) = (head.X, head.Y, head.Z);
+        data.animState = localAnimationState;
+        data.time = Time.RealtimeSinceStartup;
         client.SendMessageToAll(false, PayloadWrapper.Build(MatchTags.PLAYER_DATA, data));
     }
 
@@ -186,7 +195,7 @@ public sealed partial class MultiplayerController
         return MathF.Truncate(number * scale) / scale;
     }
 
-    private void OnPlayerData(PlayerGameData d)
+    internal void OnPlayerData(PlayerGameData d)
     {
         var n = d.playerNumber;
         if (n == localGamePlayerNumber)

@@ -115,10 +115,20 @@ public sealed partial class MultiplayerController
         }
         else
         {
-            var alive = Enumerable.Range(0, Capacity).Where(IsPlayerAlive).ToList();
-            if (alive.Count <= 1 || timeUp)
+            var alive = 0;
+            var last = -1;
+            for (var g = 0; g < Capacity; g++)
             {
-                end = new EndRoundData(round, team1Score, team2Score, alive.Count == 1 ? alive[0] : -1);
+                if (IsPlayerAlive(g))
+                {
+                    alive++;
+                    last = g;
+                }
+            }
+
+            if (alive <= 1 || timeUp)
+            {
+                end = new EndRoundData(round, team1Score, team2Score, alive == 1 ? last : -1);
             }
         }
 
@@ -132,7 +142,16 @@ public sealed partial class MultiplayerController
         Client?.SendMessageToAll(true, PayloadWrapper.Build(MatchTags.END_ROUND, end));
         EndRound(end);
 
-        int Alive(int team) => Enumerable.Range(0, Capacity).Count(g => playersTeamNumber[g] == team && IsPlayerAlive(g));
+        int Alive(int team)
+        {
+            var count = 0;
+            for (var g = 0; g < Capacity; g++)
+            {
+                count += playersTeamNumber[g] == team && IsPlayerAlive(g) ? 1 : 0;
+            }
+
+            return count;
+        }
     }
 
     /// <summary>A player is alive while its newest state is not the dead animation; a player with no state yet counts as alive.</summary>
