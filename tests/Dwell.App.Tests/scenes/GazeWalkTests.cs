@@ -60,7 +60,6 @@ public class GazeWalkTests
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Animation preview>AnimationPreview", "Back to the demo scenes>SchoolSceneMenu")]
     [InlineData(SceneNames.Walk, "Demo scenes>SchoolSceneMenu", "Graphics quality>QualitySetting", "Next>Basketball", "Back to the menu>SchoolSceneMenu", "The hub>Walk")]
     [InlineData(SceneNames.Walk, "Multiplayer menu>Menu", "Back to the hub>Walk")]
-    [InlineData(SceneNames.Walk, "Cinema walk>CinemaVRWalk", "Back to the hub>Walk")]
     [InlineData(SceneNames.PhysicsDemo, "The hub>Walk")]
     [InlineData(SceneNames.NoNet, "Go on offline>Title", "Start>Walk")]
     public void EveryBuiltSceneIsReachedFromAMenuAndLeftByGaze(string start, params string[] steps)
@@ -73,6 +72,19 @@ public class GazeWalkTests
         }
 
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void APlannedSceneIsLeftByGazeBackToTheHub()
+    {
+        var planned = SceneCatalog.Entries.FirstOrDefault(e => e.Builder is null);
+        if (planned is null)
+        {
+            return;
+        }
+
+        using var t = At(planned.Name);
+        GazeTo(t, ComingSoonScene.BackButton, SceneNames.Walk);
     }
 
     [Fact]

@@ -30,6 +30,10 @@ public static class SharedRoomScene
     public static Action<Device> Builder<TManager>(string title, bool walkByHeadTilt = false)
         where TManager : OrvelNetworkManager => device => Build<TManager>(device, title, walkByHeadTilt);
 
+    /// <summary>The same room with a cinema screen on its far wall, whose play, pause and stop reach every viewer.</summary>
+    public static Action<Device> CinemaBuilder<TManager>(string title)
+        where TManager : OrvelNetworkManager => device => SharedCinema.Add(Build<TManager>(device, title, walkByHeadTilt: false));
+
     public static TManager Build<TManager>(Device device, string title, bool walkByHeadTilt)
         where TManager : OrvelNetworkManager
     {
