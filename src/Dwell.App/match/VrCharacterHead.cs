@@ -45,17 +45,11 @@ public sealed class VrCharacterHead : VrHead
         syncHead = characterHead is not null && player is not null;
     }
 
-    protected override void UpdateHead()
+    protected override bool FollowHeadTurn(System.Numerics.Quaternion headRotation)
     {
-        if (updated)
+        if (!syncHead)
         {
-            return;
-        }
-
-        base.UpdateHead();
-        if (!syncHead || target is not null)
-        {
-            return;
+            return true;
         }
 
         if (!characterHead || !player)
@@ -63,11 +57,11 @@ public sealed class VrCharacterHead : VrHead
             ReSyncCharacter();
             if (!characterHead || !player)
             {
-                return;
+                return true;
             }
         }
 
-        var e = Quat.ToEuler(VrViewer.Of(Device).HeadRotation);
+        var e = Quat.ToEuler(headRotation);
         if (viewerHeadNova)
         {
             characterHead!.LocalRotation = Quat.Euler(e.X, 0, e.Z);
@@ -78,5 +72,7 @@ public sealed class VrCharacterHead : VrHead
             characterHead!.LocalRotation = Quat.Euler(0, e.Z, -e.X);
             player!.Rotation = Quat.Euler(0, e.Y, 0);
         }
+
+        return true;
     }
 }
