@@ -26,6 +26,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // Memory over a long play of the cinema: --cinema-soak MINUTES
+        if (args.Length > 1 && args[0] == "--cinema-soak")
+        {
+            Video.CinemaLongPlay.Measure(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }
