@@ -3,7 +3,10 @@ using Dwell.Engine;
 
 namespace Dwell.App.Content;
 
-/// <summary>Barrel shapes for the barrel demo, made from a cylinder: normal, three dents, mashed and opened.</summary>
+/// <summary>
+/// Barrel shapes for the barrel demo, made from a cylinder: normal, three dents, mashed and opened. Each differs
+/// from the normal barrel enough to be seen from across the court.
+/// </summary>
 public static class Barrels
 {
     public static Mesh[] Shapes()
@@ -13,19 +16,24 @@ public static class Barrels
         return
         [
             normal,
-            Deform(normal, "dented 1", v => v with { X = v.X * (1f - (0.25f * MathF.Max(0f, v.Z))) }),
-            Deform(normal, "dented 2", v => v with { Z = v.Z * (1f - (0.3f * MathF.Max(0f, v.Y))) }),
-            Deform(normal, "dented 3", v => v * (1f - (0.15f * MathF.Abs(MathF.Sin(v.Y * 3f))))),
+            Deform(normal, "dented 1", v => v with { X = v.X * (1f - (1.2f * MathF.Max(0f, v.Z))) }),
+            Deform(normal, "dented 2", v => v with { Z = v.Z * (1f - (0.6f * MathF.Max(0f, v.Y))), Y = v.Y > 0f ? v.Y * 0.8f : v.Y }),
+            Deform(normal, "dented 3", v => new Vector3(v.X * (1f - (0.45f * MathF.Abs(MathF.Sin(v.Y * 2f)))), v.Y * 0.9f, v.Z * (1f - (0.45f * MathF.Abs(MathF.Sin(v.Y * 2f)))))),
             Deform(normal, "mashed", v => new Vector3(v.X * 1.25f, v.Y * 0.35f, v.Z * 1.25f)),
-            Deform(normal, "opened", v => v.Y > 0.9f ? v with { X = v.X * 1.35f, Z = v.Z * 1.35f, Y = 0.8f } : v),
+
+            // The lid (the top cap, facing up) lifted off and tilted above a flared rim.
+            Deform(normal, "opened", (v, n) => n.Y > 0.5f ? new Vector3(v.X * 1.1f, 1.35f + (0.5f * v.X), v.Z * 1.1f) : v.Y > 0.9f ? v with { X = v.X * 1.3f, Z = v.Z * 1.3f } : v),
         ];
     }
 
-    private static Mesh Deform(Mesh source, string name, Func<Vector3, Vector3> move)
+    private static Mesh Deform(Mesh source, string name, Func<Vector3, Vector3> move) => Deform(source, name, (v, _) => move(v));
+
+    private static Mesh Deform(Mesh source, string name, Func<Vector3, Vector3, Vector3> move)
     {
         var mesh = source.Copy();
         mesh.Name = name;
-        mesh.SetGeometry([.. source.Vertices.Select(move)], source.Triangles);
+        var normals = source.Normals;
+        mesh.SetGeometry([.. source.Vertices.Select((v, i) => move(v, i < normals.Length ? normals[i] : Vector3.Zero))], source.Triangles);
         mesh.RecalculateNormals();
         return mesh;
     }

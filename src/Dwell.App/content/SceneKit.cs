@@ -62,10 +62,10 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>A world panel facing the viewer at the origin: background, title, then the rows below it.</summary>
-    public static Canvas Panel(string name, string title, Vector3 position, Palette palette, Vector2 size)
+    /// <summary>A world panel facing the viewer (at the origin unless given): background, title, then the rows below it.</summary>
+    public static Canvas Panel(string name, string title, Vector3 position, Palette palette, Vector2 size, Vector3 viewer = default)
     {
-        var facing = Quat.LookRotation(new Vector3(position.X, 0, position.Z));
+        var facing = Quat.LookRotation(new Vector3(position.X - viewer.X, 0, position.Z - viewer.Z));
         var canvas = UiFactory.CreateWorldCanvas(name, size, position, facing, PanelScale);
         var background = UiFactory.CreatePanel("Background", canvas.Transform, size, palette.Panel);
         background.RaycastTarget = false;
@@ -126,13 +126,16 @@ public static class SceneKit
     /// <summary>A colour made lighter or darker, alpha kept.</summary>
     public static Color Shade(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 
-    /// <summary>A titled panel sized for its column of buttons, the buttons under the title.</summary>
+    /// <summary>
+    /// A titled panel sized for its column of buttons, the buttons under the title; <paramref name="footer"/>
+    /// canvas units of room are left below them (for a notice).
+    /// </summary>
     public static (Canvas Canvas, List<Button> Buttons) Menu(
-        string name, string title, Vector3 position, Palette palette, IReadOnlyCollection<(string Label, Action<Button> Wire)> rows, float width = 560, float step = 100)
+        string name, string title, Vector3 position, Palette palette, IReadOnlyCollection<(string Label, Action<Button> Wire)> rows, float width = 560, float step = 100, Vector3 viewer = default, float footer = 0)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        var height = PanelHeight(rows.Count, step);
-        var canvas = Panel(name, title, position, palette, new Vector2(width, height));
+        var height = PanelHeight(rows.Count, step) + footer;
+        var canvas = Panel(name, title, position, palette, new Vector2(width, height), viewer);
         return (canvas, ButtonColumn(canvas, (height / 2f) - 140, rows, step: step));
     }
 

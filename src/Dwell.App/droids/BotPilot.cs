@@ -36,7 +36,7 @@ public sealed class BotPilot : Behaviour
 
     protected override void Update()
     {
-        if (entered || Device.Scenes.ActiveScene.BuildIndex != GameManager.MenuSceneIndex)
+        if (entered || !GameManager.Showing(Device, GameManager.MenuSceneIndex))
         {
             return;
         }

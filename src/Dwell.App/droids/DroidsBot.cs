@@ -47,7 +47,7 @@ public sealed class DroidsBot : Behaviour
     private (int X, int Y)? Decide()
     {
         if (GameManager.Instance is not { LevelManager: { } levels } manager
-            || Device.Scenes.ActiveScene.BuildIndex != GameManager.GameSceneIndex
+            || !GameManager.Showing(Device, GameManager.GameSceneIndex)
             || PlayerInfo.LocalPlayer is not { Moved: false, Score: >= 0 } me
             || levels.GetPlayerObject(me.DeviceId) is not { } droid
             || droid.GetComponent<PlayerController>() is not { Sliding: false, Enabled: true })

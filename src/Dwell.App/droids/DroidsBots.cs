@@ -78,7 +78,7 @@ public sealed class DroidsBots : Behaviour
                 return;
             }
 
-            wasPlaying |= playing && Device.Scenes.ActiveScene.BuildIndex == GameManager.GameSceneIndex;
+            wasPlaying |= playing && GameManager.Showing(Device, GameManager.GameSceneIndex);
             foreach (var bot in Bots)
             {
                 bot.Step(Time.UnscaledDeltaTime);

@@ -75,7 +75,9 @@ public sealed class DroidsSimulation
                         if (p == players[0])
                         {
                             Progress?.Invoke("level " + level.ToString(CultureInfo.InvariantCulture) + " built by the host (" + digest + ")");
-                            p.ScoresAt[level] = Scores();
+
+                            // Read once the level has loaded, when its starting health has been handed out.
+                            p.PendingScores = level;
                         }
                     };
                 }
@@ -126,6 +128,14 @@ public sealed class DroidsSimulation
         foreach (var p in players)
         {
             p.Device.Step(FrameTime);
+            if (p.PendingScores is { } level)
+            {
+                p.PendingScores = null;
+                using (p.Device.Enter())
+                {
+                    p.ScoresAt[level] = Scores();
+                }
+            }
         }
     }
 
@@ -145,6 +155,8 @@ public sealed class DroidsSimulation
         public Dictionary<int, string> Digests { get; } = [];
 
         public Dictionary<int, string> ScoresAt { get; } = [];
+
+        public int? PendingScores { get; set; }
     }
 
     private sealed class ProblemSink(string name, Action<string>? progress, bool verbose) : ILogSink

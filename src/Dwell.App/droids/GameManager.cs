@@ -19,6 +19,13 @@ public partial class GameManager : Behaviour
 
     public static readonly float sharingInterval = 0.2f;
 
+    /// <summary>Whether the device shows the droids scene of that index (the indices are those of the droids scene list).</summary>
+    public static bool Showing(Device device, int index)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        return device.Scenes.ActiveList == Scenes.SceneLists.Droids && device.Scenes.ActiveScene.BuildIndex == index;
+    }
+
     private static readonly DroidsWire bf = new();
     private static readonly DeviceLocal<GameManager?> instance = new();
 
@@ -174,8 +181,8 @@ public partial class GameManager : Behaviour
 
     protected override void Update()
     {
-        // Only the game scene runs the game; the menu (and any scene outside the droids list) does not.
-        if (Device.Scenes.ActiveScene.BuildIndex != GameSceneIndex)
+        // Only the game scene runs the game; the droids menu and the scenes of other experiences do not.
+        if (!Showing(Device, GameSceneIndex))
         {
             return;
         }
@@ -269,7 +276,7 @@ public partial class GameManager : Behaviour
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (scene.BuildIndex != GameSceneIndex)
+        if (scene.BuildIndex != GameSceneIndex || Device.Scenes.ActiveList != Scenes.SceneLists.Droids)
         {
             return;
         }

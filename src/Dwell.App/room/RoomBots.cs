@@ -30,6 +30,8 @@ public sealed class RoomBots : Behaviour
             var name = $"{Names[(host.Bots.Count + i) % Names.Length]} {Device.Random.Range(10, 100)}";
             host.Add(name, bot =>
             {
+                // Each bot wears a model of its own choosing, so they are told apart.
+                bot.Preferences.SetInt(OrvelNetworkManager.ElementInUseKey, bot.Random.Range(0, manager.spawnTemplates.Length));
                 bot.Scenes.LoadNow(sceneName);
                 new GameObject("RoomBot").AddComponent<RoomBot>();
             });

@@ -11,6 +11,8 @@ namespace Dwell.App.Scenes;
 public static class PhysicsDemoScene
 {
     public const string SceneName = SceneNames.PhysicsDemo;
+    public const string DemoScenesButton = "Back to the demo scenes";
+    public const string HubButton = "The hub";
 
     private static readonly Color Ground = new(0.36f, 0.45f, 0.34f);
     private static readonly Color Stone = new(0.72f, 0.68f, 0.62f);
@@ -19,10 +21,19 @@ public static class PhysicsDemoScene
 
     public static void Build(Device device)
     {
-        var head = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        head.Transform.Position = new Vector3(0f, 7.5f, -10f);
-        head.Transform.LookAt(new Vector3(0f, 0.5f, 1.5f));
-        head.AddComponent<Camera>().BackgroundColor = new Color(0.45f, 0.62f, 0.85f);
+        // The viewer stands on a stand behind the south border, looking over the floor; a panel on the left leads back.
+        var viewer = new Vector3(0f, 3.4f, -11f);
+        var rig = Dwell.App.Gaze.GazeRig.Create(viewer);
+        rig.Camera.BackgroundColor = new Color(0.45f, 0.62f, 0.85f);
+        Block("Stand", new Vector3(0f, 0.9f, -11f), new Vector3(2.4f, 1.8f, 1.6f), Stone);
+        var palette = Content.Palette.Dusk;
+        (string, Action<Engine.UI.Button>)[] rows =
+        [
+            (DemoScenesButton, b => b.OnClick.AddListener(Shell.ShellScenes.Loader(SceneNames.SchoolSceneMenu), m => m.ButtonClick())),
+            (HubButton, b => b.OnClick.AddListener(Shell.ShellScenes.Loader(SceneNames.Walk), m => m.ButtonClick())),
+        ];
+        Content.SceneKit.Menu("PhysicsPanel", "Physics demo", viewer + Content.SceneKit.Around(-45f, 2.4f, -0.3f), palette, rows, 520, viewer: viewer);
+        new GameObject("Exit").AddComponent<App.Shell.SceneExit>();
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quat.Euler(55f, -35f, 0f);

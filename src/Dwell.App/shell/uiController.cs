@@ -27,7 +27,20 @@ public sealed class uiController : Behaviour
         multiplayerMenuObj?.SetActive(false);
     }
 
-    public void tessaProjectLink() => Device.Application.OpenURL(projectLink);
+    /// <summary>Where <see cref="tessaProjectLink"/> tells the user what happened (in VR the browser is out of sight).</summary>
+    public Engine.UI.Text? notice;
+
+    public void tessaProjectLink()
+    {
+        var opened = Device.Application.OpenURL(projectLink);
+        if (notice is not null)
+        {
+            var address = Uri.TryCreate(projectLink, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+            notice.Value = opened ? $"The project page opens in your browser:\n{projectLink}"
+                : address ? $"No browser could be opened here.\nThe project page is {projectLink}"
+                : $"The {ProjectLinkSetting} setting \"{projectLink}\"\nis not a web address.";
+        }
+    }
 
     public void exitGame() => Device.Application.Quit();
 }

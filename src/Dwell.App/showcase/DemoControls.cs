@@ -11,7 +11,10 @@ public sealed class MeshHolder
     public AudioSource? Sound;
 }
 
-/// <summary>The barrel demo: four on-screen buttons walk the barrels and change their shape, one after the other.</summary>
+/// <summary>
+/// The barrel demo: four on-screen buttons walk the barrels and change their shape, one after the other. The
+/// scene binds the same four operations to gaze buttons beside the barrels.
+/// </summary>
 public sealed class demo_controls : Behaviour
 {
     public MeshHolder[] closedBarrels = [];
@@ -28,27 +31,35 @@ public sealed class demo_controls : Behaviour
         GUILayout.BeginHorizontal("box");
         if (GUILayout.Button("SET:\nNORMAL"))
         {
-            StartCoroutine(Walk(() => 0, turn: false, randomWait: false));
+            SetNormal();
         }
 
         if (GUILayout.Button("SET:\nOPENED"))
         {
-            StartCoroutine(Walk(() => 5, turn: false, randomWait: false));
+            SetOpened();
         }
 
         if (GUILayout.Button("SET:\nDEFORMED"))
         {
-            StartCoroutine(Walk(() => Device.Random.Range(1, 4), turn: true, randomWait: true));
+            SetDeformed();
         }
 
         if (GUILayout.Button("SET:\nMASHED"))
         {
-            StartCoroutine(Walk(() => 4, turn: true, randomWait: true));
+            SetMashed();
         }
 
         GUILayout.EndHorizontal();
         GUILayout.EndArea();
     }
+
+    public void SetNormal() => StartCoroutine(Walk(() => 0, turn: false, randomWait: false));
+
+    public void SetOpened() => StartCoroutine(Walk(() => 5, turn: false, randomWait: false));
+
+    public void SetDeformed() => StartCoroutine(Walk(() => Device.Random.Range(1, 4), turn: true, randomWait: true));
+
+    public void SetMashed() => StartCoroutine(Walk(() => 4, turn: true, randomWait: true));
 
     private IEnumerator Walk(Func<int> meshIndex, bool turn, bool randomWait)
     {

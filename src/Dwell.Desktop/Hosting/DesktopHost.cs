@@ -240,18 +240,20 @@ public sealed class DesktopHost : IDisposable
         return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
     }
 
-    private static void OpenInBrowser(Device device, string url)
+    private static bool OpenInBrowser(Device device, string url)
     {
         // The address goes as one argument: never through a shell.
         var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         try
         {
-            Process.Start(start)?.Dispose();
+            using var opener = Process.Start(start);
+            return opener is not null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            device.Log.Error($"Error in OpenURL ()\n{ex.Message}");
+            device.Log.Error($"Error in OpenURL ()\n{url}: {start.FileName} could not be started: {ex.Message}");
+            return false;
         }
     }
 }

@@ -10,8 +10,11 @@ public sealed class ApplicationControl
     /// <summary>Set by <see cref="Quit"/>; the host closes its window when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Opens pages in the system browser; the desktop host sets it. Without it the request is logged.</summary>
-    public Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// Opens pages in the system browser and says whether a browser was started; the desktop host sets it.
+    /// Without it the request is logged.
+    /// </summary>
+    public Func<string, bool>? UrlOpener { get; set; }
 
     public bool CursorLocked { get; set; }
 
@@ -31,20 +34,21 @@ public sealed class ApplicationControl
         QuitRequested = true;
     }
 
-    public void OpenURL(string url)
+    /// <summary>Opens an http or https page in the system browser; false (and logged) when it could not.</summary>
+    public bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             _device.Log.Error($"Error in OpenURL ()\n\"{url}\" is not an http or https address");
-            return;
+            return false;
         }
 
         if (UrlOpener is null)
         {
             _device.Log.Info($"OpenURL {uri.AbsoluteUri} (no browser on this device)");
-            return;
+            return false;
         }
 
-        UrlOpener(uri.AbsoluteUri);
+        return UrlOpener(uri.AbsoluteUri);
     }
 }

@@ -107,5 +107,5 @@ public static class App
 
     public static void Quit() => A.Quit();
 
-    public static void OpenURL(string url) => A.OpenURL(url);
+    public static bool OpenURL(string url) => A.OpenURL(url);
 }

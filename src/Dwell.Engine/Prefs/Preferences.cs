@@ -204,31 +204,7 @@ public sealed class Preferences
         throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"key \"{key}\" holds no int, float or string"));
     }
 
-    internal static void WriteAtomically(string path, string content)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(content);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-        }
-    }
+    internal static void WriteAtomically(string path, string content) => StoredFile.WriteAtomically(path, content);
 
     private enum Kind
     {

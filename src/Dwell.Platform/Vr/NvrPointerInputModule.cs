@@ -88,11 +88,16 @@ public sealed class NvrPointerInputModule : PointerInputModule
         ProcessDrag(_pointerData);
     }
 
-    /// <summary>A target is interactive when a press is pending or it, or an ancestor, handles clicks or drags.</summary>
+    /// <summary>
+    /// A target is interactive when a press is pending or it, or an ancestor, handles clicks or drags; a greyed-out
+    /// control (a selectable that is not interactable) is not, so the reticle neither grows nor counts down on it.
+    /// </summary>
     public bool IsInteractive(GameObject? target) =>
-        target is not null && (_pointerData?.PointerPress is not null
-            || ExecuteEvents.GetEventHandler<IPointerClickHandler>(target) is not null
-            || ExecuteEvents.GetEventHandler<IDragHandler>(target) is not null);
+        target is not null && (_pointerData?.PointerPress is not null || Live(ExecuteEvents.GetEventHandler<IPointerClickHandler>(target))
+            || Live(ExecuteEvents.GetEventHandler<IDragHandler>(target)));
+
+    private static bool Live(GameObject? handler) =>
+        handler is not null && (handler.GetComponent<Selectable>() is not { } control || control.IsInteractable());
 
     private void NotifyPointer(NvrBasePointer pointer, GameObject? previous, GameObject? current, RaycastResult hit)
     {

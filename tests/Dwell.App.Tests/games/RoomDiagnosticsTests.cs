@@ -125,6 +125,24 @@ public sealed class RoomDiagnosticsTests : IDisposable
     }
 
     [Fact]
+    public void TheControlsStepAsideWhileAServiceScreenStandsInFrontOfThem()
+    {
+        var a = AddDevice("Brave Otter 11");
+        Assert.True(PumpUntil(() => Client(a).IsAuthenticated));
+        var controls = Scene(a).ControlsPanel!;
+        Assert.True(controls.ActiveSelf);
+        Click(a, RoomDiagnosticsScene.QuickMatchButton);
+        Assert.True(PumpUntil(() => a.Device.FindSystem<GamesScreenViews>()!.Panel is not null, 30));
+        Pump(2);
+        Assert.False(controls.ActiveSelf);
+
+        Client(a).LeaveRoom();
+        Assert.True(PumpUntil(() => a.Device.FindSystem<GamesScreenViews>()!.Panel is null, 120));
+        Pump(2);
+        Assert.True(controls.ActiveSelf);
+    }
+
+    [Fact]
     public void TheAutopilotInvitesAndAcceptsThroughTheScreensAndPings()
     {
         var inviter = AddDevice("Lucky Fox 33", "invite");

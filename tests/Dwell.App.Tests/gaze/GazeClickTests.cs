@@ -160,6 +160,39 @@ public class GazeClickTests
         Assert.Equal(9, f.Events.Count);
     }
 
+    [Fact]
+    public void AGreyedOutButtonNeitherGrowsTheReticleNorTakesADwell()
+    {
+        using var f = new Fixture();
+        f.Left.Interactable = false;
+        f.LookAt(new Vector2(-150, 0));
+        f.T.Run(600);
+        Assert.Empty(f.Events);
+        Assert.Equal(LoockingState.normal, f.Gaze.State);
+        Assert.Null(f.Gaze.Target);
+
+        // The live button beside it, at the same distance, grows the reticle well beyond that.
+        var overGreyedOut = f.Gaze.outerValue;
+        f.LookAt(new Vector2(150, 0));
+        f.T.Run(60);
+        Assert.True(overGreyedOut < f.Gaze.outerValue * 0.6f, $"reticle {overGreyedOut} over the greyed-out button, {f.Gaze.outerValue} over a live one");
+    }
+
+    [Fact]
+    public void AClickedButtonShowsTheGazeWhileLookedAtAndGoesBackToPlainAfter()
+    {
+        using var f = new Fixture();
+        var graphic = f.Left.TargetGraphic!;
+        var plain = graphic.TintColor;
+        f.LookAt(new Vector2(-150, 0));
+        Assert.True(f.FramesUntil(() => f.Events.Contains("Left:up"), 200) > 0);
+        f.T.Run(2);
+        Assert.Equal(UiFactory.ButtonColors.HighlightedColor, graphic.TintColor);
+        f.LookAt(new Vector2(0, 2000));
+        f.T.Run(5);
+        Assert.Equal(plain, graphic.TintColor);
+    }
+
     /// <summary>A scene whose one button, straight ahead, reloads the scene; the loads are counted.</summary>
     [Theory]
     [InlineData(0f, 0)]

@@ -33,6 +33,8 @@ public sealed class PanelTests
         Press(rig, 0, Answer(rig, 0, right: false));
         rig.Pump();
         Assert.Equal(worth, rig.PositionOf(0, 0));
+        var sounds = rig.In(0, () => rig.Bots[0].Device.RootObjects.Select(o => o.GetComponent<AudioSource>()).Where(a => a is not null).Select(a => a!.Clip).ToList());
+        Assert.Equal([playing.CorrectClip], sounds);
         rig.RunFor(1.9);
         Assert.Same(first, playing.CurrentQuestion);
         Press(rig, 0, Answer(rig, 0, right: true));

@@ -60,6 +60,27 @@ public sealed class QuizBotsTests
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("quick", true)]
+    [InlineData(" Invite:3 ", true)]
+    [InlineData("answer", true)]
+    [InlineData("invite:0", false)]
+    [InlineData("invite:4", false)]
+    [InlineData("invite", false)]
+    [InlineData("dance", false)]
+    [InlineData("", false)]
+    public void AnAutopilotScriptIsFollowedOrRefusedByName(string script, bool followed)
+    {
+        using var t = new TestDevice();
+        var bot = new GameObject("bot").AddComponent<QuizBot>();
+        Assert.Equal(followed, bot.Follow(script, out var problem));
+        Assert.Equal(followed, problem.Length == 0);
+        if (!followed)
+        {
+            Assert.Contains(QuizBot.AutopilotSetting, problem, StringComparison.Ordinal);
+        }
+    }
+
     private static T Find<T>(TestDevice t) where T : Component =>
         t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).First();
 

@@ -152,6 +152,7 @@ public sealed class RaceManagerTests
         Assert.Equal(2, rig.Race(2)!.FinishRank);
         Assert.True(car.GetComponentInChildren<MeshRenderer>()!.Enabled);
         Assert.Equal("Done! You got 3rd place", rig.Playing(0).questionText!.Value);
+        Assert.Contains($"Racer 2: {RaceLegend.CarColourNames[Enumerable.Range(0, 4).Single(i => rig.Car(0, i).ParticipantId == winner)]}", rig.Component<RaceLegend>(0).legendText!.Value, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -160,6 +161,9 @@ public sealed class RaceManagerTests
     public void EachRacerHasACarInRacerOrderTheSpareCarsAreHiddenAndOnlyYourOwnBlinks(int racers)
     {
         using var rig = new QuizRig(racers);
+
+        // Until a race is on, the track is hidden.
+        Assert.All(rig.In(0, () => GameObject.Find(RaceManager.RaceTrackName)!).GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
         rig.StartRace();
         var order = rig.Bots[0].Client.GetConnectedParticipants().Select(p => p.ParticipantId).ToList();
         for (var d = 0; d < racers; d++)
@@ -174,6 +178,14 @@ public sealed class RaceManagerTests
                     Assert.All(car.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
                 }
             }
+        }
+
+        // The legend under the answers names your car first, then the others'.
+        for (var d = 0; d < racers; d++)
+        {
+            var legend = rig.Component<RaceLegend>(d).legendText!.Value;
+            Assert.StartsWith($"You: {RaceLegend.CarColourNames[order.IndexOf(rig.Id(d))]} (blinking)", legend, StringComparison.Ordinal);
+            Assert.Contains($"{rig.Bots[(d + 1) % racers].Name}: {RaceLegend.CarColourNames[order.IndexOf(rig.Id((d + 1) % racers))]}", legend, StringComparison.Ordinal);
         }
 
         // Your car shows two quarter seconds out of three; the others stay on.
@@ -213,5 +225,8 @@ public sealed class RaceManagerTests
         Assert.Equal(car.StartX, car.Transform.Position.X, 3);
         Assert.Null(car.ParticipantId);
         Assert.False(rig.Bots[0].Client.IsRoomConnected());
+        var track = rig.In(0, () => GameObject.Find(RaceManager.RaceTrackName)!);
+        Assert.All(track.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+        Assert.All(rig.In(1, () => GameObject.Find(RaceManager.RaceTrackName)!).GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled || r.GameObject.Transform.Parent?.GetComponent<CarController>() is not null));
     }
 }

@@ -41,7 +41,7 @@ internal static class CodecLayouts
     }
 
     /// <summary>A holder whose "leaf" is also the first of its three leaves.</summary>
-    public static byte[] HolderMessage(string?[] strings, string text = "héllo ✓")
+    public static byte[] HolderMessage(string?[] strings, string text = "héllo ✓", int listSize = 2, int colour = 2)
     {
         var shared = new object();
         var writer = new NrbfWriter();
@@ -65,10 +65,10 @@ internal static class CodecLayouts
             WriteLeaf(w, new object());
             w.WriteNulls(1);
         });
-        writer.WriteInt32(2);
+        writer.WriteInt32(listSize);
         writer.WriteInt32(0);
         writer.BeginObject(Colour);
-        writer.WriteInt32(2);
+        writer.WriteInt32(colour);
         writer.EndMessage();
         return writer.ToArray();
     }

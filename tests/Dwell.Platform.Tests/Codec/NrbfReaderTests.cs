@@ -47,6 +47,36 @@ public sealed class NrbfReaderTests
         Assert.Contains(reason, result.Reason, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, int, int, string?> Bounds() => new()
+    {
+        // case, list size (3 items, the last null), enumeration value (3 names), refusal or null when it reads
+        { "a size inside its items", 2, 2, null },
+        { "the first enumeration value", 2, 0, null },
+        { "a size that reaches a hole", 3, 2, "leaves[2]: Ns.Leaf expected, found null" },
+        { "a size past its items", 4, 2, "size 4 outside its 3 items" },
+        { "a negative size", -1, 2, "size -1 outside its 3 items" },
+        { "an enumeration value equal to the number of names", 2, 3, "3 is no value of Ns.Holder+Colour" },
+        { "a negative enumeration value", 2, -1, "-1 is no value of Ns.Holder+Colour" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void ListSizesAndEnumerationValuesAreCheckedAgainstWhatTheyCount(string what, int size, int colour, string? refusal)
+    {
+        var result = NrbfReader.Decode(CodecLayouts.HolderMessage(["a"], listSize: size, colour: colour), ReadHolder);
+
+        if (refusal is null)
+        {
+            Assert.True(result.IsOk, $"{what}: {result.Reason}");
+            Assert.Equal((size, colour), (result.Value.Leaves!.Count, result.Value.Colour));
+        }
+        else
+        {
+            Assert.False(result.IsOk, what);
+            Assert.Contains(refusal, result.Reason, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void AFailureInsideTheMappingIsARefusalNotAnException()
     {

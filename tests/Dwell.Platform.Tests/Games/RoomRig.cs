@@ -39,6 +39,9 @@ internal abstract class RoomRig : IDisposable
     /// <summary>The seconds a vanished client takes to be noticed on this rig.</summary>
     public abstract double TimeoutSeconds { get; }
 
+    /// <summary>What the service's room logic received, relayed and dropped so far.</summary>
+    internal abstract ServerCounters Counters { get; }
+
     public TestPlayer AddPlayer(string name, byte[]? secret = null, GamesClientOptions? options = null)
     {
         var log = new CaptureLogSink();
@@ -137,6 +140,8 @@ internal sealed class InProcessRig : RoomRig
 
     public override double TimeoutSeconds => 1;
 
+    internal override ServerCounters Counters => Service.Counters;
+
     public override double Pump()
     {
         Service.Advance(Frame);
@@ -177,6 +182,8 @@ internal sealed class NetworkRig : RoomRig
 
     // Long enough that a busy test machine does not drop healthy clients.
     public override double TimeoutSeconds => 2;
+
+    internal override ServerCounters Counters => Server.Counters;
 
     public override double Pump()
     {

@@ -76,12 +76,12 @@ public static class DroidsTemplates
     {
         var row = GameObject.CreateTemplate("ScoreRow");
         var rect = row.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(320, 44);
-        row.AddComponent<LayoutElement>().PreferredHeight = 44;
-        var name = UiFactory.CreateText("player_name", row.Transform, new Vector2(220, 44), string.Empty, 26, Color.White, TextAnchor.MiddleLeft);
-        name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(220, 44), new Vector2(8, 0));
-        var score = UiFactory.CreateText("player_score", row.Transform, new Vector2(90, 44), "0", 26, new Color(1f, 0.85f, 0.35f), TextAnchor.MiddleRight);
-        score.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(90, 44), new Vector2(-8, 0));
+        rect.SizeDelta = new Vector2(384, 58);
+        row.AddComponent<LayoutElement>().PreferredHeight = 58;
+        var name = UiFactory.CreateText("player_name", row.Transform, new Vector2(260, 58), string.Empty, 34, Color.White, TextAnchor.MiddleLeft);
+        name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(260, 58), new Vector2(8, 0));
+        var score = UiFactory.CreateText("player_score", row.Transform, new Vector2(110, 58), "0", 34, new Color(1f, 0.85f, 0.35f), TextAnchor.MiddleRight);
+        score.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(110, 58), new Vector2(-8, 0));
         return row;
     }
 

@@ -33,6 +33,9 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
 
     public IReadOnlyList<Button> Buttons { get; set; } = [];
 
+    /// <summary>The panel of <see cref="Buttons"/>: put away while a service screen is open, so the screen never stands through it.</summary>
+    public GameObject? ControlsPanel { get; set; }
+
     /// <summary>The automation script to follow (the "room-diagnostics-auto" setting), or empty.</summary>
     public string Autopilot { get; set; } = string.Empty;
 
@@ -195,6 +198,12 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
 
         _autopilot?.Step(Time.DeltaTime);
         UpdateButtons();
+        var screenOpen = Device.FindSystem<Platform.Games.Screens.GamesScreenViews>()?.Panel is not null;
+        if (ControlsPanel != null && ControlsPanel!.ActiveSelf == screenOpen)
+        {
+            ControlsPanel.SetActive(!screenOpen);
+        }
+
         if (StatusText != null)
         {
             StatusText!.Value = Status();

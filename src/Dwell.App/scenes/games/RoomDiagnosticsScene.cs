@@ -49,7 +49,9 @@ public static class RoomDiagnosticsScene
             (LeaveButton, b => b.OnClick.AddListener(diagnostics, d => d.Leave())),
             (MenuButton, b => b.OnClick.AddListener(diagnostics, d => d.BackToMenu())),
         ];
-        diagnostics.Buttons = SceneKit.Menu("Controls", "Controls", SceneKit.Around(55f, 2.6f, 1.5f), palette, controls, step: 94).Buttons;
+        var (controlsPanel, buttons) = SceneKit.Menu("Controls", "Controls", SceneKit.Around(55f, 2.6f, 1.5f), palette, controls, step: 94);
+        diagnostics.Buttons = buttons;
+        diagnostics.ControlsPanel = controlsPanel.GameObject;
 
         var messages = SceneKit.Panel("Messages", "Messages received", SceneKit.Around(-55f, 2.6f, 1.6f), palette, new Vector2(900, 760));
         diagnostics.MessagesText = SceneKit.Words(messages, "None yet.", new Vector2(0, -40), new Vector2(860, 640), 30, palette.Text, TextAnchor.UpperLeft);

@@ -84,6 +84,8 @@ public static class QuizMenuScene
         quitLabel.Value = PlayingEvents.QuitLabel;
         quitLabel.Color = Color.White;
         playing.quitButton = quit;
+        var legend = playingPanel.AddComponent<RaceLegend>();
+        legend.legendText = Words(playingPanel, string.Empty, new Vector2(0, -268), new Vector2(1100, 40), 26, SceneKit.Shade(palette.Text, 0.85f));
 
         foreach (var panel in new[] { gameMenu, mainMenu, invitationPanel, playingPanel })
         {

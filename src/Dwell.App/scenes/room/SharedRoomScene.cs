@@ -30,6 +30,10 @@ public static class SharedRoomScene
     public static Action<Device> Builder<TManager>(string title, bool walkByHeadTilt = false)
         where TManager : OrvelNetworkManager => device => Build<TManager>(device, title, walkByHeadTilt);
 
+    /// <summary>The same room with a cinema screen on its far wall, whose play, pause and stop reach every viewer.</summary>
+    public static Action<Device> CinemaBuilder<TManager>(string title)
+        where TManager : OrvelNetworkManager => device => SharedCinema.Add(Build<TManager>(device, title, walkByHeadTilt: false));
+
     public static TManager Build<TManager>(Device device, string title, bool walkByHeadTilt)
         where TManager : OrvelNetworkManager
     {
@@ -71,7 +75,10 @@ public static class SharedRoomScene
             (BackButton, b => b.OnClick.AddListener(back, m => m.ButtonClick())),
         ]).Canvas;
         FaceFrom(lobbyPanel.Transform, eye);
-        manager.showhideCanvas = lobbyPanel.GameObject;
+        var lobbyGroup = new GameObject("Lobby screens");
+        sign.Transform.SetParent(lobbyGroup.Transform, worldPositionStays: true);
+        lobbyPanel.Transform.SetParent(lobbyGroup.Transform, worldPositionStays: true);
+        manager.showhideCanvas = lobbyGroup;
         manager.showhideSelector = AvatarChooser.Build(palette, FromLobby(eye, -45f, 3.4f, 0f), eye, manager.spawnTemplates);
 
         var roomPanel = SceneKit.Menu("RoomControls", "In the room", new Vector3(0f, 1.7f, 7.7f), palette,
@@ -81,10 +88,17 @@ public static class SharedRoomScene
             (LeaveButton, b => b.OnClick.AddListener(manager, m => m.OnLeftRoom())),
             (BackButton, b => b.OnClick.AddListener(back, m => m.ButtonClick())),
         ]).Canvas;
+        roomPanel.GameObject.AddComponent<RoomPanelFollow>();
+        roomPanel.Transform.LocalScale *= 0.6f;
         manager.showhideESG = roomPanel.GameObject;
         roomPanel.GameObject.SetActive(false);
         manager.AddPeerOperation(WaveOperation, () => ShowWave(manager));
         ConsolePanel.Create(new Vector3(-7.7f, 1.8f, 0f));
+        if (Scenes.Shell.ShellScenes.Setting(device, RoomAutopilot.Setting, string.Empty) is { Length: > 0 } auto)
+        {
+            new GameObject("RoomAutopilot").AddComponent<RoomAutopilot>().mode = auto;
+        }
+
         new GameObject("Back").AddComponent<Walk>();
         return manager;
     }

@@ -13,6 +13,7 @@ namespace Dwell.App.Scenes.Shell;
 public static class AnimationPreviewScene
 {
     public const string Name = SceneNames.AnimationPreview;
+    public const string BackButton = "Back to the demo scenes";
 
     public static void Build(Device device)
     {
@@ -32,7 +33,15 @@ public static class AnimationPreviewScene
             character.Transform.LocalRotation = Quat.Euler(0, 180, 0);
         }
 
-        new GameObject("PlayManager").AddComponent<PlayManager>();
+        var player = new GameObject("PlayManager").AddComponent<PlayManager>();
+
+        // The same steps by gaze, on a panel to the left of the stage, with the way back.
+        var canvas = SceneKit.Panel("PreviewPanel", "Animation preview", SceneKit.Around(-58f, 2.4f, 1.5f), palette, new Vector2(640, 400));
+        SceneKit.Button(canvas, "<", new Vector2(-220, 40), b => b.OnClick.AddListener(player, p => p.Previous()), 120, 100, 48);
+        SceneKit.Button(canvas, ">", new Vector2(220, 40), b => b.OnClick.AddListener(player, p => p.Next()), 120, 100, 48);
+        player.clipLabel = SceneKit.Words(canvas, "Teat_01", new Vector2(0, 40), new Vector2(300, 100), 34, palette.Text);
+        var back = ShellScenes.Loader(SceneNames.SchoolSceneMenu);
+        SceneKit.Button(canvas, BackButton, new Vector2(0, -110), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 480);
         new GameObject("Exit").AddComponent<SceneExit>();
     }
 

@@ -16,6 +16,14 @@ public static class BasketballScene
 {
     public const string Name = SceneNames.Basketball;
 
+    public const string SetNormal = "SET:\nNORMAL";
+    public const string SetOpened = "SET:\nOPENED";
+    public const string SetDeformed = "SET:\nDEFORMED";
+    public const string SetMashed = "SET:\nMASHED";
+
+    /// <summary>Where the viewer stands.</summary>
+    public static readonly Vector3 Viewer = new(0, 1.6f, -3f);
+
     private static readonly Color Orange = new(0.95f, 0.5f, 0.15f);
 
     public static void Build(Device device)
@@ -29,11 +37,15 @@ public static class BasketballScene
         floorMaterial.MainTextureScale = new Vector2(6, 6);
         foreach (var wall in court.Transform)
         {
-            var box = wall.GameObject.AddComponent<BoxCollider>();
-            box.Size = Vector3.One;
+            Backstop(wall);
         }
 
-        var rig = SceneKit.Viewer(palette, new Vector3(0, 1.6f, -3f));
+        // No ball leaves over the top either.
+        var roof = new GameObject("Roof");
+        roof.Transform.Position = new Vector3(0, 7f, 0);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(16, 2, 18);
+
+        var rig = SceneKit.Viewer(palette, Viewer);
         rig.Camera.GameObject.AddComponent<PhysicsRaycaster>();
         var thrower = rig.Camera.GameObject.AddComponent<Throw>();
         thrower.ball = BallTemplate();
@@ -44,8 +56,40 @@ public static class BasketballScene
         Props(palette);
         Door(palette, new Vector3(5f, 0, 4f));
         Sheets(new Vector3(-5.5f, 2.2f, 3.5f));
-        BarrelDemo(device, new Vector3(4.5f, 0, -1.5f));
+        BarrelDemo(device, palette, new Vector3(3.6f, 0, -1.2f));
         new GameObject("Exit").AddComponent<SceneExit>();
+    }
+
+    /// <summary>
+    /// A collider for a floor or wall piece, 2 m thick and grown outwards from its inner face: a ball pushed hard
+    /// moves 0.4 m in a step, more than the thin visible slab, and would pass through it.
+    /// </summary>
+    private static void Backstop(Transform piece)
+    {
+        var box = piece.GameObject.AddComponent<BoxCollider>();
+        var scale = piece.LocalScale;
+        var p = piece.LocalPosition;
+        var size = Vector3.One;
+        var center = Vector3.Zero;
+        if (scale.Y < 0.5f)
+        {
+            // A floor: grown downwards.
+            size.Y = 2f / scale.Y;
+            center.Y = -(size.Y - 1f) / 2f;
+        }
+        else if (scale.Z < 0.5f)
+        {
+            size.Z = 2f / scale.Z;
+            center.Z = MathF.Sign(p.Z) * (size.Z - 1f) / 2f;
+        }
+        else if (scale.X < 0.5f)
+        {
+            size.X = 2f / scale.X;
+            center.X = MathF.Sign(p.X) * (size.X - 1f) / 2f;
+        }
+
+        box.Size = size;
+        box.Center = center;
     }
 
     private static GameObject BallTemplate()
@@ -69,7 +113,12 @@ public static class BasketballScene
         SceneKit.Solid("Post", PrimitiveMeshes.Cylinder(), new Color(0.3f, 0.3f, 0.34f), new Vector3(0, 1.5f, 0.6f), new Vector3(0.15f, 1.5f, 0.15f), hoop.Transform);
         var board = SceneKit.Solid("Backboard", PrimitiveMeshes.Cube(), Color.White, new Vector3(0, 3.25f, 0.4f), new Vector3(1.8f, 1.05f, 0.05f), hoop.Transform);
         board.AddComponent<BoxCollider>().Size = Vector3.One;
-        SceneKit.Solid("Square", PrimitiveMeshes.Cube(), Orange, new Vector3(0, 3.1f, 0.37f), new Vector3(0.6f, 0.45f, 0.01f), hoop.Transform);
+        // The square's lower edge sits on the rim, so the rim's pieces do not show as marks across it.
+        SceneKit.Solid("Square", PrimitiveMeshes.Cube(), Orange, new Vector3(0, 3.3f, 0.37f), new Vector3(0.6f, 0.45f, 0.01f), hoop.Transform);
+
+        // The words go on the wall behind, in letters large enough to read from where the viewer stands.
+        var words = UiFactory.CreateWorldCanvas("BoardWords", new Vector2(2600, 260), new Vector3(0, 4.9f, 8.85f), Quaternion.Identity, SceneKit.PanelScale);
+        UiFactory.CreateText("Text", words.Transform, new Vector2(2600, 260), "Click or Ctrl throws a ball", 190, new Color(0.12f, 0.16f, 0.3f), TextAnchor.MiddleCenter);
         for (var i = 0; i < 16; i++)
         {
             var a = i / 16f * MathF.Tau;
@@ -139,14 +188,14 @@ public static class BasketballScene
         birds.AddComponent<Animated_Texure_birds>();
     }
 
-    private static void BarrelDemo(Device device, Vector3 at)
+    private static void BarrelDemo(Device device, Palette palette, Vector3 at)
     {
         var shapes = Barrels.Shapes();
         var knock = Barrels.Knock(device.Random);
         var holders = new List<MeshHolder>();
         for (var i = 0; i < 5; i++)
         {
-            var barrel = SceneKit.Solid("Barrel " + i, shapes[0], new Color(0.5f, 0.32f, 0.18f), at + new Vector3(0, 0.45f, i * 0.9f), new Vector3(0.35f, 0.45f, 0.35f));
+            var barrel = SceneKit.Solid("Barrel " + i, shapes[0], new Color(0.5f, 0.32f, 0.18f), at + new Vector3(0, 0.45f, i * 0.9f), new Vector3(0.45f, 0.5f, 0.45f));
             var sound = barrel.AddComponent<AudioSource>();
             sound.Clip = knock;
             sound.PlayOnAwake = false;
@@ -156,6 +205,18 @@ public static class BasketballScene
         var controls = new GameObject("BarrelControls").AddComponent<demo_controls>();
         controls.closedBarrels = [.. holders];
         controls.meshTypes = shapes;
+
+        // The four shapes by gaze too, on a panel over the barrels.
+        var canvas = SceneKit.Panel("BarrelPanel", "Barrels", at + new Vector3(0, 1.95f, 1.6f), palette, new Vector2(820, 300), Viewer);
+        (string Label, Action<demo_controls> Set)[] sets =
+        [
+            (SetNormal, c => c.SetNormal()), (SetOpened, c => c.SetOpened()), (SetDeformed, c => c.SetDeformed()), (SetMashed, c => c.SetMashed()),
+        ];
+        for (var i = 0; i < sets.Length; i++)
+        {
+            var set = sets[i].Set;
+            SceneKit.Button(canvas, sets[i].Label, new Vector2(-300 + (i * 200), -30), b => b.OnClick.AddListener(controls, set), 184, 150, 34);
+        }
     }
 
     /// <summary>Destroys its object some seconds after it appeared.</summary>

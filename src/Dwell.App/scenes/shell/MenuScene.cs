@@ -41,7 +41,9 @@ public static class MenuScene
             ("Exit", b => b.OnClick.AddListener(controller, c => c.exitGame())),
         ];
         SceneKit.Sign("About", "Together", "The menu is on your right: team match, shared rooms, droids and the quiz race.", new Vector3(0, 1.7f, 3f), palette, 760);
-        var mainPanel = SceneKit.Menu("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, main).Canvas;
+        var mainPanel = SceneKit.Menu("MainMenu", "Menu", SceneKit.Around(35f, 2.8f, 1.6f), palette, main, footer: 110).Canvas;
+        var height = SceneKit.PanelHeight(main.Length) + 110;
+        controller.notice = SceneKit.Words(mainPanel, string.Empty, new Vector2(0, (-height / 2f) + 70), new Vector2(520, 110), 24, palette.Accent);
 
         var rows = Experiences.Select(e => (e.Label, (Action<Button>)(b => b.OnClick.AddListener(ShellScenes.Loader(e.Scene), m => m.ButtonClick())))).ToList();
         rows.Add(("Back", b => b.OnClick.AddListener(controller, c => c.mainMenu())));

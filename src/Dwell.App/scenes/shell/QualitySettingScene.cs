@@ -28,22 +28,23 @@ public static class QualitySettingScene
             ("Very high", b => b.OnClick.AddListener(quality, q => q.SetVeryHigh())),
             ("Ultra", b => b.OnClick.AddListener(quality, q => q.SetUltra())),
             ("Next", b => b.OnClick.AddListener(quality, q => q.OnNext())),
+            ("Reload", b =>
+            {
+                var reloader = b.GameObject.AddComponent<ButtonReloadScene>();
+                reloader.t = b.GetComponentInChildren<Text>();
+                b.OnClick.AddListener(reloader, r => r.OnClicked());
+            }),
         ];
-        var height = SceneKit.PanelHeight(rows.Length);
-        SceneKit.Sign("About", "Graphics quality", "Six levels, from very low to ultra, on the right.\nNext goes on to the demo court.", new Vector3(0, 1.7f, 3f), palette, 760);
-        var (canvas, buttons) = SceneKit.Menu("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows);
+        var about = SceneKit.Sign("About", "Graphics quality", "Six levels, from very low to ultra, on the right.\nNext goes on to the demo court.", new Vector3(0, 1.7f, 3f), palette, 760);
+        var buttons = SceneKit.Menu("QualityPanel", "Levels", SceneKit.Around(35f, 2.8f, 1.6f), palette, rows).Buttons;
 
         // N on the keyboard presses "Next" too.
-        buttons[^1].GameObject.AddComponent<NextScene>();
-        var reload = SceneKit.Button(canvas, "Reload", new Vector2(0, (-height / 2f) - 110), _ => { }, 300, 70, 28);
-        var reloader = reload.GameObject.AddComponent<ButtonReloadScene>();
-        reloader.t = reload.GetComponentInChildren<Text>();
-        reload.OnClick.AddListener(reloader, r => r.OnClicked());
-        var level = SceneKit.Words(canvas, string.Empty, new Vector2(0, (-height / 2f) - 40), new Vector2(520, 60), 30, palette.Text);
+        buttons[^2].GameObject.AddComponent<NextScene>();
+        var level = SceneKit.Words(about, string.Empty, new Vector2(0, -115), new Vector2(700, 50), 30, palette.Accent);
         new GameObject("LevelLabel").AddComponent<QualityLabel>().Label = level;
     }
 
-    /// <summary>Shows the level in force under the buttons.</summary>
+    /// <summary>Shows the level in force on the sign.</summary>
     private sealed class QualityLabel : Behaviour
     {
         public Text? Label;

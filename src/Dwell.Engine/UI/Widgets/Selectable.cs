@@ -106,12 +106,13 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
                 return SelectionState.Pressed;
             }
 
-            if (_hasSelection)
+            // Under the pointer (the gaze) a control shows that, selected or not.
+            if (_isPointerInside)
             {
-                return SelectionState.Selected;
+                return SelectionState.Highlighted;
             }
 
-            return _isPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+            return _hasSelection ? SelectionState.Selected : SelectionState.Normal;
         }
     }
 

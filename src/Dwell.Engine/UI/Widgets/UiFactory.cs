@@ -13,6 +13,12 @@ public static class UiFactory
 
     public static Color WidgetColor { get; } = new(0.88f, 0.9f, 0.94f);
 
+    /// <summary>
+    /// A button's tints: hovered is a clear blue the white reticle stands out on; a clicked button keeps the
+    /// selection (for keys and pads) without a look of its own, so the last one clicked does not stay lit.
+    /// </summary>
+    public static ColorBlock ButtonColors { get; } = ColorBlock.DefaultColorBlock with { HighlightedColor = new Color(0.4f, 0.56f, 0.95f), SelectedColor = Color.White };
+
     public static Color AccentColor { get; } = new(0.25f, 0.55f, 0.95f);
 
     public static Color DarkText { get; } = new(0.1f, 0.1f, 0.12f);
@@ -109,6 +115,7 @@ public static class UiFactory
         var image = CreatePanel(name, parent, size, WidgetColor);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.Colors = ButtonColors;
         CreateLabel(image.Transform, label, fontSize, DarkText, TextAnchor.MiddleCenter);
         return button;
     }

@@ -64,6 +64,18 @@ public sealed class InProcessRoomService : IDisposable
         }
     }
 
+    /// <summary>What the service's room logic has received, relayed and dropped so far.</summary>
+    internal ServerCounters Counters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _core.Counters;
+            }
+        }
+    }
+
     /// <summary>A games client for a device, attached to this service.</summary>
     public GamesClient CreateClient(Device device, GamesClientOptions? options = null) =>
         new(device, new Transport(this), options);
