@@ -79,9 +79,10 @@ public static partial class StoredFile
 
     /// <summary>
     /// Writes a whole file so that a crash never leaves it half written: to a temporary file beside it, flushed
-    /// to disk, then renamed over the old one.
+    /// to disk, then renamed over the old one. <paramref name="beforeReplace"/> runs between the two (tests inject
+    /// failures there).
     /// </summary>
-    public static void WriteAtomically(string path, string content)
+    public static void WriteAtomically(string path, string content, Action<string>? beforeReplace = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -97,6 +98,7 @@ public static partial class StoredFile
                 stream.Flush(flushToDisk: true);
             }
 
+            beforeReplace?.Invoke(temporary);
             File.Move(temporary, path, overwrite: true);
         }
         finally
