@@ -64,6 +64,27 @@ public sealed class QuizGazeTests
         Assert.Equal(gained, rig.PositionOf(1, 0));
     }
 
+    [Fact]
+    public void TheTriggerAnswersWhatTheGazeIsOnWithoutWaitingForTheDwell()
+    {
+        using var rig = new QuizRig(2);
+        rig.StartRace();
+        var playing = rig.Playing(0);
+        var question = playing.CurrentQuestion!;
+        var wrong = playing.answers[(question.RightAnswerIndex + 2) % QuizQuestion.AnswerCount]!;
+        LookAt(rig.Bots[0].Device, wrong);
+        rig.Pump(3);
+        Assert.False(playing.ShowingFeedback);
+        var input = rig.Bots[0].Device.Input;
+        input.SetMouseButton(0, true);
+        rig.Pump();
+        input.SetMouseButton(0, false);
+        rig.Pump();
+        Assert.True(playing.ShowingFeedback);
+        Assert.Equal(0, rig.PositionOf(0, 0));
+        Assert.Same(question, playing.CurrentQuestion);
+    }
+
     private static bool Until(TestDevice t, Func<bool> done)
     {
         for (var i = 0; i < 600 && !done(); i++)
