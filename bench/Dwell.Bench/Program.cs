@@ -26,6 +26,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // The sign-in burst alone: --signin 3000
+        if (args.Length > 1 && args[0] == "--signin")
+        {
+            Relay.SignInBurst.Measure(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

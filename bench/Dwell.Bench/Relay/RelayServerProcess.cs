@@ -49,7 +49,8 @@ internal sealed class RelayServerProcess : IDisposable
         }
     }
 
-    public static RelayServerProcess Start(string mode)
+    /// <param name="namesFile">Where a "room-names" server keeps its names.</param>
+    public static RelayServerProcess Start(string mode, string? namesFile = null)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -57,6 +58,11 @@ internal sealed class RelayServerProcess : IDisposable
             : new ProcessStartInfo(self);
         info.ArgumentList.Add(Argument);
         info.ArgumentList.Add(mode);
+        if (namesFile is not null)
+        {
+            info.ArgumentList.Add(namesFile);
+        }
+
         info.RedirectStandardOutput = true;
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
@@ -92,6 +98,9 @@ internal sealed class RelayServerProcess : IDisposable
                 MaxRooms = 10_000,
                 Unencrypted = mode == "room-plain",
                 Fragments = mode == "room-unguarded" ? new Platform.Network.FragmentLimits(ushort.MaxValue, int.MaxValue, int.MaxValue) : null,
+                NamesFile = mode == "room-names" ? args[2] : null,
+                NewNamesPerMinutePerAddress = 1e9,
+                NewNamesBurstPerAddress = 1e9,
             });
             server = room;
             port = room.Port;

@@ -55,7 +55,14 @@ public class MaterialChangerMenu : Behaviour
             }
 
             var a = slots > 0 ? i * 2f * MathF.PI / slots : 0f;
-            button.Transform.LocalPosition = new Vector3(MathF.Sin(a), MathF.Cos(a), 0f) * distanceFromCenter;
+            var place = new Vector3(MathF.Sin(a), MathF.Cos(a), 0f) * distanceFromCenter;
+            button.Transform.LocalPosition = place;
+
+            // On a canvas the layout places rectangles by their anchored position.
+            if (newButtonRect is not null)
+            {
+                newButtonRect.AnchoredPosition = new Vector2(place.X, place.Y);
+            }
             if (button.GetComponent<MaterialChangerButton>() is { } b)
             {
                 b.title = entry.title;

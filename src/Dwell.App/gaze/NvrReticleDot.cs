@@ -43,10 +43,12 @@ public class NvrReticleDot : Behaviour, NvrGazePointer
     }
 
     /// <summary>A dot under the head camera, with its renderer and material.</summary>
-    public static NvrReticleDot Create(Transform camera, Color? color = null)
+    /// <param name="active">False makes it switched off, so it does not take the registration from the reticle in use.</param>
+    public static NvrReticleDot Create(Transform camera, Color? color = null, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var go = new GameObject("NvrReticleDot");
+        go.SetActive(active);
         go.Transform.SetParent(camera, worldPositionStays: false);
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.ReticleDot) { Name = "ReticleDot", Color = color ?? Color.White };
         return go.AddComponent<NvrReticleDot>();

@@ -33,10 +33,12 @@ public class NvrReticleRing : Behaviour, NvrGazePointer
     public float reticleOuterDiameter;
 
     /// <summary>A ring under the head camera, with its renderer and material.</summary>
-    public static NvrReticleRing Create(Transform camera, Color? color = null)
+    /// <param name="active">False makes it switched off, so it does not take the registration from the reticle in use.</param>
+    public static NvrReticleRing Create(Transform camera, Color? color = null, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var go = new GameObject("NvrReticleRing");
+        go.SetActive(active);
         go.Transform.SetParent(camera, worldPositionStays: false);
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.ReticleRing) { Name = "ReticleRing", Color = color ?? Color.White };
         return go.AddComponent<NvrReticleRing>();

@@ -37,64 +37,37 @@ public sealed class NvrHeadBend : VrHead
         isCharacterSync = true;
     }
 
-    protected override void UpdateHead()
+    /// <summary>The head bone and the body follow the view in the axes of the rig the marker names.</summary>
+    protected override bool FollowHeadTurn(Quaternion headRotation)
     {
-        if (updated)
+        if (!syncHead)
         {
-            return;
+            return false;
         }
 
-        updated = true;
-        var viewer = VrViewer.Of(Device);
-        viewer.UpdateState();
-        if (trackRotation)
+        if (characterHead is null || !characterHead || player is null || !player)
         {
-            var q = viewer.HeadRotation;
-            if (target is null)
-            {
-                Transform.LocalRotation = q;
-                if (!syncHead)
-                {
-                    return;
-                }
-
-                if (characterHead is null || !characterHead || player is null || !player)
-                {
-                    ReSyncCharacter();
-                }
-
-                var e = Quat.ToEuler(q);
-                if (viewerHeadNova is not null && characterHead is not null && player is not null)
-                {
-                    characterHead.Transform.LocalRotation = Quat.Euler(e.X, 0f, e.Z);
-                    player.Transform.Rotation = Quat.Euler(0f, e.Y, 0f);
-                }
-
-                if (viewerHeadTessa is not null && characterHead is not null && player is not null)
-                {
-                    characterHead.Transform.LocalRotation = Quat.Euler(0f, e.Z, -e.X);
-                    player.Transform.Rotation = Quat.Euler(0f, e.Y, 0f);
-                }
-            }
-            else
-            {
-                Transform.Rotation = target.Rotation * q;
-            }
+            ReSyncCharacter();
         }
 
-        if (trackPosition)
+        if (characterHead is null || player is null)
         {
-            var p = viewer.HeadPosition;
-            if (target is null)
-            {
-                Transform.LocalPosition = p;
-            }
-            else
-            {
-                Transform.Position = target.Position + Vector3.Transform(p, target.Rotation);
-            }
+            return true;
         }
 
-        RaiseHeadUpdated();
+        var e = Quat.ToEuler(headRotation);
+        if (viewerHeadNova is not null)
+        {
+            characterHead.Transform.LocalRotation = Quat.Euler(e.X, 0f, e.Z);
+            player.Transform.Rotation = Quat.Euler(0f, e.Y, 0f);
+        }
+
+        if (viewerHeadTessa is not null)
+        {
+            characterHead.Transform.LocalRotation = Quat.Euler(0f, e.Z, -e.X);
+            player.Transform.Rotation = Quat.Euler(0f, e.Y, 0f);
+        }
+
+        return true;
     }
 }

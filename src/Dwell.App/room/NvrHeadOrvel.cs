@@ -57,56 +57,23 @@ public sealed class NvrHeadOrvel : VrHead
         return false;
     }
 
-    protected override void UpdateHead()
+    protected override bool FollowHeadTurn(Quaternion headRotation)
     {
-        if (updated)
+        if (!syncHead)
         {
-            return;
+            return false;
         }
 
-        updated = true;
-        var viewer = VrViewer.Of(Device);
-        viewer.UpdateState();
-        if (trackRotation)
+        if (characterHead is null || !characterHead || player is null || !player)
         {
-            var q = viewer.HeadRotation;
-            if (target is null)
-            {
-                Transform.LocalRotation = q;
-                if (!syncHead)
-                {
-                    return;
-                }
-
-                if (characterHead is null || !characterHead || player is null || !player)
-                {
-                    ReSyncCharacter();
-                }
-
-                if (player is not null && player)
-                {
-                    player.Transform.Rotation = Quat.Euler(0f, Quat.ToEuler(q).Y, 0f);
-                }
-            }
-            else
-            {
-                Transform.Rotation = target.Rotation * q;
-            }
+            ReSyncCharacter();
         }
 
-        if (trackPosition)
+        if (player is not null && player)
         {
-            var p = viewer.HeadPosition;
-            if (target is null)
-            {
-                Transform.LocalPosition = p;
-            }
-            else
-            {
-                Transform.Position = target.Position + Vector3.Transform(p, target.Rotation);
-            }
+            player.Transform.Rotation = Quat.Euler(0f, Quat.ToEuler(headRotation).Y, 0f);
         }
 
-        RaiseHeadUpdated();
+        return true;
     }
 }

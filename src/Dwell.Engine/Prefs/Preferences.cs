@@ -79,6 +79,9 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Runs between writing the temporary file and renaming it over the old one (tests inject failures here).</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
     /// <summary>Writes the values to disk if anything changed since the last save.</summary>
     public void Save()
     {
@@ -97,7 +100,7 @@ public sealed class Preferences
 
         try
         {
-            WriteAtomically(FilePath, Serialise());
+            WriteAtomically(FilePath, Serialise(), BeforeReplace);
             _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -204,31 +207,8 @@ public sealed class Preferences
         throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"key \"{key}\" holds no int, float or string"));
     }
 
-    internal static void WriteAtomically(string path, string content)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(content);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-        }
-    }
+    internal static void WriteAtomically(string path, string content, Action<string>? beforeReplace = null) =>
+        StoredFile.WriteAtomically(path, content, beforeReplace);
 
     private enum Kind
     {

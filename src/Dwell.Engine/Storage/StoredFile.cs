@@ -77,6 +77,39 @@ public static partial class StoredFile
         return new string(buffer, 0, length);
     }
 
+    /// <summary>
+    /// Writes a whole file so that a crash never leaves it half written: to a temporary file beside it, flushed
+    /// to disk, then renamed over the old one. <paramref name="beforeReplace"/> runs between the two (tests inject
+    /// failures there).
+    /// </summary>
+    public static void WriteAtomically(string path, string content, Action<string>? beforeReplace = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(content);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeReplace?.Invoke(temporary);
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+    }
+
     private static unsafe StoredFileKind LinuxKind(string path)
     {
         // statx's layout is the same on every Linux architecture, unlike stat's.

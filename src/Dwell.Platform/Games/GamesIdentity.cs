@@ -67,6 +67,8 @@ public static class GamesIdentity
     public static void SetDisplayName(Device device, string name)
     {
         ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(name);
+        name = RoomLimits.NormaliseDisplayName(name);
         if (!RoomLimits.IsValidDisplayName(name, out var reason))
         {
             throw new ArgumentException($"display name refused: {reason}", nameof(name));

@@ -1,74 +1,112 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Dwell.Platform.Server;
 
 /// <summary>
 /// Binds each display name to the first secret that signs in with it. Only a salted hash of the secret is
-/// kept, in a small JSON file written atomically; names compare without regard to case or surrounding blanks.
+/// kept. Names compare without regard to case or surrounding blanks. A name nobody has signed in with for
+/// <see cref="RoomServerSettings.UnusedNameDays"/> days may be bound again by another secret. Changes go to
+/// a <see cref="NamesStore"/> whose own thread writes them, so binding a name costs the caller no disk
+/// access; <see cref="LastQueued"/> and <see cref="Durable"/> tell the caller when a change is safe on disk.
 /// </summary>
-internal sealed class NameRegistry
+internal sealed class NameRegistry : IDisposable
 {
     private const int SaltLength = 16;
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly string? _path;
-    private readonly int _capacity;
+    private static readonly TimeSpan LastSeenResolution = TimeSpan.FromDays(1);
 
-    public NameRegistry(string? path, int capacity)
+    private readonly Dictionary<string, NameBinding> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _keysBySkeleton = new(StringComparer.Ordinal);
+    private readonly int _capacity;
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _unusedBeforeRelease;
+    private readonly NamesStore? _store;
+    private long _lastQueued;
+
+    public NameRegistry(string? path, int capacity, TimeProvider? time = null, double unusedDays = 180, Action<long>? durable = null)
     {
-        _path = path;
         _capacity = capacity;
-        if (path is not null && File.Exists(path))
+        _time = time ?? TimeProvider.System;
+        _unusedBeforeRelease = TimeSpan.FromDays(unusedDays);
+        if (path is not null)
         {
-            Load(path);
+            _store = new NamesStore(path, _time.GetUtcNow(), durable ?? (_ => { }));
+            foreach (var (key, binding) in _store.Loaded)
+            {
+                Index(key, binding);
+            }
         }
     }
 
     public int Count => _entries.Count;
 
-    /// <summary>Checks the secret against the name's binding, binding the name if it is new.</summary>
+    /// <summary>The sequence of the last change handed to the store (0: none).</summary>
+    public long LastQueued => _lastQueued;
+
+    /// <summary>The sequence of the last change on disk; every change counts as durable without a file.</summary>
+    public long Durable => _store?.DurableSequence ?? long.MaxValue;
+
+    /// <summary>Why changes can no longer be stored, once a write has failed.</summary>
+    public string? WriteFailure => _store?.Failure;
+
+    public bool IsBound(string displayName) => _entries.ContainsKey(Key(displayName));
+
+    /// <summary>Checks the secret against the name's binding, binding the name if it is new (or long unused).</summary>
     public bool TryBind(string displayName, ReadOnlySpan<byte> secret, out string reason)
     {
         var key = Key(displayName);
+        var now = _time.GetUtcNow();
         if (_entries.TryGetValue(key, out var entry))
         {
-            var hash = Hash(entry.Salt, secret);
-            if (CryptographicOperations.FixedTimeEquals(hash, entry.Hash))
+            if (CryptographicOperations.FixedTimeEquals(Hash(entry.Salt, secret), entry.Hash))
             {
+                if (now - entry.LastSeen >= LastSeenResolution)
+                {
+                    Store(key, entry with { LastSeen = now });
+                }
+
                 reason = string.Empty;
                 return true;
             }
 
-            reason = Games.RoomLimits.NameTaken(displayName);
-            return false;
+            if (now - entry.LastSeen < _unusedBeforeRelease)
+            {
+                reason = Games.RoomLimits.NameTaken(displayName);
+                return false;
+            }
         }
-
-        if (_entries.Count >= _capacity)
+        else if (_entries.Count >= _capacity)
         {
             reason = "the server cannot take new names";
             return false;
         }
 
-        var salt = RandomNumberGenerator.GetBytes(SaltLength);
-        _entries[key] = new Entry(displayName, salt, Hash(salt, secret));
-        try
+        if (LookAlike(key, displayName, secret, now) is { } lookAlike)
         {
-            Save();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _entries.Remove(key);
-            reason = $"the server could not store the name ({ex.Message})";
+            reason = $"{Games.RoomLimits.NameTaken(displayName)} (it looks like \"{lookAlike}\")";
             return false;
         }
 
+        if (WriteFailure is { } failure)
+        {
+            reason = $"the server could not store the name ({failure})";
+            return false;
+        }
+
+        var salt = RandomNumberGenerator.GetBytes(SaltLength);
+        Store(key, new NameBinding(displayName, salt, Hash(salt, secret), now));
         reason = string.Empty;
         return true;
     }
 
-    public static string Key(string displayName) => displayName.Trim().ToUpperInvariant();
+    /// <summary>Writes what is queued and stops the store's writer.</summary>
+    public void Dispose() => _store?.Dispose();
+
+    /// <summary>The key a name is filed under: its normalised form in capitals.</summary>
+    public static string Key(string displayName) => LegacyKey(Games.RoomLimits.NormaliseDisplayName(displayName));
+
+    /// <summary>The key names were filed under before names were normalised.</summary>
+    public static string LegacyKey(string displayName) => displayName.Trim().ToUpperInvariant();
 
     /// <summary>A stable, opaque player id for a name.</summary>
     public static string PlayerId(string displayName) =>
@@ -82,67 +120,45 @@ internal sealed class NameRegistry
         return SHA256.HashData(buffer);
     }
 
-    private void Load(string path)
+    private void Store(string key, NameBinding binding)
     {
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("the top level is not an object");
-            var names = root["names"] as JsonObject ?? throw new FormatException("\"names\" is missing");
-            foreach (var (key, node) in names)
-            {
-                var name = node?["name"]?.GetValue<string>() ?? throw new FormatException($"entry \"{key}\" has no name");
-                var salt = Convert.FromBase64String(node["salt"]?.GetValue<string>() ?? throw new FormatException($"entry \"{key}\" has no salt"));
-                var hash = Convert.FromBase64String(node["hash"]?.GetValue<string>() ?? throw new FormatException($"entry \"{key}\" has no hash"));
-                if (hash.Length != SHA256.HashSizeInBytes || Key(name) != key)
-                {
-                    throw new FormatException($"entry \"{key}\" is inconsistent");
-                }
+        Index(key, binding);
+        _store?.Enqueue(++_lastQueued, binding);
+    }
 
-                _entries[key] = new Entry(name, salt, hash);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+    private void Index(string key, NameBinding binding)
+    {
+        _entries[key] = binding;
+        var skeleton = Games.Names.Confusables.Skeleton(key);
+        if (!_keysBySkeleton.TryGetValue(skeleton, out var keys))
         {
-            // Refuse to start rather than overwrite the bindings with an empty list.
-            throw new InvalidDataException($"the names file {path} is unreadable: {ex.Message}", ex);
+            keys = [];
+            _keysBySkeleton[skeleton] = keys;
+        }
+
+        if (!keys.Contains(key))
+        {
+            keys.Add(key);
         }
     }
 
-    private void Save()
+    /// <summary>A name of another secret, still in use, that looks like this one (the same skeleton); null when there is none.</summary>
+    private string? LookAlike(string key, string displayName, ReadOnlySpan<byte> secret, DateTimeOffset now)
     {
-        if (_path is null)
+        if (!_keysBySkeleton.TryGetValue(Games.Names.Confusables.Skeleton(Key(displayName)), out var keys))
         {
-            return;
+            return null;
         }
 
-        var names = new JsonObject();
-        foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var other in keys)
         {
-            names[key] = new JsonObject
+            var binding = _entries[other];
+            if (other != key && now - binding.LastSeen < _unusedBeforeRelease && !CryptographicOperations.FixedTimeEquals(Hash(binding.Salt, secret), binding.Hash))
             {
-                ["name"] = e.Name,
-                ["salt"] = Convert.ToBase64String(e.Salt),
-                ["hash"] = Convert.ToBase64String(e.Hash),
-            };
-        }
-
-        var text = new JsonObject { ["version"] = 1, ["names"] = names }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(_path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, _path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
+                return binding.Name;
             }
         }
-    }
 
-    private sealed record Entry(string Name, byte[] Salt, byte[] Hash);
+        return null;
+    }
 }

@@ -37,11 +37,14 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
         _early = null;
     }
 
+    /// <summary>The connection this link belongs to, known before the session's events may flow to it.</summary>
+    public NetPeer? Connection { get; set; }
+
     public void Close(string reason)
     {
-        if (_peer is not null)
+        if ((_peer ?? Connection) is { } peer)
         {
-            server.Disconnect(_peer, Encoding.UTF8.GetBytes(reason));
+            server.Disconnect(peer, Encoding.UTF8.GetBytes(reason));
         }
     }
 

@@ -21,14 +21,17 @@ internal sealed partial class RoomCore
     private ServerCounters _countersAtSummary;
     private (int Players, int Rooms, int Waiting) _lastSummaryCounts;
 
-    public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock)
+    public RoomCore(RoomServerSettings settings, ServerLog log, Func<double> clock, Action<long>? namesDurable = null)
     {
         Settings = settings;
         Log = log;
         _clock = clock;
-        _names = new NameRegistry(settings.NamesFile, settings.MaxBoundNames);
+        _names = new NameRegistry(settings.NamesFile, settings.MaxBoundNames, settings.Time, settings.UnusedNameDays, namesDurable);
         _lastSummary = clock();
     }
+
+    /// <summary>The name bindings, for a transport that waits until a new binding is on disk before it answers.</summary>
+    public NameRegistry Names => _names;
 
     public RoomServerSettings Settings { get; }
 
@@ -55,6 +58,8 @@ internal sealed partial class RoomCore
     /// <summary>Signs a client in; on refusal returns null and the reason.</summary>
     public ServerSession? SignIn(string displayName, ReadOnlySpan<byte> secret, ISessionLink link, out string reason)
     {
+        // Kept and shown in one form, so that two spellings of a name that look the same are the same name.
+        displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
         if (!RoomLimits.IsValidDisplayName(displayName, out reason))
         {
             return null;

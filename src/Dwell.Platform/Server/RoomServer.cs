@@ -18,6 +18,7 @@ namespace Dwell.Platform.Server;
 public sealed class RoomServer : IDisposable, INetEventListener
 {
     private const double SignInTimeoutSeconds = 5;
+    private const int MaxTrackedAddresses = 10_000;
 
     private readonly object _gate = new();
     private readonly RoomCore _core;
@@ -31,6 +32,8 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly FragmentGuard _fragments;
     private readonly System.Security.Cryptography.ECDsa _identity;
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
+    private readonly Dictionary<IPAddress, TokenBucket> _newNamesByAddress = [];
+    private readonly List<(NetPeer Peer, PeerLink Link, long Write)> _awaitingWrite = [];
     private bool _sent;
     private bool _disposed;
 
@@ -39,7 +42,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         TransportLog.Install();
         Settings = settings;
         Log = log;
-        _core = new RoomCore(settings, log, () => _clock.Now);
+        _core = new RoomCore(settings, log, () => _clock.Now, OnNamesDurable);
         _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
         var limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
         _fragments = new FragmentGuard(limits, () => _clock.Now);
@@ -157,6 +160,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _net.Stop(sendDisconnectMessages: true);
         _http.Dispose();
         _identity.Dispose();
+        _core.Names.Dispose();
         _stop.Dispose();
         Log.Info("Room server stopped");
     }
@@ -180,6 +184,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
         var link = new PeerLink(this, _scratch) { AcceptedAt = _clock.Now };
         var peer = request.Accept();
+        link.Connection = peer;
         peer.Tag = link;
         _peers[EndpointKey.Of(peer)] = peer;
     }
@@ -194,6 +199,13 @@ public sealed class RoomServer : IDisposable, INetEventListener
             return;
         }
 
+        if (!_core.Names.IsBound(name) && !NewNameAllowed(peer.Address))
+        {
+            Log.Refusal("new names", $"Refused the new name \"{name}\" from {peer}: too many new names from {peer.Address}");
+            Disconnect(peer, Encoding.UTF8.GetBytes($"too many new names from {peer.Address}; wait a minute"));
+            return;
+        }
+
         var session = _core.SignIn(name, secret, link, out var reason);
         if (session is null)
         {
@@ -203,8 +215,68 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
 
         link.Session = session;
+        var write = _core.Names.LastQueued;
+        if (write > _core.Names.Durable)
+        {
+            // The client hears it is signed in only once its binding is on disk: a crash cannot give the name away.
+            _awaitingWrite.Add((peer, link, write));
+            return;
+        }
+
         link.Attach(peer);
         Log.Info($"\"{name}\" signed in from {peer}");
+    }
+
+    /// <summary>New names per source address, so a burst of sign-ins cannot fill the names file.</summary>
+    private bool NewNameAllowed(IPAddress address)
+    {
+        var now = _clock.Now;
+        if (!_newNamesByAddress.TryGetValue(address, out var bucket))
+        {
+            if (_newNamesByAddress.Count >= MaxTrackedAddresses)
+            {
+                _newNamesByAddress.Clear();
+            }
+
+            bucket = new TokenBucket(Settings.NewNamesPerMinutePerAddress / 60, Settings.NewNamesBurstPerAddress, now);
+            _newNamesByAddress[address] = bucket;
+        }
+
+        return bucket.TryTake(1, now);
+    }
+
+    /// <summary>The names store wrote every change up to <paramref name="write"/> (or failed, -1): the sign-ins waiting on them complete.</summary>
+    private void OnNamesDurable(long write)
+    {
+        lock (_gate)
+        {
+            for (var i = _awaitingWrite.Count - 1; i >= 0; i--)
+            {
+                var (peer, link, needed) = _awaitingWrite[i];
+                if (write >= 0 && needed > write)
+                {
+                    continue;
+                }
+
+                _awaitingWrite.RemoveAt(i);
+                if (link.Session is not { Closed: false } session)
+                {
+                    continue;
+                }
+
+                if (write < 0)
+                {
+                    Log.Error($"Error in RoomServer.SignIn ()\n{_core.Names.WriteFailure}");
+                    _core.Kick(session, "the server could not store the name");
+                    continue;
+                }
+
+                link.Attach(peer);
+                Log.Info($"\"{session.DisplayName}\" signed in from {peer}");
+            }
+        }
+
+        Flush();
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)

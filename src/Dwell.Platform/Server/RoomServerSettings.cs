@@ -43,6 +43,17 @@ public sealed class RoomServerSettings
 
     public int MaxBoundNames { get; init; } = 100_000;
 
+    /// <summary>A bound name nobody has signed in with for this many days may be taken by another secret.</summary>
+    public double UnusedNameDays { get; init; } = 180;
+
+    /// <summary>New names one source address may bind per minute (and in one burst); sign-ins with bound names are not counted.</summary>
+    public double NewNamesPerMinutePerAddress { get; init; } = 10;
+
+    public double NewNamesBurstPerAddress { get; init; } = 20;
+
+    /// <summary>The calendar for the last-seen dates of names (tests move it).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public int MaxReliableBytes { get; init; } = RoomLimits.MaxReliableBytes;
 
     public int MaxUnreliableBytes { get; init; } = RoomLimits.MaxUnreliableBytes;

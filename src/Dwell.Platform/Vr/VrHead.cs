@@ -45,7 +45,7 @@ public class VrHead : Behaviour
     protected override void LateUpdate() => UpdateHead();
 
     /// <summary>Applies the pose once per frame.</summary>
-    protected virtual void UpdateHead()
+    protected void UpdateHead()
     {
         if (updated)
         {
@@ -61,6 +61,10 @@ public class VrHead : Behaviour
             if (target is null)
             {
                 Transform.LocalRotation = rot;
+                if (!FollowHeadTurn(rot))
+                {
+                    return;
+                }
             }
             else
             {
@@ -80,9 +84,12 @@ public class VrHead : Behaviour
             }
         }
 
-        RaiseHeadUpdated();
+        OnHeadUpdated?.Invoke(GameObject);
     }
 
-    /// <summary>Tells the listeners the head pose was applied; derived heads call it when their update is done.</summary>
-    protected void RaiseHeadUpdated() => OnHeadUpdated?.Invoke(GameObject);
+    /// <summary>
+    /// Called after the head took the viewer's turn <paramref name="headRotation"/> (with no target): derived heads
+    /// turn what rides with it. False ends this frame's update there (no position, no event).
+    /// </summary>
+    protected virtual bool FollowHeadTurn(System.Numerics.Quaternion headRotation) => true;
 }

@@ -98,6 +98,35 @@ public class GazeClickTests
         Assert.Equal(LoockingState.clicked, f.Gaze.State);
     }
 
+    [Theory]
+    [InlineData(1.005f, false)]
+    [InlineData(1.03f, true)]
+    [InlineData(0.97f, true)]
+    public void AReticleSizeChangeBeyondThePrecisionRestartsTheCountdownAndOneWithinItDoesNot(float growth, bool restarts)
+    {
+        using var f = new Fixture();
+        var reticle = f.Rig.Reticle;
+        reticle.growthSpeed = 1e6f;
+        f.LookAt(new Vector2(-150, 0));
+        Assert.True(f.FramesUntil(() => f.Gaze.State == LoockingState.spinning, 200) > 0);
+        f.T.Run(30);
+        var progress = f.Gaze.circleState;
+
+        reticle.growthAngle *= growth;
+        f.T.Run(3);
+
+        if (restarts)
+        {
+            Assert.True(f.Gaze.circleState < progress / 2, $"a {growth}x reticle kept the countdown at {f.Gaze.circleState}");
+        }
+        else
+        {
+            Assert.True(f.Gaze.circleState > progress, $"a {growth}x reticle reset the countdown to {f.Gaze.circleState}");
+        }
+
+        Assert.True(f.FramesUntil(() => f.Events.Contains("Left:click"), 300) > 0, "the dwell never clicked");
+    }
+
     [Fact]
     public void ANonInteractiveObjectNeverStartsTheCountdown()
     {

@@ -39,6 +39,32 @@ public sealed class StereoTests(WindowFixture window)
         Assert.Equal(correction != DistortionCorrectionMethod.None, isBlack);
     }
 
+    [DisplayTheory]
+    [InlineData(DistortionCorrectionMethod.None, true)]
+    [InlineData(DistortionCorrectionMethod.None, false)]
+    [InlineData(DistortionCorrectionMethod.Engine, false)]
+    [InlineData(DistortionCorrectionMethod.Native, false)]
+    public void EachEyeShowsWhatIsAboveOnTopWhateverPathItTakes(DistortionCorrectionMethod correction, bool directRender)
+    {
+        using var device = NewDevice();
+        Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(0f, 0.3f, 1.5f), Vector3.One * 0.2f);
+        Solid(device, PrimitiveMeshes.Cube(), Color.White, new Vector3(0f, -0.3f, 1.5f), Vector3.One * 0.2f);
+        var view = device.GetSystem<StereoView>();
+        view.Enabled = true;
+        view.Correction = correction;
+        view.DirectRender = directRender;
+        var p = Render(window, device);
+        var half = p.Width / 2;
+
+        foreach (var (x0, x1) in new[] { (0, half), (half, p.Width) })
+        {
+            var above = Find(p, IsRed, x0, x1);
+            var below = Find(p, IsWhite, x0, x1);
+            Assert.True(above.Count > 30 && below.Count > 30, $"pixels: red {above.Count}, white {below.Count}");
+            Assert.True(above.Y < p.Height / 2f && below.Y > p.Height / 2f, $"eye {x0}: red at y {above.Y:0}, white at y {below.Y:0} of {p.Height}");
+        }
+    }
+
     [DisplayFact]
     public void LensPassPullsTheEdgesInwards()
     {

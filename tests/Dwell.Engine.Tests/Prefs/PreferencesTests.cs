@@ -49,6 +49,33 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFailureBetweenTheWriteAndTheRenameLeavesTheOldFileWholeAndNoLitter()
+    {
+        var path = PathFor("atomic");
+        using var t = new TestDevice(preferencesPath: path);
+        var p = t.Device.Preferences;
+        p.SetString("roomname", "old room");
+        p.Save();
+        var before = File.ReadAllBytes(path);
+
+        p.SetString("roomname", new string('n', 5000));
+        p.BeforeReplace = _ => throw new IOException("the disk is full");
+        p.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(t.Log.Contains($"Error in Preferences.Save ({path})\nthe disk is full", LogLevel.Error));
+        Assert.Equal([path], Directory.GetFiles(_folder));
+        Assert.Equal(5000, p.GetString("roomname").Length);
+
+        // Once the disk recovers, the next save goes through.
+        p.BeforeReplace = null;
+        p.SetInt("char", 1);
+        p.Save();
+        using var again = new TestDevice(preferencesPath: path);
+        Assert.Equal(5000, again.Device.Preferences.GetString("roomname").Length);
+    }
+
+    [Fact]
     public void ABrokenFileIsRefusedByNameAndKeptAside()
     {
         var path = PathFor("broken");

@@ -21,8 +21,7 @@ public static class GazeLabScene
         SceneKit.Lighting(device, palette);
         SceneKit.Room("Lab", palette, 14, 14, 4.5f);
         var rig = GazeSceneKit.Rig(device, palette, new Vector3(0, 1.6f, 0));
-        var dot = NvrReticleDot.Create(rig.Camera.Transform, new Color(1f, 0.95f, 0.6f));
-        dot.GameObject.SetActive(false);
+        var dot = NvrReticleDot.Create(rig.Camera.Transform, new Color(1f, 0.95f, 0.6f), active: false);
         var reticles = new GameObject("Reticles").AddComponent<ReticleSwitch>();
         reticles.Ring = rig.Reticle as NvrReticleRing;
         reticles.Dot = dot;
@@ -38,8 +37,7 @@ public static class GazeLabScene
             ("Switch reticle", reticles.Toggle),
             ("Demo scenes", GazeSceneKit.Load(SceneNames.SchoolSceneMenu)),
         ]);
-        back.Transform.Position += new Vector3(-1.2f, 0, 0);
-        GazeSceneKit.LogBoard(SceneKit.Around(200f, 3.4f, 2.1f) + new Vector3(-0.4f, 0, 0), palette, 7).Transform.Position += new Vector3(0, 0, 0);
+        GazeSceneKit.LogBoard(SceneKit.Around(-150f, 3.4f, 1.9f), palette, 7);
     }
 
     /// <summary>Three shapes on plinths ahead: each outlines while gazed at and clicks after a dwell.</summary>
@@ -75,7 +73,7 @@ public static class GazeLabScene
             ("Teal", new Color(0.15f, 0.55f, 0.6f)), ("Rust", new Color(0.72f, 0.3f, 0.15f)), ("Olive", new Color(0.5f, 0.55f, 0.2f)),
             ("Plum", new Color(0.45f, 0.2f, 0.45f)), ("Sand", new Color(0.85f, 0.78f, 0.6f)),
         };
-        var position = SceneKit.Around(-55f, 3.4f, 0f);
+        var position = SceneKit.Around(-62f, 3.4f, 0f);
         var facing = Quat.LookRotation(new Vector3(position.X, 0, position.Z));
         var sofa = new GameObject("Sofa");
         sofa.Transform.SetPositionAndRotation(position, facing);
@@ -112,7 +110,7 @@ public static class GazeLabScene
         var follower = changer.AddComponent<SharedCover>();
         follower.Parts = [.. parts.Skip(1)];
         follower.Source = parts[0];
-        SceneKit.Sign("SofaSign", "Material menu", "Look at the sofa: a ring of fabrics opens.\nLook at one to try it, press to choose.", position + new Vector3(0, 2.3f, 0) + (Vector3.Transform(Vector3.UnitZ, facing) * 0.6f), palette, 760);
+        SceneKit.Sign("SofaSign", "Material menu", "Look at the sofa: a ring of fabrics opens.\nLook at one to try it, press to choose.", position + new Vector3(0, 3.35f, 0) + (Vector3.Transform(Vector3.UnitZ, facing) * 0.6f), palette, 760);
     }
 
     /// <summary>The teleport cube on the right: green while gazed at, a click sends it somewhere near; its controls beside it.</summary>
@@ -154,12 +152,12 @@ public static class GazeLabScene
             trigger.Add(EventTriggerType.PointerExit).AddListener(cutout, (c, _) => c.SetGazedAt(false));
         }
 
-        var canvas = UiFactory.CreateWorldCanvas("Sliders", new Vector2(420, 260), centre + (right * 0.75f), facing, SceneKit.PanelScale);
-        UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(420, 260), palette.Panel).RaycastTarget = false;
+        var canvas = UiFactory.CreateWorldCanvas("Sliders", new Vector2(560, 300), centre + (right * 0.9f), facing, SceneKit.PanelScale);
+        UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(560, 300), palette.Panel).RaycastTarget = false;
         for (var i = 0; i < 2; i++)
         {
-            var slider = UiFactory.CreateSlider("Gaze slider " + (i + 1), canvas.Transform, new Vector2(360, 70));
-            slider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, i == 0 ? 55 : -55);
+            var slider = UiFactory.CreateSlider("Gaze slider " + (i + 1), canvas.Transform, new Vector2(500, 90));
+            slider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, i == 0 ? 65 : -65);
             var gaze = slider.GameObject.AddComponent<NvrGazeSlider>();
             var trigger = slider.GameObject.AddComponent<EventTrigger>();
             trigger.Add(EventTriggerType.PointerEnter).AddListener(gaze, (g, _) => g.PointerEnter());

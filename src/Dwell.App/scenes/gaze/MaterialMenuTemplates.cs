@@ -7,27 +7,28 @@ using Dwell.Engine.UI;
 namespace Dwell.App.Scenes.Gaze;
 
 /// <summary>
-/// The material menu's templates: a menu whose first child is a world canvas 0.7 m in front of the object, and
-/// a button with a swatch ball (its first child) and the fabric's name.
+/// The material menu's templates: a menu (scaled to centimetres, so the ring's own scale goes from 0 to 1 as it
+/// opens) whose first child is a world canvas 0.7 m in front of the object, and a button with a swatch ball (its
+/// first child) and the fabric's name.
 /// </summary>
 public static class MaterialMenuTemplates
 {
-    /// <summary>Metres per canvas unit of the ring.</summary>
-    public const float RingScale = 0.01f;
+    /// <summary>Metres per unit of the menu, and so of the ring's canvas.</summary>
+    public const float MenuScale = 0.01f;
 
     public static GameObject Menu(Palette palette)
     {
         var menu = GameObject.CreateTemplate("MaterialMenu");
+        menu.Transform.LocalScale = new Vector3(MenuScale);
         var behaviour = menu.AddComponent<MaterialChangerMenu>();
         behaviour.autoSpaceButtons = true;
         behaviour.buttonSize = 34f;
-        behaviour.distanceFromCenter = 120f;
+        behaviour.distanceFromCenter = 100f;
         var ring = new GameObject("Ring") { Layer = GameObject.UILayer };
         ring.Transform.SetParent(menu.Transform, worldPositionStays: false);
 
         // Toward the viewer, who looks at the changer's back (its forward points away, like a panel's).
-        ring.Transform.LocalPosition = new Vector3(0, 0.2f, -0.7f);
-        ring.Transform.LocalScale = new Vector3(RingScale);
+        ring.Transform.LocalPosition = new Vector3(0, 0.9f, -0.7f) / MenuScale;
         ring.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 300);
         ring.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         ring.AddComponent<GraphicRaycaster>();

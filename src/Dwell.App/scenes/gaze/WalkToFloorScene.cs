@@ -26,8 +26,8 @@ public static class WalkToFloorScene
             ("Wall S", new Vector3(0, 1.5f, -4), new Vector3(16, 3, 0.3f)),
             ("Wall E", new Vector3(8, 1.5f, 6), new Vector3(0.3f, 3, 20)),
             ("Wall W", new Vector3(-8, 1.5f, 6), new Vector3(0.3f, 3, 20)),
-            ("Low wall 1", new Vector3(-3.5f, 0.5f, 7), new Vector3(9, 1f, 0.3f)),
-            ("Low wall 2", new Vector3(3, 0.5f, 12), new Vector3(10, 1f, 0.3f)),
+            ("Low wall 1", new Vector3(-3.5f, 0.3f, 7), new Vector3(9, 0.6f, 0.3f)),
+            ("Low wall 2", new Vector3(3, 0.3f, 12), new Vector3(10, 0.6f, 0.3f)),
             ("Column", new Vector3(4, 1.5f, 3.5f), new Vector3(0.8f, 3, 0.8f)),
         })
         {

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Dwell.App.Gaze;
+using Dwell.App.Scenes;
+using Dwell.Engine;
+using Dwell.Platform.Vr;
+
+namespace Dwell.App.Tests.Scenes.Gaze;
+
+/// <summary>The gaze demo scenes worked by a scripted head on a manual clock, as a user would work them.</summary>
+public class GazeScenesTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Scene : IDisposable
+    {
+        public Scene(string name)
+        {
+            T = new TestDevice();
+            SceneCatalog.Register(T.Device);
+            T.Device.Scenes.LoadNow(name);
+            Run(2);
+        }
+
+        public TestDevice T { get; }
+
+        public Device Device => T.Device;
+
+        public Transform Eye => Camera.MainOf(Device)!.Transform;
+
+        /// <summary>Turns the head to look at a world point from where the eye is now.</summary>
+        public void LookAt(Vector3 point)
+        {
+            var e = Quat.ToEuler(Quat.LookRotation(point - Eye.Position));
+            var root = Eye.Parent!.Parent!.EulerAngles.Y;
+            SetPose(e.Y - root, e.X > 180 ? e.X - 360 : e.X);
+        }
+
+        public void SetPose(float yaw, float pitch)
+        {
+            var viewer = VrViewer.Of(Device);
+            viewer.Recenter();
+            viewer.Turn(yaw, pitch);
+        }
+
+        public void Run(int frames, bool mouse = false)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Device.Input.BeginFrame(Frame);
+                Device.Input.SetMouseButton(0, mouse);
+                T.Step(Frame);
+            }
+        }
+
+        public void Press()
+        {
+            Run(1, mouse: true);
+            Run(1);
+        }
+
+        public GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException(name + " is not in the scene");
+
+        public bool Logged(string text) => T.Log.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Fact]
+    public void InTheLabADwellOnAShapeClicksItAndOnlyFromCloseByForTheSmallCube()
+    {
+        using var s = new Scene(SceneNames.GazeLab);
+        Assert.IsType<NvrReticleRing>(NvrGazeInputModule.gazePointer);
+        s.LookAt(s.Find("Globe").Transform.Position);
+        s.Run(60);
+        Assert.NotNull(s.Find("Globe").GetComponent<NvrInteractiveObject>()!.outlineObject);
+        s.Run(150);
+        Assert.True(s.Logged("Globe clicked"));
+
+        s.LookAt(s.Find("Small cube").Transform.Position);
+        s.Run(240);
+        Assert.False(s.Logged("Small cube clicked"));
+    }
+
+    [Fact]
+    public void TheSofaRingOpensUnderTheGazeChoosesAFabricAndClosesWhenLeft()
+    {
+        using var s = new Scene(SceneNames.GazeLab);
+        var changer = s.Find("SofaChanger").GetComponent<MaterialChanger>()!;
+        s.LookAt(s.Find("SofaGaze").Transform.Position);
+        s.Run(90);
+        Assert.NotNull(changer.currentMenu);
+        var rust = changer.currentMenu!.GetComponentsInChildren<MaterialChangerButton>().Single(b => b.title == "Rust");
+        s.LookAt(rust.Transform.Position);
+        s.Run(5);
+        s.Press();
+        Assert.Equal("Rust", changer.objectToChange!.SharedMaterial!.Name);
+
+        s.LookAt(s.Find("Teleport cube").Transform.Position);
+        s.Run(90);
+        Assert.Null(changer.currentMenu);
+        Assert.Equal("Rust", s.Find("Back").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+    }
+
+    [Fact]
+    public void TheLabSwitchesToTheDotReticleByADwellOnItsButton()
+    {
+        using var s = new Scene(SceneNames.GazeLab);
+        s.LookAt(s.Find("Switch reticle").Transform.Position);
+        s.Run(150);
+        Assert.IsType<NvrReticleDot>(NvrGazeInputModule.gazePointer);
+    }
+
+    [Fact]
+    public void TheGardenTourGlidesToTheGazedMarkerAndShowsItsNeighbours()
+    {
+        using var s = new Scene(SceneNames.WaypointTour);
+        var fountain = s.Find("Fountain");
+        Assert.Null(GameObject.Find("Gazebo"));
+        s.LookAt(fountain.Transform.Position);
+        s.Run(400);
+        var player = GameObject.FindWithTag(NvrWaypoint.PlayerTag)!;
+        Assert.True(Vector3.Distance(fountain.Transform.Position + new Vector3(0, 1, 0), player.Transform.Position) < 0.05f);
+        Assert.False(fountain.ActiveSelf);
+        Assert.NotNull(GameObject.Find("Rose beds"));
+        Assert.NotNull(GameObject.Find("Orchard"));
+        Assert.NotNull(GameObject.Find("Gate"));
+    }
+
+    [Fact]
+    public void OnTheFloorAPressBeyondALowWallStopsAtTheWall()
+    {
+        using var s = new Scene(SceneNames.WalkToFloor);
+        s.LookAt(new Vector3(-4, 0, 13));
+        s.Run(12);
+        s.Press();
+        s.Run(400);
+        var feet = GameObject.FindWithTag(NvrWaypoint.PlayerTag)!.Transform.Position;
+        Assert.InRange(feet.Z, 5.5f, 6.9f);
+        Assert.True(EngineObject.FindObjectOfType<NvrWalkableSurface>()!.blocked);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.LookWalkCourse, 40f, false)]
+    [InlineData(SceneNames.AutowalkCourse, 10f, true)]
+    [InlineData(SceneNames.AdvancedWalkCourse, 10f, true)]
+    [InlineData(SceneNames.InteractiveWalkCourse, 10f, true)]
+    public void EachWalkingCourseMovesTheBodyTheWayItsSignSays(string scene, float pitch, bool press)
+    {
+        using var s = new Scene(scene);
+        var body = GameObject.FindWithTag(NvrWaypoint.PlayerTag)!;
+        s.Run(30);
+        var start = body.Transform.Position;
+        s.SetPose(0, pitch);
+        s.Run(3);
+        if (press)
+        {
+            s.Press();
+        }
+
+        s.Run(60);
+        Assert.True(body.Transform.Position.Z - start.Z > 1f, $"moved from {start} to {body.Transform.Position}");
+    }
+
+    [Fact]
+    public void AsACharacterTheRigStaysAtItsEyesWhileItWalks()
+    {
+        using var s = new Scene(SceneNames.CharacterWalk);
+        var walker = s.Find("Walker");
+        var eyes = GameObject.FindWithTag(NVRMove.CameraPosTag)!.Transform;
+        var start = walker.Transform.Position;
+        s.SetPose(0, 45f);
+        s.Run(120);
+        Assert.True(Vector3.Distance(start, walker.Transform.Position) > 1f);
+        var rig = GameObject.FindWithTag(NVRMove.ViewerMainTag)!.Transform;
+        Assert.True(Vector3.Distance(rig.Position, eyes.Position) < 0.15f, $"rig {rig.Position}, eyes {eyes.Position}");
+    }
+}
