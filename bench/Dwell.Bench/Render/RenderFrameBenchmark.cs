@@ -87,6 +87,10 @@ public class RenderFrameBenchmark
         head.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+
+        // The comparison with bare calls is of the same work: no shadow pass, no fog.
+        sun.Shadows = false;
+        RenderSettings.Of(device).Fog = false;
         var cube = PrimitiveMeshes.Cube();
         for (var i = 0; i < Cubes; i++)
         {

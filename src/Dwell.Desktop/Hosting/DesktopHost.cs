@@ -33,10 +33,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens (or reuses) the window.</summary>
     /// <param name="audio">Whether to open the sound device (a picture needs none).</param>
     /// <param name="vsync">Wait for the display between frames (off for measuring).</param>
-    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true)
+    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true, int antiAliasing = 4)
     {
         _audioWanted = audio;
-        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, vsync: vsync);
+        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, antiAliasing, vsync);
         Renderer = new DesktopRenderHost();
         _stats = new StatsOverlay(Describe);
         Overlays.Add(_help);

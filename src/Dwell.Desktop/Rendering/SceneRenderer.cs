@@ -20,6 +20,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<UiCanvasDrawData> _overlayUi = [];
     private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
     private readonly Engine.Material _skyMaterial = new("Sky");
+    private readonly ShadowMap _shadow = new();
+    private bool _shadowsOn;
     private SceneLighting _light;
     private CullMode? _cull;
 
@@ -94,16 +96,50 @@ internal sealed class SceneRenderer : IDisposable
                 (canvas.IsOverlay ? _overlayUi : _worldUi).Add(canvas);
             }
         }
-        var sun = Light.MainDirectionalOf(device);
-        var ambient = RenderSettings.Of(device).AmbientLight;
-        _light = sun is null
-            ? new SceneLighting(-Vector3.UnitY, Vector3.Zero, new Vector3(ambient.R, ambient.G, ambient.B))
-            : new SceneLighting(
-                Vec3.Normalized(sun.Transform.Forward),
-                new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity,
-                new Vector3(ambient.R, ambient.G, ambient.B));
+        _light = Lighting(device);
         Textures.Filtering = QualitySettings.PresetOf(device).TextureFiltering;
     }
+
+    /// <summary>
+    /// The frame's light: the main directional light with its shadow map (rendered here, around where the camera
+    /// looks, when the quality level has shadows), the hemisphere ambient and the fog.
+    /// </summary>
+    private SceneLighting Lighting(Device device)
+    {
+        var sun = Light.MainDirectionalOf(device);
+        var settings = RenderSettings.Of(device);
+        var sky = ToVector(settings.AmbientLight);
+        var camera = Camera.ViewOf(device);
+        var fogColor = settings.FogColor ?? camera?.BackgroundColor ?? new Engine.Color(0.5f, 0.5f, 0.5f);
+        var fog = settings.Fog ? new Vector4(1f, settings.FogStartDistance, settings.FogEndDistance, 0f) : Vector4.Zero;
+        if (sun is null)
+        {
+            _shadowsOn = false;
+            return new SceneLighting(-Vector3.UnitY, Vector3.Zero, sky) { GroundAmbient = ToVector(settings.GroundAmbient), Fog = fog, FogColor = ToVector(fogColor) };
+        }
+
+        var direction = Vec3.Normalized(sun.Transform.Forward);
+        var preset = QualitySettings.PresetOf(device);
+        _shadowsOn = sun.Shadows && preset.ShadowMapSize > 0 && camera is not null;
+        var shadow = Vector4.Zero;
+        if (_shadowsOn)
+        {
+            var eye = camera!.Transform;
+            _shadow.Render(_opaque, direction, eye.Position + (eye.Forward * _shadow.Extent * 0.5f), preset.ShadowMapSize);
+            shadow = new Vector4(1f, 1f / _shadow.Size, preset.ShadowFilterRadius, _shadow.TexelWorld * 1.5f);
+        }
+
+        return new SceneLighting(direction, ToVector(sun.Color) * sun.Intensity, sky)
+        {
+            GroundAmbient = ToVector(settings.GroundAmbient),
+            Shadow = shadow,
+            LightViewProjection = _shadow.ViewProjection,
+            Fog = fog,
+            FogColor = ToVector(fogColor),
+        };
+    }
+
+    private static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
 
     /// <summary>Clears and draws one view into the current target.</summary>
     public void DrawView(Device device, in ViewSetup view)
@@ -117,6 +153,12 @@ internal sealed class SceneRenderer : IDisposable
         var viewMatrix = GlMath.View(view.EyeToWorld);
         var projection = GlMath.Perspective(view.FieldOfView, view.Aspect, view.Near, view.Far);
         GlMath.Begin3D(viewMatrix, projection);
+        if (_shadowsOn)
+        {
+            _shadow.Bind();
+        }
+
+        Shaders.Lit.SetCamera(view.Position);
         _cull = null;
         var log = device.Log;
         if (view.Clear == CameraClearFlags.Skybox)
@@ -201,6 +243,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _shadow.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         Shaders.Dispose();

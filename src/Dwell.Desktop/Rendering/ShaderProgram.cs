@@ -35,6 +35,13 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
+    private readonly int _groundAmbient;
+    private readonly int _shadow;
+    private readonly int _lightVP;
+    private readonly int _fog;
+    private readonly int _fogColor;
+    private readonly int _cameraPos;
+    private readonly int _shadowMap;
     private readonly Dictionary<int, Vector4> _lastValues = [];
     private RlMaterial _material;
 
@@ -55,6 +62,13 @@ internal sealed class ShaderProgram : IDisposable
         _lightDir = Raylib.GetShaderLocation(Shader, "_LightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "_LightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "_Ambient");
+        _groundAmbient = Raylib.GetShaderLocation(Shader, "_GroundAmbient");
+        _shadow = Raylib.GetShaderLocation(Shader, "_Shadow");
+        _lightVP = Raylib.GetShaderLocation(Shader, "_LightVP");
+        _fog = Raylib.GetShaderLocation(Shader, "_Fog");
+        _fogColor = Raylib.GetShaderLocation(Shader, "_FogColor");
+        _cameraPos = Raylib.GetShaderLocation(Shader, "_CameraPos");
+        _shadowMap = Raylib.GetShaderLocation(Shader, "_ShadowMap");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = Shader;
     }
@@ -120,7 +134,23 @@ internal sealed class ShaderProgram : IDisposable
         SetVec3(_lightDir, light.Direction);
         SetVec3(_lightColor, light.Color);
         SetVec3(_ambient, light.Ambient);
+        SetVec3(_groundAmbient, light.GroundAmbient);
+        SetVec4(_shadow, light.Shadow);
+        SetVec4(_fog, light.Fog);
+        SetVec3(_fogColor, light.FogColor);
+        if (_lightVP >= 0 && light.Shadow.X > 0f)
+        {
+            Raylib.SetShaderValueMatrix(Shader, _lightVP, GlMath.ToRaylib(light.LightViewProjection));
+        }
+
+        if (_shadowMap >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        }
     }
+
+    /// <summary>The eye of the view being drawn, for the distance fog.</summary>
+    public void SetCamera(Vector3 position) => SetVec3(_cameraPos, position);
 
     // Uniforms keep their values in the program, so a value already there is not sent again.
     private void SetFloat(int loc, float value)
@@ -158,5 +188,19 @@ internal sealed class ShaderProgram : IDisposable
     }
 }
 
-/// <summary>The light a frame is shaded with, in world space.</summary>
-internal readonly record struct SceneLighting(Vector3 Direction, Vector3 Color, Vector3 Ambient);
+/// <summary>
+/// The light a frame is shaded with, in world space: the main light, the sky and ground ambient, the shadow
+/// (x on, y texel, z filter radius, w normal offset) with the light's view-projection, and the fog (x on, y start, z end).
+/// </summary>
+internal readonly record struct SceneLighting(Vector3 Direction, Vector3 Color, Vector3 Ambient)
+{
+    public Vector3 GroundAmbient { get; init; } = Ambient * 0.55f;
+
+    public Vector4 Shadow { get; init; }
+
+    public Matrix4x4 LightViewProjection { get; init; } = Matrix4x4.Identity;
+
+    public Vector4 Fog { get; init; }
+
+    public Vector3 FogColor { get; init; }
+}

@@ -51,18 +51,75 @@ internal static class ShaderSources
 
         """;
 
+    /// <summary>
+    /// The main light with its shadow (a filtered lookup in the light's depth map, offset along the normal against
+    /// acne), a sky and ground hemisphere of ambient light, and distance fog.
+    /// </summary>
     public const string LitFragment = FragmentHeader + """
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
+        uniform vec3 _GroundAmbient;
+        uniform sampler2D _ShadowMap;
+        uniform mat4 _LightVP;
+        uniform vec4 _Shadow;      // x: on, y: texel size, z: filter radius, w: normal offset (world units)
+        uniform vec4 _Fog;         // x: on, y: start, z: end
+        uniform vec3 _FogColor;
+        uniform vec3 _CameraPos;
+
+        float lit(vec3 n, float facing)
+        {
+            if (_Shadow.x < 0.5 || facing <= 0.0) return facing > 0.0 ? 1.0 : 0.0;
+            vec4 ls = _LightVP * vec4(worldPos + n * _Shadow.w, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0008;
+            int r = int(_Shadow.z);
+            float sum = 0.0;
+            float taps = 0.0;
+            for (int x = -2; x <= 2; x++)
+            {
+                for (int y = -2; y <= 2; y++)
+                {
+                    if (abs(x) > r || abs(y) > r) continue;
+                    float d = texture(_ShadowMap, p.xy + vec2(x, y) * _Shadow.y).r;
+                    sum += p.z - bias > d ? 0.0 : 1.0;
+                    taps += 1.0;
+                }
+            }
+            return sum / taps;
+        }
+
         void main()
         {
             vec4 base = _Color * mainTex() * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            float diffuse = max(dot(n, -_LightDir), 0.0);
-            finalColor = vec4(base.rgb * (_Ambient + _LightColor * diffuse), base.a);
+            float facing = dot(n, -_LightDir);
+            float diffuse = max(facing, 0.0) * lit(n, facing);
+            vec3 ambient = mix(_GroundAmbient, _Ambient, n.y * 0.5 + 0.5);
+            vec3 colour = base.rgb * (ambient + _LightColor * diffuse);
+            if (_Fog.x > 0.5)
+            {
+                float f = clamp((distance(worldPos, _CameraPos) - _Fog.y) / max(_Fog.z - _Fog.y, 0.001), 0.0, 1.0);
+                colour = mix(colour, _FogColor, f * f * 0.85);
+            }
+            finalColor = vec4(colour, base.a);
         }
+        """;
+
+    /// <summary>The shadow pass writes depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string UnlitFragment = FragmentHeader + """

@@ -14,6 +14,9 @@ public sealed class Light : Behaviour
 
     public float Intensity { get; set; } = 1f;
 
+    /// <summary>Whether the light casts shadows (the main directional light only; at quality levels that have them).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>The directional light the host shades with, or null (then lit materials get ambient light only).</summary>
     public static Light? MainDirectionalOf(Device device)
     {
@@ -59,5 +62,20 @@ public static class RenderSettings
 
 public sealed class RenderSettingsData
 {
+    /// <summary>The ambient light from above (the sky's half of the hemisphere).</summary>
     public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    /// <summary>The ambient light from below; when unset, a darker, warmer share of <see cref="AmbientLight"/>.</summary>
+    public Color? AmbientGroundColor { get; set; }
+
+    /// <summary>Distance fog: surfaces fade into <see cref="FogColor"/> (or the camera's background) from start to end.</summary>
+    public bool Fog { get; set; } = true;
+
+    public Color? FogColor { get; set; }
+
+    public float FogStartDistance { get; set; } = 24f;
+
+    public float FogEndDistance { get; set; } = 90f;
+
+    public Color GroundAmbient => AmbientGroundColor ?? new Color(AmbientLight.R * 0.62f, AmbientLight.G * 0.55f, AmbientLight.B * 0.48f);
 }

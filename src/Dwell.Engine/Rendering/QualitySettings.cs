@@ -10,10 +10,10 @@ public static class QualitySettings
     [
         new("Very Low", RenderScale: 0.5f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Point, SphereSegments: 8),
         new("Low", RenderScale: 0.75f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 12),
-        new("Medium", RenderScale: 1f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 16),
-        new("High", RenderScale: 1f, AntiAliasing: 2, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 24),
-        new("Very High", RenderScale: 1f, AntiAliasing: 4, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 32),
-        new("Ultra", RenderScale: 1f, AntiAliasing: 8, TextureFiltering: QualityTextureFiltering.Anisotropic, SphereSegments: 48),
+        new("Medium", RenderScale: 1f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 16, ShadowMapSize: 1024),
+        new("High", RenderScale: 1f, AntiAliasing: 2, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 24, ShadowMapSize: 2048, ShadowFilterRadius: 1),
+        new("Very High", RenderScale: 1f, AntiAliasing: 4, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 32, ShadowMapSize: 2048, ShadowFilterRadius: 2),
+        new("Ultra", RenderScale: 1f, AntiAliasing: 8, TextureFiltering: QualityTextureFiltering.Anisotropic, SphereSegments: 48, ShadowMapSize: 4096, ShadowFilterRadius: 2),
     ];
 
     private static readonly DeviceLocal<int> Level = new(static () => 3);
@@ -39,7 +39,11 @@ public static class QualitySettings
 /// <param name="RenderScale">Fraction of the window (or eye texture) resolution the scene is drawn at.</param>
 /// <param name="AntiAliasing">Multisample count the host asks for when it creates its window.</param>
 /// <param name="SphereSegments">Detail of curved primitives made for this level.</param>
-public sealed record QualityPreset(string Name, float RenderScale, int AntiAliasing, QualityTextureFiltering TextureFiltering, int SphereSegments);
+/// <summary>
+/// One quality level. <paramref name="ShadowMapSize"/> is the side of the main light's shadow map in texels (0: no
+/// shadows); <paramref name="ShadowFilterRadius"/> widens the filtered lookup (0: one tap, r: (2r + 1)² taps).
+/// </summary>
+public sealed record QualityPreset(string Name, float RenderScale, int AntiAliasing, QualityTextureFiltering TextureFiltering, int SphereSegments, int ShadowMapSize = 0, int ShadowFilterRadius = 0);
 
 public enum QualityTextureFiltering
 {

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Dwell.Engine;
+using static Dwell.Desktop.Tests.Rendering.TestScenes;
+
+namespace Dwell.Desktop.Tests.Rendering;
+
+/// <summary>The main light: shadows where the quality level has them, a lit floor where it does not, and fog.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LightTests(WindowFixture window)
+{
+    /// <summary>A white floor seen from above, a red box hovering over it, the sun slanting in from behind the viewer.</summary>
+    private static Device Court(int quality, bool fog = false)
+    {
+        var device = NewDevice();
+        using (device.Enter())
+        {
+            QualitySettings.SetLevel(device, quality);
+            RenderSettings.Of(device).Fog = fog;
+            RenderSettings.Of(device).AmbientLight = new Color(0.25f, 0.25f, 0.25f);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Transform.Rotation = Quat.Euler(60f, 0f, 0f);
+        }
+
+        Head(device).SetPositionAndRotation(new Vector3(0f, 7f, 0f), Quat.Euler(90f, 0f, 0f));
+        Solid(device, PrimitiveMeshes.Cube(), Color.White, new Vector3(0f, -0.05f, 0f), new Vector3(12f, 0.1f, 12f), ShaderNames.Lit);
+        Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(0f, 2f, -1f), Vector3.One, ShaderNames.Lit);
+        return device;
+    }
+
+    private static bool IsShadowedFloor((byte R, byte G, byte B, byte A) c) => c.R < 140 && Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12;
+
+    [DisplayTheory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void TheBoxCastsAShadowOnTheFloorAtLevelsThatHaveShadows(int quality, bool shadowed)
+    {
+        using var device = Court(quality);
+        var (n, _, cy) = Find(Render(window, device), IsShadowedFloor);
+        var (_, _, boxY) = Find(Render(window, device), IsRed);
+        if (shadowed)
+        {
+            Assert.True(n > 400, $"{n} shadowed floor pixels at level {quality}");
+
+            // The sun comes from behind the viewer (-z), so the shadow falls beyond the box (+z, up the screen).
+            Assert.True(cy < boxY, $"shadow centre y {cy}, box centre y {boxY}");
+        }
+        else
+        {
+            Assert.True(n < 20, $"{n} shadowed floor pixels at level {quality}, which has no shadows");
+        }
+    }
+
+    [DisplayFact]
+    public void DistantSurfacesFadeIntoTheFog()
+    {
+        using var device = NewDevice();
+        using (device.Enter())
+        {
+            RenderSettings.Of(device).Fog = true;
+            RenderSettings.Of(device).FogColor = new Color(0f, 1f, 0f);
+            RenderSettings.Of(device).FogStartDistance = 5f;
+            RenderSettings.Of(device).FogEndDistance = 20f;
+            new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(0f, 0f, 0f);
+        }
+
+        Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(-1.5f, 0f, 4f), Vector3.One, ShaderNames.Lit);
+        Solid(device, PrimitiveMeshes.Cube(), Color.Red, new Vector3(6f, 0f, 30f), Vector3.One * 4f, ShaderNames.Lit);
+        var p = Render(window, device);
+        var (near, _, _) = Find(p, IsRed, 0, p.Width / 2);
+        var (far, _, _) = Find(p, c => c.G > 150 && c.R < 120, p.Width / 2);
+        Assert.True(near > 200, $"{near} red pixels of the near box");
+        Assert.True(far > 100, $"{far} fogged pixels of the far box");
+    }
+}
