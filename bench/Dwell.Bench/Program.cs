@@ -26,10 +26,10 @@ public static class BenchProgram
             return 0;
         }
 
-        // The sign-in burst alone: --signin 3000
+        // The sign-in burst alone: --signin 3000 [memory]
         if (args.Length > 1 && args[0] == "--signin")
         {
-            Relay.SignInBurst.Measure(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            Relay.SignInBurst.Measure(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length < 3 || args[2] != "memory");
             return 0;
         }
 

@@ -22,15 +22,19 @@ public class SignInBurst
     [Params(3000)]
     public int Clients { get; set; } = 3000;
 
-    [Benchmark]
-    public void Burst() => Measure(Clients);
+    /// <summary>"file": names kept in a file (journal and snapshot); "memory": no file, to tell the cost of storing from the rest.</summary>
+    [Params("file", "memory")]
+    public string Names { get; set; } = "file";
 
-    public static void Measure(int clients)
+    [Benchmark]
+    public void Burst() => Measure(Clients, Names == "file");
+
+    public static void Measure(int clients, bool namesFile = true)
     {
         var folder = Directory.CreateTempSubdirectory("dwell-burst-").FullName;
         try
         {
-            using var server = RelayServerProcess.Start("room-names", Path.Combine(folder, "names.json"));
+            using var server = namesFile ? RelayServerProcess.Start("room-names", Path.Combine(folder, "names.json")) : RelayServerProcess.Start("room");
             var target = new IPEndPoint(IPAddress.Loopback, server.Port);
             var pair = new[] { new BurstClient(target, "Pair A", -1), new BurstClient(target, "Pair B", -2) };
             var clock = Stopwatch.StartNew();
@@ -84,7 +88,7 @@ public class SignInBurst
             delays.Sort();
             var line = string.Create(
                 CultureInfo.InvariantCulture,
-                $"SIGNIN burst: {clients} new names: signed in {burst.Count(c => c.Outcome == true)} within {took:F1} s, refused {burst.Count(c => c.Outcome == false)}, no answer in 20 s {burst.Count(c => c.Outcome is null)}; the pair's reliable messages meanwhile: {delays.Count} delivered, one-way p50 {At(delays, 0.5):F1} ms, p99 {At(delays, 0.99):F1} ms, max {At(delays, 1):F1} ms");
+                $"SIGNIN burst ({(namesFile ? "names in a file" : "names in memory")}): {clients} new names: signed in {burst.Count(c => c.Outcome == true)} within {took:F1} s, refused {burst.Count(c => c.Outcome == false)}, no answer in 20 s {burst.Count(c => c.Outcome is null)}; the pair's reliable messages meanwhile: {delays.Count} delivered, one-way p50 {At(delays, 0.5):F1} ms, p99 {At(delays, 0.99):F1} ms, max {At(delays, 1):F1} ms");
             Console.Out.WriteLine(line);
             Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
             File.AppendAllText(Path.Combine("BenchmarkDotNet.Artifacts", "relay-figures.txt"), $"{DateTime.UtcNow:u} {line}{Environment.NewLine}");

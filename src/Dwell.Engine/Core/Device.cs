@@ -2,7 +2,7 @@ namespace Dwell.Engine;
 
 /// <summary>
 /// One simulated phone: its scene, frame loop, clock, input, preferences, log and services. Devices share
-/// nothing, so several can run in one process; the one being stepped is <see cref="Current"/>.
+/// nothing, so several can run in one process; the one being stepped is <c>Current</c>.
 /// </summary>
 public sealed partial class Device : IDisposable
 {

@@ -14,8 +14,10 @@ public sealed class DeviceLocal<T>
 
     public T Value
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         get => Get(Device.CurrentOrThrow);
         set => Set(Device.CurrentOrThrow, value);
+#pragma warning restore RS0030
     }
 
     public T Get(Device device)

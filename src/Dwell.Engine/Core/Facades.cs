@@ -3,7 +3,9 @@ namespace Dwell.Engine;
 /// <summary>The current device's time values.</summary>
 public static class Time
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static DeviceTime T => Device.CurrentOrThrow.Time;
+#pragma warning restore RS0030
 
     public static float DeltaTime => T.DeltaTime;
 
@@ -35,27 +37,41 @@ public static class Time
 /// <summary>The current device's log.</summary>
 public static class Log
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static void Info(string message) => Device.CurrentOrThrow.Log.Info(message);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static void Warning(string message) => Device.CurrentOrThrow.Log.Warning(message);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static void Error(string message) => Device.CurrentOrThrow.Log.Error(message);
+#pragma warning restore RS0030
 }
 
 /// <summary>The current device's random numbers.</summary>
 public static class Rand
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static int Range(int minInclusive, int maxExclusive) => Device.CurrentOrThrow.Random.Range(minInclusive, maxExclusive);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static float Range(float minInclusive, float maxInclusive) => Device.CurrentOrThrow.Random.Range(minInclusive, maxInclusive);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static float Value => Device.CurrentOrThrow.Random.Value;
+#pragma warning restore RS0030
 }
 
 /// <summary>The current device's stored preferences.</summary>
 public static class Prefs
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static Preferences P => Device.CurrentOrThrow.Preferences;
+#pragma warning restore RS0030
 
     public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
 
@@ -81,7 +97,9 @@ public static class Prefs
 /// <summary>The current device's scenes.</summary>
 public static class Scenes
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static SceneManager S => Device.CurrentOrThrow.Scenes;
+#pragma warning restore RS0030
 
     public static void LoadScene(string name) => S.LoadScene(name);
 
@@ -97,13 +115,17 @@ public static class Scenes
 /// <summary>The current device's assets by path.</summary>
 public static class Resources
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static T? Load<T>(string path) where T : class => Device.CurrentOrThrow.Resources.Load<T>(path);
+#pragma warning restore RS0030
 }
 
 /// <summary>The current device's application control.</summary>
 public static class App
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static ApplicationControl A => Device.CurrentOrThrow.Application;
+#pragma warning restore RS0030
 
     public static void Quit() => A.Quit();
 

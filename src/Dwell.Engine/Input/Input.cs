@@ -5,7 +5,9 @@ namespace Dwell.Engine;
 /// <summary>The current device's input, for behaviours.</summary>
 public static class Input
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static InputState S => Device.CurrentOrThrow.Input;
+#pragma warning restore RS0030
 
     public static bool GetKey(Key key) => S.GetKey(key);
 

@@ -14,8 +14,10 @@ public static class NavMesh
     /// <summary>The current device's ground.</summary>
     public static NavGrid? Grid
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         get => Device.CurrentOrThrow.GetSystem<NavigationSystem>().Grid;
         set => Device.CurrentOrThrow.GetSystem<NavigationSystem>().Grid = value;
+#pragma warning restore RS0030
     }
 
     /// <summary>True when the straight line from source to target leaves the ground; <paramref name="hit"/> says where.</summary>

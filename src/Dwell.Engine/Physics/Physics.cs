@@ -9,7 +9,9 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static PhysicsWorld W => Device.CurrentOrThrow.GetSystem<PhysicsWorld>();
+#pragma warning restore RS0030
 
     public static Vector3 Gravity
     {

@@ -5,7 +5,9 @@ namespace Dwell.Engine;
 /// <summary>The current device's 2D physics.</summary>
 public static class Physics2D
 {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     private static PhysicsWorld2D W => Device.CurrentOrThrow.GetSystem<PhysicsWorld2D>();
+#pragma warning restore RS0030
 
     public static Vector2 Gravity
     {

@@ -25,10 +25,14 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     /// <summary>The enabled camera tagged "MainCamera" of the current device, or null.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static Camera? Main => MainOf(Device.CurrentOrThrow);
+#pragma warning restore RS0030
 
     /// <summary>Every enabled camera of the current device.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static IReadOnlyList<Camera> AllCameras => EnabledCameras.Get(Device.CurrentOrThrow);
+#pragma warning restore RS0030
 
     public static Camera? MainOf(Device device)
     {

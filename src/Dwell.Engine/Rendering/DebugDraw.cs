@@ -12,7 +12,9 @@ public static class DebugDraw
 
     public static void Line(Vector3 from, Vector3 to, Color color, float duration = 0f)
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         var d = Device.CurrentOrThrow;
+#pragma warning restore RS0030
         d.GetSystem<DebugLineList>().Add(new DebugLine(from, to, color, d.Time.UnscaledTime + Math.Max(0f, duration)));
     }
 

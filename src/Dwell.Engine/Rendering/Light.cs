@@ -53,8 +53,10 @@ public static class RenderSettings
 
     public static Color AmbientLight
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         get => Of(Device.CurrentOrThrow).AmbientLight;
         set => Of(Device.CurrentOrThrow).AmbientLight = value;
+#pragma warning restore RS0030
     }
 
     public static RenderSettingsData Of(Device device) => Data.Get(device);

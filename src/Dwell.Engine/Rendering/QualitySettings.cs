@@ -23,7 +23,9 @@ public static class QualitySettings
     public static int GetQualityLevel() => Level.Value;
 
     /// <summary>Sets the level, clamped to 0..5. Every change applies at once, so the flag is accepted and ignored.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => SetLevel(Device.CurrentOrThrow, index);
+#pragma warning restore RS0030
 
     public static void IncreaseLevel() => SetQualityLevel(GetQualityLevel() + 1);
 

@@ -6,7 +6,9 @@ public abstract class Component : EngineObject
     private GameObject? _gameObject;
 
     protected Component()
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         : base(Device.CurrentOrThrow)
+#pragma warning restore RS0030
     {
     }
 

@@ -77,8 +77,12 @@ public abstract class EngineObject
 
     /// <summary>The first live component of this type in the current device's scene, in hierarchy order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component =>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         Device.CurrentOrThrow.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+#pragma warning restore RS0030
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component =>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         [.. Device.CurrentOrThrow.FindObjectsOfType<T>(includeInactive)];
+#pragma warning restore RS0030
 }

@@ -11,7 +11,9 @@ public sealed class GameObject : EngineObject
     private string _name;
 
     public GameObject(string name = "GameObject")
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         : this(Device.CurrentOrThrow, name, isTemplate: false)
+#pragma warning restore RS0030
     {
     }
 
@@ -39,7 +41,9 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>A stored object to copy from (an asset): it is not in the scene and none of its hooks run.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static GameObject CreateTemplate(string name) => new(Device.CurrentOrThrow, name, isTemplate: true);
+#pragma warning restore RS0030
 
     public override string Name
     {
@@ -284,11 +288,17 @@ public sealed class GameObject : EngineObject
         MessageDispatcher.Send(this, methodName, value, requireReceiver, broadcast: true);
 
     /// <summary>The first active object with this name in the current device's scene, in hierarchy order.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static GameObject? Find(string name) => Device.CurrentOrThrow.FindByName(name);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static GameObject? FindWithTag(string tag) => Device.CurrentOrThrow.FindByTag(tag).FirstOrDefault();
+#pragma warning restore RS0030
 
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static GameObject[] FindGameObjectsWithTag(string tag) => [.. Device.CurrentOrThrow.FindByTag(tag)];
+#pragma warning restore RS0030
 }

@@ -66,12 +66,13 @@ public static partial class StoredFile
             throw new InvalidDataException($"{path} is {stream.Length} bytes, larger than the limit of {maxBytes} bytes");
         }
 
+        // Room for what the file holds and one more character, to notice a file that grows while it is read.
         using var reader = new StreamReader(stream);
-        var buffer = new char[maxBytes + 1];
+        var buffer = new char[stream.Length + 1];
         var length = reader.ReadBlock(buffer, 0, buffer.Length);
-        if (length > maxBytes)
+        if (length == buffer.Length)
         {
-            throw new InvalidDataException($"{path} grew past the limit of {maxBytes} bytes while it was read");
+            throw new InvalidDataException($"{path} grew while it was read");
         }
 
         return new string(buffer, 0, length);

@@ -63,7 +63,9 @@ public static class Tween
 
     private static void Start(GameObject target, Hashtable args, TweenKind kind, string operation)
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         var device = target?.Device ?? Device.CurrentOrThrow;
+#pragma warning restore RS0030
         try
         {
             ArgumentNullException.ThrowIfNull(target);

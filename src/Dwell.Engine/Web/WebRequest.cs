@@ -52,12 +52,18 @@ public sealed class WebRequest : AsyncOperation
     public string ContentType { get; private set; } = string.Empty;
 
     /// <summary>Starts a GET of text on the current device.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static WebRequest GetText(string url) => Start(Device.CurrentOrThrow, url, WebRequestKind.Text, DefaultTimeout, DefaultMaxBytes);
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static WebRequest GetBytes(string url) => Start(Device.CurrentOrThrow, url, WebRequestKind.Bytes, DefaultTimeout, DefaultMaxBytes);
+#pragma warning restore RS0030
 
     /// <summary>Starts a GET of an image (PNG, JPEG or GIF, recognised by its first bytes); anything else is an error.</summary>
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
     public static WebRequest GetImage(string url) => Start(Device.CurrentOrThrow, url, WebRequestKind.Image, DefaultTimeout, DefaultMaxBytes);
+#pragma warning restore RS0030
 
     public static WebRequest Start(Device device, string url, WebRequestKind kind, TimeSpan timeout, long maxBytes)
     {

@@ -15,6 +15,10 @@ namespace Dwell.Platform.Network;
 /// </summary>
 internal sealed class SecureServerLayer : PacketLayerBase
 {
+    private const double InlineHandshakesPerSecond = 200;
+    private const double InlineHandshakeBurst = 20;
+    private const int MaxHandshakesInFlight = 256;
+
     private readonly ECDsa _identity;
     private readonly FragmentGuard _guard;
     private readonly bool _encrypt;
@@ -23,6 +27,11 @@ internal sealed class SecureServerLayer : PacketLayerBase
     private readonly ConcurrentDictionary<EndpointKey, Endpoint> _endpoints = new();
     private readonly ConcurrentQueue<(IPEndPoint Endpoint, string Reason)> _abuse = new();
     private readonly ConcurrentDictionary<EndpointKey, bool> _condemned = new();
+    private readonly ConcurrentDictionary<EndpointKey, bool> _computing = new();
+    private readonly object _inlineGate = new();
+    private double _inlineTokens = InlineHandshakeBurst;
+    private double _inlineLast;
+    private int _inFlight;
 
     /// <param name="encrypt">False only for measuring the cost of encryption: packets pass in the clear, fragments are still counted.</param>
     public SecureServerLayer(ECDsa identity, FragmentGuard guard, Func<double> clock, bool encrypt = true, int maxHandshakes = 4096)
@@ -263,24 +272,93 @@ internal sealed class SecureServerLayer : PacketLayerBase
             EvictStaleHandshakes();
         }
 
-        Pending fresh;
+        if (TakeInlineHandshake())
+        {
+            if (Answer(clientPublic) is { } fresh)
+            {
+                Install(state, fresh);
+            }
+            else
+            {
+                length = 0;
+            }
+
+            return;
+        }
+
+        // A burst of handshakes: their key agreements run on other threads, so this one keeps reading the
+        // socket for everyone else. The request is dropped meanwhile; the client sends it again, and by then
+        // its answer is ready.
+        length = 0;
+        if (!_computing.TryAdd(key, true))
+        {
+            return;
+        }
+
+        if (Interlocked.Increment(ref _inFlight) > MaxHandshakesInFlight)
+        {
+            Interlocked.Decrement(ref _inFlight);
+            _computing.TryRemove(key, out _);
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (Answer(clientPublic) is { } fresh)
+                {
+                    Install(state, fresh);
+                }
+            }
+            finally
+            {
+                _computing.TryRemove(key, out _);
+                Interlocked.Decrement(ref _inFlight);
+            }
+        });
+    }
+
+    /// <summary>The fresh key, the signed acceptance and the session for a client's key; null for a key that is not a P-256 point.</summary>
+    private Pending? Answer(byte[] clientPublic)
+    {
         try
         {
             using var own = Handshake.NewKey();
             var serverPublic = Handshake.PublicKey(own);
             var (clientToServer, serverToClient) = Handshake.Keys(own, clientPublic, clientPublic, serverPublic);
-            fresh = new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer), _clock());
+            return new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer), _clock());
         }
         catch (CryptographicException)
         {
-            length = 0;
-            return;
+            return null;
         }
+    }
 
+    private static void Install(Endpoint state, Pending fresh)
+    {
         lock (state)
         {
             state.Pending?.Session.Dispose();
             state.Pending = fresh;
+        }
+    }
+
+    /// <summary>Handshakes done on the socket's own thread, a few hundred a second at most (each costs about 0.3 ms).</summary>
+    private bool TakeInlineHandshake()
+    {
+        lock (_inlineGate)
+        {
+            var now = _clock();
+            _inlineTokens = Math.Min(InlineHandshakeBurst, _inlineTokens + ((now - _inlineLast) * InlineHandshakesPerSecond));
+            _inlineLast = now;
+            if (_inlineTokens < 1)
+            {
+                return false;
+            }
+
+            _inlineTokens--;
+            return true;
         }
     }
 

@@ -128,6 +128,22 @@ public sealed class TransportSecurityTests
         Assert.True(rig.RunUntil(() => pair[1].Listener.Messages.Count == 1));
     }
 
+    [Fact]
+    public void ABurstOfHandshakesBeyondWhatIsDoneInlineAllComplete()
+    {
+        using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, NewNamesBurstPerAddress = 100 });
+        var clients = Enumerable.Range(0, 60).Select(i => new RawRoomClient(server.Port, $"Burst {i}", secretByte: (byte)(i + 1))).ToList();
+        try
+        {
+            Assert.All(clients, c => Assert.True(c.WaitFor(RoomWire.SignedIn), c.DisconnectReason));
+            Assert.Equal(60, server.PlayerCount);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
     private static TestPlayer Player(RoomRig rig, string name, NetworkClientOptions options, byte[]? secret = null)
     {
         var log = new CaptureLogSink();

@@ -16,7 +16,9 @@ public class EventSystem : Behaviour
     /// <summary>The current device's event system in charge, if any.</summary>
     public static EventSystem? Current
     {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         get => Device.Current?.FindSystem<UiSystem>()?.CurrentEventSystem;
+#pragma warning restore RS0030
         set
         {
             if (value is not null)

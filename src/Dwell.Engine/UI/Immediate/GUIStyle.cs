@@ -163,7 +163,9 @@ public sealed class GUISkin
             return s;
         }
 
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
         Device.Current?.Log.Warning($"Unable to find style '{name}' in skin");
+#pragma warning restore RS0030
         return None;
     }
 }

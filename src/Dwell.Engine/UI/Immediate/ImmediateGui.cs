@@ -57,7 +57,9 @@ public sealed class ImmediateGui : DeviceSystem
     {
         get
         {
+#pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
             var gui = Device.CurrentOrThrow.GetSystem<ImmediateGui>();
+#pragma warning restore RS0030
             gui.EnsureFrame();
             return gui;
         }
