@@ -19,6 +19,7 @@ internal static class SimulateCommand
         // One line a subcommand, so each experience adds its own.
         var simulate = new Command("simulate", "Run several headless devices through an experience and print what happened.") { rooms };
         simulate.Subcommands.Add(SimulateMatchLobbyCommand.Create());
+        simulate.Subcommands.Add(SimulateMatchCommand.Create());
         simulate.Subcommands.Add(SimulateQuizCommand.Create());
         simulate.Subcommands.Add(SimulateRoomCommand.Create());
         simulate.Subcommands.Add(SimulateDroidsCommand.Create());

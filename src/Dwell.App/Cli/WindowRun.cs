@@ -42,11 +42,22 @@ internal static class WindowRun
         VideoOption.InstallMedia(device, settings, video);
         var traces = Gaze.GazeTraceRecorder.Install(device, Platform.DwellPaths.LogFolder);
         device.Scenes.LoadNow(startScene);
+
+        // Ctrl+C or a plain kill closes the window as its close button does: the loop ends, the embedded server
+        // stops, the profile is let go. The request is only a flag the loop reads.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => Quit(c, device));
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => Quit(c, device));
         host.Run(device, Shots(settings, device));
         traces.Stop();
         host.Dispose();
         DesktopWindow.Close();
         return 0;
+    }
+
+    private static void Quit(System.Runtime.InteropServices.PosixSignalContext context, Device device)
+    {
+        context.Cancel = true;
+        device.Application.Quit();
     }
 
     /// <summary>

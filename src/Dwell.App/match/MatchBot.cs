@@ -10,7 +10,7 @@ namespace Dwell.App.Match;
 /// the service's screens. A guest accepts the next invitation; a host creates a room and invites every player it is
 /// told to wait for. Both even the teams, the host starts when they are even, and everyone presses ready.
 /// </summary>
-public sealed class MatchBot : Behaviour
+public sealed partial class MatchBot : Behaviour
 {
     /// <summary>Seconds between the bot's moves, so the room's messages have time to travel.</summary>
     public const float ThinkInterval = 0.4f;
@@ -102,6 +102,12 @@ public sealed class MatchBot : Behaviour
 
     protected override void Update()
     {
+        if (MultiplayerController.instance is { isGameStart: true } playing)
+        {
+            PlayRound(playing);
+            return;
+        }
+
         _wait -= Time.DeltaTime;
         if (_wait > 0f || Client is not { } client)
         {

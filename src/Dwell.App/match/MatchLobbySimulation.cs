@@ -29,6 +29,9 @@ public sealed class MatchLobbySimulation
 
     public Action<string>? Progress { get; init; }
 
+    /// <summary>Where the devices' own log lines go, with the device's name in front; nowhere when null.</summary>
+    public ILogSink? DeviceLog { get; init; }
+
     /// <summary>Runs the lobby to the game start; the devices are kept for a caller that goes on with them.</summary>
     public MatchLobbyRun Start()
     {
@@ -46,7 +49,7 @@ public sealed class MatchLobbySimulation
         for (var i = 0; i < Devices; i++)
         {
             var name = $"Sim {i + 1}";
-            var device = new Device(new DeviceOptions { Name = name, Seed = (Seed * 100) + i + 1, LogTag = name, LogSinks = [] });
+            var device = new Device(new DeviceOptions { Name = name, Seed = (Seed * 100) + i + 1, LogTag = name, LogSinks = DeviceLog is null ? [] : [DeviceLog] });
             device.Preferences.SetString(GamesIdentity.DisplayNameKey, name);
             run.Service.Install(device, new GamesClientOptions { AutoAcceptInvitations = true });
             device.Services.Set(new BotClientSource(d => run.Service.CreateClient(d, new GamesClientOptions { AutoAcceptInvitations = true })));

@@ -100,6 +100,15 @@ public sealed partial class MultiplayerController : Behaviour, IAnimationStateLi
         }
 
         timeBetweenBroadcast = 1f / broadcastDataPerSec;
+        StartCoroutine(EndOfFrameBroadcast());
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (ReferenceEquals(instance, this) && isGameStart && IsComponentsNull())
+        {
+            FindComponents();
+        }
     }
 
     protected override void OnDestroy()

@@ -111,6 +111,11 @@ public sealed class DesktopHost : IDisposable
                 paced = fps;
             }
 
+            if (idle != Renderer.Suspended)
+            {
+                device.Log.Info(idle ? "window hidden or minimised: drawing paused" : "window shown: drawing again");
+            }
+
             Renderer.Suspended = idle;
             RunFrame(device, Raylib.GetFrameTime(), idle ? null : screenshotPath?.Invoke());
         }

@@ -121,6 +121,31 @@ internal sealed class LobbyDevices : IDisposable
         Assert.True(StepUntil(() => Devices.All(d => Ui(d).uiState == screen)), "every device reaches its mode's screen");
     }
 
+    /// <summary>Meets, evens the teams, presses ready everywhere and waits until the first round runs on every device.</summary>
+    public void StartGame(uint mode)
+    {
+        MeetInRoom(mode);
+        if (mode == MultiplayerController.GAMEMODE_TEAM)
+        {
+            for (var i = Devices.Count / 2; i < Devices.Count; i++)
+            {
+                var d = Devices[i];
+                On(d, () => Controller(d).SwitchTeam());
+                Assert.True(StepUntil(() => Controller(Devices[0]).playersTeamNumber[i] == 2));
+            }
+
+            On(Devices[0], () => Controller(Devices[0]).SendFinishSelectTeam());
+            Assert.True(StepUntil(() => Devices.All(d => Ui(d).uiState == RoomSetupUiController.STATE_VR_READY)));
+        }
+
+        foreach (var d in Devices)
+        {
+            On(d, () => Controller(d).SendReady());
+        }
+
+        Assert.True(StepUntil(() => Devices.All(d => Controller(d).isGameStart && !Controller(d).IsComponentsNull())), "the first round runs everywhere");
+    }
+
     /// <summary>The index of the first line of this device's log that contains <paramref name="fragment"/>, or -1.</summary>
     public int LineOf(int device, string fragment) =>
         Logs[device].Lines.ToList().FindIndex(l => l.Message.Contains(fragment, StringComparison.Ordinal));

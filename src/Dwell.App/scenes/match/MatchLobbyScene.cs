@@ -39,7 +39,12 @@ public static class MatchLobbyScene
         SceneKit.Lighting(device, palette);
         SceneKit.Room("Lobby", palette, 14, 14, 5f);
         var rig = SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
-        new GameObject("MultiplayerController").AddComponent<MultiplayerController>();
+        var controller = new GameObject("MultiplayerController").AddComponent<MultiplayerController>();
+        if (ReferenceEquals(MultiplayerController.instance, controller))
+        {
+            MatchCharacterTemplates.Attach(controller);
+        }
+
         var mapper = new GameObject("MultiplayerControllerMapper").AddComponent<MultiplayerControllerMapper>();
 
         var board = UiFactory.CreateWorldCanvas("RoomSetupUi", new Vector2(Width, Height), new Vector3(0, 1.7f, 2.3f), Quaternion.Identity, SceneKit.PanelScale);

@@ -1,39 +1,154 @@
 using System.Numerics;
 using Dwell.App.Content;
+using Dwell.App.Gaze;
+using Dwell.App.Match;
 using Dwell.Engine;
+using Dwell.Platform.Vr;
 
 namespace Dwell.App.Scenes.Match;
 
-/// <summary>The three maps of the match: a paintball arena, a village square and a village street.</summary>
+/// <summary>
+/// The three maps of the match: a paintball arena, a village square and a village street. Each holds cover that
+/// blocks shots and the walking grid, spawn points tagged "SpawnPoint" in a fixed order (player n starts at point
+/// n, the two teams' first players on opposite sides), gun pickups, targets that break on the third hit, the VR rig
+/// with its head, and the local character tagged "orvelMyPlayer".
+/// </summary>
 public static class MatchMapScene
 {
-    public const string SpawnPointTag = "SpawnPoint";
-
-    /// <summary>Spawn points in a fixed order, the same on every device: player n starts at point n.</summary>
+    /// <summary>Spawn points in order: the corners first, diagonally apart, then the sides.</summary>
     public static readonly Vector3[] SpawnPoints =
     [
-        new(-6, 0, -6), new(6, 0, 6), new(-6, 0, 6), new(6, 0, -6),
-        new(0, 0, -8), new(0, 0, 8), new(-8, 0, 0), new(8, 0, 0),
+        new(-8, 0, -8), new(8, 0, 8), new(-8, 0, 8), new(8, 0, -8),
+        new(0, 0, -9), new(0, 0, 9), new(-9, 0, 0), new(9, 0, 0),
     ];
 
-    public static void BuildPaintball(Device device) => Build(device, "Paintball arena", Palette.Court);
+    public const float Half = 11f;
 
-    public static void BuildVillage(Device device) => Build(device, "Village", Palette.Hub);
+    public static void BuildPaintball(Device device)
+    {
+        var palette = Palette.Court;
+        var map = Ground(device, "Paintball arena", palette);
+        Color[] bunkers = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.95f), new(0.95f, 0.85f, 0.25f)];
+        (Vector3 At, Vector3 Size)[] cover =
+        [
+            (new(0, 0.75f, 0), new(3f, 1.5f, 1f)), (new(-4, 0.6f, -3), new(1.2f, 1.2f, 1.2f)), (new(4, 0.6f, 3), new(1.2f, 1.2f, 1.2f)),
+            (new(-4, 0.9f, 4), new(0.8f, 1.8f, 3f)), (new(4, 0.9f, -4), new(0.8f, 1.8f, 3f)), (new(-7, 0.5f, 0), new(1f, 1f, 2.5f)),
+            (new(7, 0.5f, 0), new(1f, 1f, 2.5f)), (new(0, 0.6f, -6), new(2.5f, 1.2f, 0.8f)), (new(0, 0.6f, 6), new(2.5f, 1.2f, 0.8f)),
+        ];
+        for (var i = 0; i < cover.Length; i++)
+        {
+            Block(map, $"Bunker {i}", bunkers[i % bunkers.Length], cover[i].At, cover[i].Size);
+        }
 
-    public static void BuildVillage2(Device device) => Build(device, "Second village", Palette.Dusk);
+        Finish(map, palette, [new(-2.5f, 1.1f, -8.5f), new(2.5f, 1.1f, 8.5f), new(-9.5f, 1.1f, -2f)]);
+    }
 
-    private static void Build(Device device, string name, Palette palette)
+    public static void BuildVillage(Device device)
+    {
+        var palette = Palette.Hub;
+        var map = Ground(device, "Village square", palette);
+        var roof = new Color(0.7f, 0.3f, 0.22f);
+        foreach (var (at, size) in new (Vector3, Vector3)[] { (new(-6, 1.5f, -5), new(3.5f, 3f, 3f)), (new(6, 1.5f, 5), new(3.5f, 3f, 3f)), (new(-6, 1.5f, 5.5f), new(3f, 3f, 2.5f)), (new(6, 1.5f, -5.5f), new(3f, 3f, 2.5f)) })
+        {
+            Block(map, "House", palette.Wall, at, size);
+            Block(map, "Roof", roof, at + new Vector3(0, (size.Y / 2f) + 0.3f, 0), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f));
+        }
+
+        Block(map, "Well", new Color(0.55f, 0.55f, 0.58f), new(0, 0.5f, 0), new(1.6f, 1f, 1.6f));
+        foreach (var at in new Vector3[] { new(-2.5f, 0.45f, -2f), new(2.5f, 0.45f, 2f), new(-1f, 0.45f, 6f), new(1f, 0.45f, -6f) })
+        {
+            Block(map, "Crate", new Color(0.6f, 0.42f, 0.22f), at, new(0.9f, 0.9f, 0.9f));
+        }
+
+        Finish(map, palette, [new(-3.5f, 1.1f, -8f), new(3.5f, 1.1f, 8f), new(0f, 1.1f, -2.5f)]);
+    }
+
+    public static void BuildVillage2(Device device)
+    {
+        var palette = Palette.Dusk;
+        var map = Ground(device, "Village street", palette);
+        for (var i = 0; i < 4; i++)
+        {
+            var z = -7.5f + (i * 5f);
+            Block(map, "House west", SceneKit.Shade(palette.Wall, 1.2f + (0.1f * i)), new(-7.5f, 2f, z), new(4f, 4f, 3.5f));
+            Block(map, "House east", SceneKit.Shade(palette.Wall, 1.5f - (0.1f * i)), new(7.5f, 2f, z + 2.5f), new(4f, 4f, 3.5f));
+        }
+
+        foreach (var at in new Vector3[] { new(-2f, 0.6f, -4f), new(2f, 0.6f, 4f), new(0f, 0.6f, 0f), new(-2.5f, 0.6f, 6f), new(2.5f, 0.6f, -6f) })
+        {
+            Block(map, "Cart", new Color(0.5f, 0.35f, 0.2f), at, new(1.8f, 1.2f, 1f));
+        }
+
+        Finish(map, palette, [new(0f, 1.1f, -9.5f), new(0f, 1.1f, 9.5f), new(-3.5f, 1.1f, 1.5f)]);
+    }
+
+    private static GameObject Ground(Device device, string name, Palette palette)
     {
         SceneKit.Lighting(device, palette);
-        SceneKit.Room(name, palette, 20, 20, 4f);
+        var map = new GameObject(name);
+        Block(map, "Floor", palette.Floor, new(0, -0.05f, 0), new(2 * Half, 0.1f, 2 * Half), walkable: true);
+        foreach (var (at, size) in new (Vector3, Vector3)[]
+        {
+            (new(0, 1.5f, Half), new(2 * Half, 3f, 0.3f)), (new(0, 1.5f, -Half), new(2 * Half, 3f, 0.3f)),
+            (new(Half, 1.5f, 0), new(0.3f, 3f, 2 * Half)), (new(-Half, 1.5f, 0), new(0.3f, 3f, 2 * Half)),
+        })
+        {
+            Block(map, "Wall", SceneKit.Shade(palette.Wall, 0.9f), at, size);
+        }
+
+        return map;
+    }
+
+    /// <summary>The spawn points, targets, gun pickups, walking grid, the rig and the local character.</summary>
+    private static void Finish(GameObject map, Palette palette, Vector3[] targets)
+    {
         for (var i = 0; i < SpawnPoints.Length; i++)
         {
-            var point = new GameObject($"SpawnPoint {i}") { Tag = SpawnPointTag };
+            var point = new GameObject($"SpawnPoint {i}") { Tag = MatchTagNames.SpawnPoint };
             point.Transform.Position = SpawnPoints[i];
         }
 
-        var rig = SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
-        rig.Root.Tag = "ViewerMain";
-        rig.Head.GameObject.Tag = "PlayerHead";
+        foreach (var at in targets)
+        {
+            var target = Block(map, "Target", new Color(0.95f, 0.95f, 0.95f), at, new(0.6f, 0.6f, 0.1f));
+            target.AddComponent<Hit>();
+        }
+
+        (int Type, Vector3 At)[] pickups = [(MultiplayerController.CHAR_TYPE_RIFLE, new(-5, 0.6f, 0)), (MultiplayerController.CHAR_TYPE_SHORTGUN, new(5, 0.6f, 0)), (MultiplayerController.CHAR_TYPE_SNIPER, new(0, 0.6f, 3))];
+        foreach (var (type, at) in pickups)
+        {
+            var pickup = SceneKit.Solid($"Gun {type}", PrimitiveMeshes.Cube(), MatchCharacterTemplates.Colours(type).Body, at, new(0.5f, 0.25f, 0.8f));
+            var trigger = pickup.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            pickup.AddComponent<GunProperties>().characterWithGunTemplate = MatchCharacterTemplates.Local(type, template: true);
+            pickup.AddComponent<Showcase.Spin>().spinY = 60f;
+        }
+
+        map.AddComponent<NavMeshSurface>().BuildNavMesh();
+
+        var rig = GazeRig.Create(new Vector3(0, 1.7f, 0));
+        rig.Camera.BackgroundColor = palette.Sky;
+        rig.Root.Tag = MatchTagNames.ViewerMain;
+        rig.Reticle.GameObject.Tag = MatchTagNames.GazePointer;
+        if (rig.Camera.GetComponent<VrHead>() is { } cameraHead)
+        {
+            // The head object below carries the pose, so the character can ride on it.
+            cameraHead.Enabled = false;
+        }
+
+        rig.Head.GameObject.Tag = MatchTagNames.PlayerHead;
+        rig.Head.GameObject.AddComponent<NvrHeadTessa>();
+        rig.Head.GameObject.AddComponent<VrCharacterHead>();
+        var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
+        player.Transform.Position = SpawnPoints[0];
+    }
+
+    private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)
+    {
+        var block = SceneKit.Solid(name, PrimitiveMeshes.Cube(), color, at, size, map.Transform);
+        block.AddComponent<BoxCollider>();
+        var nav = block.AddComponent<NavGeometry>();
+        nav.Walkable = walkable;
+        return block;
     }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Dwell.Engine;
+using Dwell.Platform.Input;
+using Dwell.Platform.Vr;
+
+namespace Dwell.App.Match;
+
+/// <summary>
+/// The bot in a round, played through the same inputs a person uses: the head turns (and with it the body), the
+/// movement axes walk it along the walking grid, "Fire1" shoots along its gaze. It hunts the nearest opponent,
+/// shoots once it has a clear line, and when hurt breaks the line by walking behind cover.
+/// </summary>
+public sealed partial class MatchBot
+{
+    /// <summary>Degrees a second the bot turns its head.</summary>
+    public const float TurnSpeed = 240f;
+
+    /// <summary>Degrees off target within which the bot pulls the trigger.</summary>
+    public const float AimTolerance = 4f;
+
+    private readonly NavMeshPath _path = new();
+    private Vector3? _cover;
+    private float _coverUntil;
+    private float _repath;
+    private int _corner;
+    private bool _fireHeld;
+
+    private void PlayRound(MultiplayerController match)
+    {
+        ReleaseFire();
+        var me = match.localPlayer;
+        var combat = me ? me!.GetComponent<PlayerCombat>() : null;
+        if (me is null || combat is null || !combat.IsAlive)
+        {
+            Move(0f, 0f);
+            return;
+        }
+
+        var eye = me.Transform.Position + new Vector3(0, 1.6f, 0);
+        var target = NearestOpponent(match, me.Transform.Position);
+        var now = Time.TimeSinceStart;
+        if (target is { } t && combat.health < PlayerCombat.MaxHealth / 2f && _cover is null && now > _coverUntil && Visible(eye, t))
+        {
+            _cover = FindCover(me.Transform.Position, t.Position);
+            _coverUntil = now + 3f;
+        }
+
+        if (_cover is { } cover)
+        {
+            if (Vector3.Distance(Flat(me.Transform.Position), Flat(cover)) < 0.6f || now > _coverUntil)
+            {
+                _cover = null;
+                _coverUntil = now + 2f;
+            }
+            else
+            {
+                WalkTo(me.Transform.Position, cover);
+                return;
+            }
+        }
+
+        if (target is not { } opponent)
+        {
+            WalkTo(me.Transform.Position, Vector3.Zero);
+            return;
+        }
+
+        var aimAt = opponent.Position + new Vector3(0, 1.2f, 0);
+        if (Visible(eye, opponent) && Vector3.Distance(eye, aimAt) < combat.range)
+        {
+            Move(0f, 0f);
+            if (Face(aimAt - PlayerCombat.Aim(Device).Origin) < AimTolerance && combat.cooldown <= 0f)
+            {
+                VirtualInput.SetButtonDown("Fire1");
+                _fireHeld = true;
+            }
+
+            return;
+        }
+
+        WalkTo(me.Transform.Position, opponent.Position);
+    }
+
+    private Transform? NearestOpponent(MultiplayerController match, Vector3 from)
+    {
+        Transform? best = null;
+        var bestDistance = float.MaxValue;
+        for (var g = 0; g < match.remoteCharacterObjects.Length; g++)
+        {
+            var remote = match.remoteCharacterObjects[g];
+            if (!remote || !match.IsPlayerAlive(g) || !PlayerCombat.IsOpponent(match, g))
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(from, remote!.Transform.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = remote.Transform;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Nothing solid between the eye and the opponent's chest.</summary>
+    private static bool Visible(Vector3 eye, Transform opponent)
+    {
+        var chest = opponent.Position + new Vector3(0, 1.2f, 0);
+        var toward = chest - eye;
+        var distance = toward.Length();
+        if (distance < 0.01f)
+        {
+            return true;
+        }
+
+        return !Physics.Raycast(eye, toward / distance, out var hit, distance) || hit.GameObject.GetComponentInParent<RemoteCharacterController>()?.Transform == opponent;
+    }
+
+    /// <summary>The nearest walkable point, a few metres off, from which the opponent's line is blocked; else straight back.</summary>
+    private static Vector3 FindCover(Vector3 from, Vector3 opponent)
+    {
+        var best = from - (Vector3.Normalize(Flat(opponent - from) + new Vector3(0.001f, 0, 0)) * 3f);
+        var bestDistance = float.MaxValue;
+        for (var ring = 2f; ring <= 6f; ring += 2f)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var angle = i * MathF.PI / 6f;
+                var p = from + new Vector3(MathF.Sin(angle) * ring, 0, MathF.Cos(angle) * ring);
+                if (!NavMesh.SamplePosition(p, out var onGrid, 0.5f, NavMesh.AllAreas))
+                {
+                    continue;
+                }
+
+                var eye = onGrid.Position + new Vector3(0, 1.4f, 0);
+                var seen = opponent + new Vector3(0, 1.6f, 0);
+                if (Physics.Linecast(seen, eye, out var blocker) && blocker.GameObject.GetComponentInParent<RemoteCharacterController>() is null
+                    && blocker.GameObject.GetComponentInParent<PlayerGameManager>() is null && ring < bestDistance)
+                {
+                    bestDistance = ring;
+                    best = onGrid.Position;
+                }
+            }
+
+            if (bestDistance < float.MaxValue)
+            {
+                break;
+            }
+        }
+
+        return best;
+    }
+
+    private void WalkTo(Vector3 from, Vector3 to)
+    {
+        _repath -= Time.DeltaTime;
+        if (_repath <= 0f || _corner >= _path.Corners.Count)
+        {
+            _repath = 1f;
+            _corner = 1;
+            if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, _path))
+            {
+                _path.ClearCorners();
+            }
+        }
+
+        while (_corner < _path.Corners.Count && Vector3.Distance(Flat(from), Flat(_path.Corners[_corner])) < 0.5f)
+        {
+            _corner++;
+        }
+
+        var next = _corner < _path.Corners.Count ? _path.Corners[_corner] : to;
+        var heading = Flat(next - from);
+        if (heading.LengthSquared() < 0.04f)
+        {
+            Move(0f, 0f);
+            return;
+        }
+
+        var off = Face(heading);
+        Move(0f, off < 45f ? 1f : 0.3f);
+    }
+
+    /// <summary>Turns the head toward a direction at the bot's turning speed; the degrees still off it.</summary>
+    private float Face(Vector3 direction)
+    {
+        var viewer = VrViewer.Of(Device);
+        var flat = Flat(direction);
+        var yaw = MathF.Atan2(flat.X, flat.Z) * Mathf.Rad2Deg;
+        var pitch = flat.LengthSquared() > 1e-6f ? -MathF.Atan2(direction.Y, flat.Length()) * Mathf.Rad2Deg : 0f;
+        var step = TurnSpeed * Time.DeltaTime;
+        var dy = Math.Clamp(Mathf.DeltaAngle(viewer.Yaw, yaw), -step, step);
+        var dp = Math.Clamp(pitch - viewer.Pitch, -step, step);
+        viewer.Turn(dy, dp);
+        return MathF.Abs(Mathf.DeltaAngle(viewer.Yaw, yaw)) + MathF.Abs(pitch - viewer.Pitch);
+    }
+
+    private static void Move(float h, float v)
+    {
+        VirtualInput.SetAxis("Horizontal", h);
+        VirtualInput.SetAxis("Vertical", v);
+    }
+
+    private void ReleaseFire()
+    {
+        if (_fireHeld)
+        {
+            VirtualInput.SetButtonUp("Fire1");
+            _fireHeld = false;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+}

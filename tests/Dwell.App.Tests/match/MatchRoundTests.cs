@@ -1,0 +1,203 @@
+using System.Numerics;
+using Dwell.App.Match;
+using Dwell.App.Scenes.Match;
+using Dwell.Engine;
+using static Dwell.App.Tests.Match.LobbyDevices;
+
+namespace Dwell.App.Tests.Match;
+
+/// <summary>Two devices in a running round: records, remote characters, placement, the guarded sends and a death.</summary>
+public sealed class MatchRoundTests : IDisposable
+{
+    private readonly LobbyDevices _room = new(2);
+    private readonly Device _me;
+    private readonly Device _other;
+    private readonly int _n;
+
+    public MatchRoundTests()
+    {
+        _room.StartGame(MultiplayerController.GAMEMODE_DEATHMATCH);
+        _me = _room[0];
+        _other = _room[1];
+
+        // The other device falls silent, so only the records a test sends arrive.
+        On(_other, () => Controller(_other).SetBroadcast(false));
+        _room.Step(10);
+        _n = Controller(_other).localGamePlayerNumber;
+    }
+
+    public void Dispose() => _room.Dispose();
+
+    private MultiplayerController Me => Controller(_me);
+
+    private void Receive(int type, Vector3 position, float time, int anim = MultiplayerController.ANIM_IDLE, float yaw = 0f) =>
+        On(_me, () => Me.Dispatcher.Dispatch(PayloadWrapper.Build(MatchTags.PLAYER_DATA, new PlayerGameData(_n, type, position, new Vector3(0, yaw, 0), anim, time)), "test"));
+
+    private GameObject Remote => Me.remoteCharacterObjects[_n]!;
+
+    [Fact]
+    public void EveryDeviceStandsAtTheSpawnPointOfItsGamePlayerNumber()
+    {
+        foreach (var d in _room.Devices)
+        {
+            var m = Controller(d);
+            var at = m.localPlayer!.Transform.Position;
+            var spawn = MatchMapScene.SpawnPoints[m.localGamePlayerNumber];
+            Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spawn.X, spawn.Z)) < 0.5f, $"{d.Name} at {at}, spawn {spawn}");
+            Assert.True(m.hadMovedToSpawnPoint);
+        }
+    }
+
+    [Fact]
+    public void AnOlderRecordIsDroppedAndOneOfTheSameTimeIsAccepted()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(1, 0, 1), 1000f);
+        var first = Me.latestPlayerDatas[_n];
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(2, 0, 2), 999f);
+        Assert.Same(first, Me.latestPlayerDatas[_n]);
+        Assert.Contains("Receive player data out of order", _room.Logs[0].Messages);
+
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(3, 0, 3), 1000f);
+        Assert.Equal(new Vector3(3, 0, 3), Me.latestPlayerDatas[_n]!.Position);
+    }
+
+    [Fact]
+    public void ANewCharacterTypeReplacesTheRemoteCharacterWithTheNewTemplateAtTheNewPosition()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(1, 0, 1), 1000f);
+        _room.Step();
+        var old = Remote;
+        Assert.NotNull(old.GetComponent<RemoteTessa>());
+
+        Receive(MultiplayerController.CHAR_TYPE_RIFLE, new Vector3(-3, 0, 4), 1001f);
+        _room.Step();
+        Assert.True(old.IsDestroyed);
+        Assert.NotNull(Remote.GetComponent<RemoteNova>());
+        Assert.Equal(new Vector3(-3, 0, 4), Remote.Transform.Position);
+        Assert.Equal(_n, Remote.GetComponent<RemoteCharacterController>()!.playerNum);
+    }
+
+    [Theory]
+    [InlineData(0, "Remote dummy")]
+    [InlineData(5, "Remote dummy")]
+    [InlineData(1, "Remote 1")]
+    [InlineData(3, "Remote 3")]
+    [InlineData(4, "Remote 4")]
+    public void EachCharacterTypeHasItsTemplateAndAnyOtherTheDummy(int type, string template) =>
+        Assert.Equal(template, Me.GetCharTemplate(type)!.Name);
+
+    [Fact]
+    public void TwoRecordsInOneFrameGiveOneSmoothingStepTowardTheNewerOne()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(0, 0, 0), 1000f);
+        _room.Step(30);
+        var start = Remote.Transform.Position;
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(-4, 0, 0), 1001f);
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(4, 0, 0), 1002f);
+        _room.Step();
+
+        var velocity = Vector3.Zero;
+        var expected = On(_me, () => Vec3.SmoothDamp(start, new Vector3(4, 0, 0), ref velocity, 0.9f * Me.timeBetweenBroadcast, Frame));
+        Assert.True(Vector3.Distance(expected, Remote.Transform.Position) < 1e-3f, $"{Remote.Transform.Position} instead of {expected}");
+        var after = Remote.Transform.Position;
+        _room.Step(5);
+        Assert.Equal(after, Remote.Transform.Position);
+    }
+
+    [Fact]
+    public void ARemoteCharacterDoesNotMoveBetweenRounds()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(0, 0, 0), 1000f);
+        _room.Step(30);
+        var rest = Remote.Transform.Position;
+        Me.isGameStart = false;
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(5, 0, 5), 1001f);
+        _room.Step(10);
+        Assert.Equal(rest, Remote.Transform.Position);
+    }
+
+    [Fact]
+    public void TheRemoteHeadTakesPitchAndRollInItsModelsAxesAndTheBodyTheYaw()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, Vector3.Zero, 1000f, yaw: 90f);
+        _room.Step(40);
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(Quat.ToEuler(Remote.Transform.Rotation).Y, 90f)) < 1f);
+
+        On(_me, () => Me.Dispatcher.Dispatch(PayloadWrapper.Build(MatchTags.PLAYER_DATA, new PlayerGameData(_n, 1, Vector3.Zero, new Vector3(30, 90, 0), 0, 1001f)), "test"));
+        _room.Step();
+        var head = Dwell.App.Content.MatchCharacters.HeadBone(Remote, Dwell.App.Content.MatchCharacters.Model.Tessa)!;
+        var face = head.GetChild(0);
+
+        // The head's box looks where the record looks: 30 degrees down, toward the body's yaw.
+        var forward = Vector3.Transform(Vector3.UnitZ, face.Rotation);
+        var wanted = Vector3.Transform(Vector3.UnitZ, Quat.Euler(30, 90, 0));
+        Assert.True(Vector3.Distance(forward, wanted) < 0.05f, $"{forward} instead of {wanted}");
+    }
+
+    [Fact]
+    public void TheThreeGuardedSendsWaitForARoundWhileDamageAlwaysGoes()
+    {
+        _room.Logs[1].Clear();
+        Me.isGameStart = false;
+        On(_me, () =>
+        {
+            Me.SendFireRay(new Ray(Vector3.Zero, Vector3.UnitZ));
+            Me.SendHandGrenade(Vector3.Zero, Vector3.Zero, Vector3.UnitY);
+            Me.SendDestroyItem(3, null);
+            Me.SendDamage(_n, 5f);
+        });
+        _room.Step(5);
+        Assert.Equal(["tag: inflictDamage"], _room.Logs[1].Messages.Where(l => l.StartsWith("tag: ", StringComparison.Ordinal)));
+
+        Me.isGameStart = true;
+        On(_me, () => Me.SendFireRay(new Ray(Vector3.Zero, Vector3.UnitZ)));
+        _room.Step(5);
+        Assert.Contains("tag: fireRay", _room.Logs[1].Messages);
+        Assert.Contains(MatchDispatcher.InvalidTagMessage, _room.Logs[1].Messages);
+    }
+
+    [Fact]
+    public void DamageForAPlayerWithoutAKnownIdIsLoggedAndStillSent()
+    {
+        Me.clientId[_n] = null;
+        _room.Logs[1].Clear();
+        On(_me, () => Me.SendDamage(_n, 5f));
+        _room.Step(5);
+        Assert.Contains($"Error: Client Id not found ({_n})", _room.Logs[0].Messages);
+        Assert.Contains("tag: inflictDamage", _room.Logs[1].Messages);
+    }
+
+    [Fact]
+    public void WithBroadcastOffNothingIsSentAndTheTimerStands()
+    {
+        var other = Controller(_other);
+        var timer = other.broadcastTimer;
+        var last = Me.latestPlayerDatas[_n]?.time;
+        _room.Step(20);
+        Assert.Equal(timer, other.broadcastTimer);
+        Assert.Equal(last, Me.latestPlayerDatas[_n]?.time);
+    }
+
+    [Fact]
+    public void DamageKillsOnlyItsPlayerWhoseDeathEndsTheDeathmatchRoundForTheOther()
+    {
+        On(_other, () => Controller(_other).SetBroadcast(true));
+        var gp0 = Controller(_me).localGamePlayerNumber == 0 ? _me : _other;
+        var victim = gp0 == _me ? _other : _me;
+        var winner = Controller(gp0).localGamePlayerNumber;
+        On(gp0, () => Controller(gp0).SendDamage(Controller(victim).localGamePlayerNumber, 60f));
+        _room.Step(5);
+        Assert.Equal(40f, Controller(victim).localPlayer!.GetComponent<PlayerCombat>()!.health);
+        Assert.Equal(PlayerCombat.MaxHealth, Controller(gp0).localPlayer!.GetComponent<PlayerCombat>()!.health);
+
+        var ends = new List<EndRoundData>();
+        Controller(victim).RoundEnded += ends.Add;
+        On(gp0, () => Controller(gp0).SendDamage(Controller(victim).localGamePlayerNumber, 60f));
+        Assert.True(_room.StepUntil(() => ends.Count == 1, 300), "the death animation reaches game player 0 and ends the round");
+        Assert.Equal(MultiplayerController.ANIM_DEAD, Controller(victim).localAnimationState);
+        Assert.Equal(winner, ends[0].winner);
+
+        // Five seconds later every device is back in the lobby.
+        Assert.True(_room.StepUntil(() => _room.Devices.All(d => Controller(d).localRoomPlayerNumber == -1 && MatchScenes.InLobby(d)), 400));
+    }
+}
