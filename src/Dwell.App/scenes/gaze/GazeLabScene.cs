@@ -26,15 +26,20 @@ public static class GazeLabScene
         reticles.Ring = rig.Reticle as NvrReticleRing;
         reticles.Dot = dot;
 
-        SceneKit.Sign("About", "Gaze lab", "Look at the shapes below: an outline grows, and after 3 s they click.\nThe small cube answers only from close by. Left: a sofa.\nRight: the teleport cube. Behind you: widgets and the log.", new Vector3(0, 1.8f, 4f), palette, 1000);
+        SceneKit.Sign("About", "Gaze lab", "Look at the shapes below: an outline grows, and after 3 s they click.\nThe small cube answers only from close by (step up, behind you).\nLeft: a sofa. Right: the teleport cube. Behind: widgets and the log.", new Vector3(0, 1.8f, 4f), palette, 1000);
         Shapes(palette);
         Sofa(palette);
         TeleportCube(palette);
         Widgets(palette);
 
-        var back = GazeSceneKit.Menu("LabMenu", "Lab", SceneKit.Around(180f, 3.2f, 1.5f), palette,
+        var step = new GameObject("StepCloser").AddComponent<StepCloser>();
+        step.Rig = rig.Root;
+        step.Far = rig.Root.Transform.Position;
+        step.Near = step.Far + new Vector3(0.6f, 0, 1.6f);
+        GazeSceneKit.Menu("LabMenu", "Lab", SceneKit.Around(180f, 3.2f, 1.5f), palette,
         [
             ("Switch reticle", reticles.Toggle),
+            ("Step up to the shapes", step.Toggle),
             ("Demo scenes", GazeSceneKit.Load(SceneNames.SchoolSceneMenu)),
         ]);
         GazeSceneKit.LogBoard(SceneKit.Around(-150f, 3.4f, 1.9f), palette, 7);

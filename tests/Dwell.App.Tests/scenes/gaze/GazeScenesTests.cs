@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dwell.App.Gaze;
 using Dwell.App.Scenes;
+using Dwell.App.Scenes.Gaze;
 using Dwell.Engine;
 using Dwell.Platform.Vr;
 
@@ -79,6 +80,13 @@ public class GazeScenesTests
         s.LookAt(s.Find("Small cube").Transform.Position);
         s.Run(240);
         Assert.False(s.Logged("Small cube clicked"));
+
+        // Stepped up to the shapes, the small cube is within its reach.
+        s.Find("StepCloser").GetComponent<StepCloser>()!.Toggle();
+        s.Run(90);
+        s.LookAt(s.Find("Small cube").Transform.Position);
+        s.Run(240);
+        Assert.True(s.Logged("Small cube clicked"));
     }
 
     [Fact]
