@@ -49,6 +49,23 @@ public sealed class MatchRoundTests : IDisposable
     }
 
     [Fact]
+    public void TheLineInTheViewGivesTheModeAndHealthAndTheBackButtonLeavesForTheLobby()
+    {
+        Assert.Equal("Deathmatch   Health 100", MatchHud.Line(Me));
+        Me.isGameStart = false;
+        Assert.EndsWith("Round over", MatchHud.Line(Me), StringComparison.Ordinal);
+        Me.isGameStart = true;
+
+        _me.Input.SetKey(Key.Escape, true);
+        _room.Step();
+        _me.Input.BeginFrame();
+        _me.Input.SetKey(Key.Escape, false);
+        Assert.True(_room.StepUntil(() => MatchScenes.InLobby(_me), 30));
+        Assert.Equal(-1, Me.localRoomPlayerNumber);
+        Assert.Contains("tag: reqLeaveRoom", _room.Logs[1].Messages);
+    }
+
+    [Fact]
     public void AnOlderRecordIsDroppedAndOneOfTheSameTimeIsAccepted()
     {
         Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(1, 0, 1), 1000f);

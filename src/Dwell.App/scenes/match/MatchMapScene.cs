@@ -139,6 +139,12 @@ public static class MatchMapScene
         rig.Head.GameObject.Tag = MatchTagNames.PlayerHead;
         rig.Head.GameObject.AddComponent<NvrHeadTessa>();
         rig.Head.GameObject.AddComponent<VrCharacterHead>();
+        var hud = new GameObject("Hud");
+        hud.Transform.SetParent(rig.Camera.Transform, worldPositionStays: false);
+        hud.Transform.LocalPosition = new Vector3(0, -0.32f, 1.2f);
+        var words = hud.AddComponent<TextMesh>();
+        (words.FontSize, words.CharacterSize, words.Anchor, words.Alignment, words.Color) = (100, 0.035f, TextAnchor.MiddleCenter, TextAlignment.Center, new Color(1f, 1f, 0.92f));
+        hud.AddComponent<MatchHud>().text = words;
         var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
         player.Transform.Position = SpawnPoints[0];
     }
