@@ -6,8 +6,8 @@ using Dwell.Engine;
 namespace Dwell.Bench.Render;
 
 /// <summary>
-/// A frame of the hub at 1280 × 720 at the default quality, with the main light's shadows and multisampling,
-/// against the same scene with both off. Each case runs in its own process (multisampling is chosen when the
+/// A frame of the hub at 1280 × 720 at the default quality, with and without the main light's shadows and
+/// multisampling. Each case runs in its own process (multisampling is chosen when the
 /// window opens). Needs a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project
 /// bench/Dwell.Bench -- --filter '*HubLight*'
 /// </summary>
@@ -18,7 +18,10 @@ public class HubLightBenchmark
     private Device? _device;
 
     [Params(false, true)]
-    public bool ShadowsAndMultisampling { get; set; }
+    public bool Shadows { get; set; }
+
+    [Params(false, true)]
+    public bool Multisampling { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -28,13 +31,13 @@ public class HubLightBenchmark
             throw new InvalidOperationException(reason);
         }
 
-        _host = new DesktopHost(1280, 720, hidden: false, audio: false, vsync: false, antiAliasing: ShadowsAndMultisampling ? 4 : 0);
+        _host = new DesktopHost(1280, 720, hidden: false, audio: false, vsync: false, antiAliasing: Multisampling ? 4 : 0);
         _device = new Device(new DeviceOptions { Name = "bench" });
         _host.Attach(_device);
         SceneCatalog.Register(_device);
         QualitySettings.SetLevel(_device, 3);
         _device.Scenes.LoadNow(SceneNames.Walk);
-        if (!ShadowsAndMultisampling)
+        if (!Shadows)
         {
             using (_device.Enter())
             {

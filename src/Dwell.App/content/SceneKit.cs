@@ -44,6 +44,13 @@ public static class SceneKit
         }
 
         Solid("Skirting", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(0, 0.05f, (depth / 2f) - 0.12f), new Vector3(width - 0.4f, 0.1f, 0.05f), room.Transform);
+
+        // The sun is the room's key light: the shell itself would shade the whole room.
+        foreach (var renderer in room.GetComponentsInChildren<MeshRenderer>())
+        {
+            renderer.CastShadows = false;
+        }
+
         return room;
     }
 

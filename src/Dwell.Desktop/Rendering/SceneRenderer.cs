@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
 
             var material = r.SharedMaterial!;
             var world = r.Transform.LocalToWorldMatrix;
-            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count);
+            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count, r.CastShadows);
             if (r.IsOnTop)
             {
                 _onTop.Add(item);
@@ -329,4 +329,4 @@ internal sealed class SceneRenderer : IDisposable
 
 /// <summary>One mesh to draw this frame, resolved once for every view.</summary>
 internal readonly record struct DrawItem(
-    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order);
+    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order, bool CastsShadow = true);

@@ -74,20 +74,16 @@ internal static class ShaderSources
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0008;
-            int r = int(_Shadow.z);
+            if (_Shadow.z < 0.5) return p.z - bias > texture(_ShadowMap, p.xy).r ? 0.0 : 1.0;
+
+            // Four taps half a texel (radius 1) or one and a half texels (radius 2) around the point.
+            float o = (_Shadow.z < 1.5 ? 0.5 : 1.5) * _Shadow.y;
             float sum = 0.0;
-            float taps = 0.0;
-            for (int x = -2; x <= 2; x++)
-            {
-                for (int y = -2; y <= 2; y++)
-                {
-                    if (abs(x) > r || abs(y) > r) continue;
-                    float d = texture(_ShadowMap, p.xy + vec2(x, y) * _Shadow.y).r;
-                    sum += p.z - bias > d ? 0.0 : 1.0;
-                    taps += 1.0;
-                }
-            }
-            return sum / taps;
+            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(-o, -o)).r ? 0.0 : 1.0;
+            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(o, -o)).r ? 0.0 : 1.0;
+            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(-o, o)).r ? 0.0 : 1.0;
+            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(o, o)).r ? 0.0 : 1.0;
+            return sum * 0.25;
         }
 
         void main()

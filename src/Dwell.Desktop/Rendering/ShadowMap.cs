@@ -26,6 +26,11 @@ internal sealed class ShadowMap : IDisposable
 
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    /// <summary>Frames whose map was drawn again; an unchanged frame (same casters, light and view square) keeps the last one.</summary>
+    public int Renders { get; private set; }
+
+    private int _lastHash;
+
     /// <summary>World size of one texel, for the normal offset and the filter.</summary>
     public float TexelWorld => 2f * Extent / Math.Max(1, Size);
 
@@ -48,6 +53,28 @@ internal sealed class ShadowMap : IDisposable
         var projection = Orthographic(Extent, 0.1f, depth);
         ViewProjection = view * projection;
 
+        // A still scene keeps its map: the pass is the frame's largest fill.
+        var key = new HashCode();
+        key.Add(ViewProjection);
+        key.Add(size);
+        foreach (var item in casters)
+        {
+            if (item.CastsShadow && item.Program.UsesLight)
+            {
+                key.Add(item.Model);
+                key.Add(item.Mesh.VaoId);
+            }
+        }
+
+        var hash = key.ToHashCode();
+        if (Renders > 0 && hash == _lastHash)
+        {
+            return;
+        }
+
+        _lastHash = hash;
+        Renders++;
+
         Raylib.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
         GlMath.Begin3D(view, projection);
@@ -55,7 +82,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetCullFace(0);
         foreach (var item in casters)
         {
-            if (item.Program.UsesLight)
+            if (item.CastsShadow && item.Program.UsesLight)
             {
                 Raylib.DrawMesh(item.Mesh, _depthMaterial, item.Model);
             }
@@ -119,6 +146,7 @@ internal sealed class ShadowMap : IDisposable
         }
 
         Size = size;
+        Renders = 0;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = size;
         target.Texture.Height = size;

@@ -10,10 +10,10 @@ public static class QualitySettings
     [
         new("Very Low", RenderScale: 0.5f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Point, SphereSegments: 8),
         new("Low", RenderScale: 0.75f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 12),
-        new("Medium", RenderScale: 1f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 16, ShadowMapSize: 1024),
-        new("High", RenderScale: 1f, AntiAliasing: 2, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 24, ShadowMapSize: 2048, ShadowFilterRadius: 1),
+        new("Medium", RenderScale: 1f, AntiAliasing: 0, TextureFiltering: QualityTextureFiltering.Bilinear, SphereSegments: 16, ShadowMapSize: 512),
+        new("High", RenderScale: 1f, AntiAliasing: 2, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 24, ShadowMapSize: 1024, ShadowFilterRadius: 1),
         new("Very High", RenderScale: 1f, AntiAliasing: 4, TextureFiltering: QualityTextureFiltering.Trilinear, SphereSegments: 32, ShadowMapSize: 2048, ShadowFilterRadius: 2),
-        new("Ultra", RenderScale: 1f, AntiAliasing: 8, TextureFiltering: QualityTextureFiltering.Anisotropic, SphereSegments: 48, ShadowMapSize: 4096, ShadowFilterRadius: 2),
+        new("Ultra", RenderScale: 1f, AntiAliasing: 8, TextureFiltering: QualityTextureFiltering.Anisotropic, SphereSegments: 48, ShadowMapSize: 2048, ShadowFilterRadius: 2),
     ];
 
     private static readonly DeviceLocal<int> Level = new(static () => 3);

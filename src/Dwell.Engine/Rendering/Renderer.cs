@@ -57,6 +57,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Order within the sorting layer; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Whether the mesh casts the main light's shadow (a room's floor, walls and ceiling usually do not).</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>Whether the reticle layer rules apply: drawn last, on top of the scene.</summary>
     public bool IsOnTop => string.Equals(SortingLayerName, ReticleSortingLayer, StringComparison.Ordinal);
 }

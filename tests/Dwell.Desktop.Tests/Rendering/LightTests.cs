@@ -54,6 +54,20 @@ public sealed class LightTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public void TheShadowFollowsAMovingBox()
+    {
+        using var device = Court(3);
+        var (_, before, _) = Find(Render(window, device), IsShadowedFloor);
+        using (device.Enter())
+        {
+            EngineObject.FindObjectsOfType<MeshRenderer>().Single(r => r.SharedMaterial!.Color == Color.Red).Transform.Position += new Vector3(2f, 0f, 0f);
+        }
+
+        var (_, after, _) = Find(Render(window, device), IsShadowedFloor);
+        Assert.True(after > before + 40, $"shadow centre x {before} before the move, {after} after");
+    }
+
+    [DisplayFact]
     public void DistantSurfacesFadeIntoTheFog()
     {
         using var device = NewDevice();
