@@ -26,6 +26,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // Memory over a long play of the cinema: --cinema-soak MINUTES
+        if (args.Length > 1 && args[0] == "--cinema-soak")
+        {
+            Video.CinemaLongPlay.Measure(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+
         // The sign-in burst alone: --signin 3000 [memory]
         if (args.Length > 1 && args[0] == "--signin")
         {

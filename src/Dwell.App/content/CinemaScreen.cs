@@ -20,6 +20,9 @@ public static class CinemaScreen
     public const string PickButton = "Pick video";
     public const string SeekBarName = "SeekBar";
 
+    /// <summary>Metres per canvas unit of the controls: 1.3 m wide, to stand some 1.4 m from the viewer.</summary>
+    public const float ControlsScale = 0.0012f;
+
     private const float ControlsWidth = 1120f;
     private const float ControlsHeight = 330f;
     private const float BarWidth = 760f;
@@ -31,7 +34,7 @@ public static class CinemaScreen
     /// audience, which looks along <paramref name="yaw"/> degrees to see it; the controls stand at
     /// <paramref name="controlsAt"/>, facing <paramref name="viewer"/>.
     /// </summary>
-    public static Parts Create(string name, Vector3 centre, float yaw, float width, Vector3 controlsAt, Vector3 viewer, Palette palette, float controlsScale = SceneKit.PanelScale)
+    public static Parts Create(string name, Vector3 centre, float yaw, float width, Vector3 controlsAt, Vector3 viewer, Palette palette, float controlsScale = ControlsScale)
     {
         ArgumentNullException.ThrowIfNull(palette);
         var (root, movie) = Surface(name, centre, yaw, width, palette);

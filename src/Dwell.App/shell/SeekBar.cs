@@ -37,16 +37,14 @@ public sealed class SeekBar : Behaviour, IPointerClickHandler, IPointerEnterHand
     public void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (screen is null || FractionAt(eventData.PointerCurrentRaycast.WorldPosition) is not { } fraction)
+
+        // Where the gaze mark stood is where the user chose; the click's own point is the fallback.
+        if (screen is null || (HoverFraction ?? FractionAt(eventData.PointerCurrentRaycast.WorldPosition)) is not { } fraction)
         {
             return;
         }
 
-        var player = screen.Player;
-        if (player.Duration > 0)
-        {
-            SeekTo(fraction);
-        }
+        SeekTo(fraction);
     }
 
     /// <summary>Jumps to <paramref name="fraction"/> of the video (what a click at that point does).</summary>
@@ -114,6 +112,10 @@ public sealed class SeekBar : Behaviour, IPointerClickHandler, IPointerEnterHand
         if (markerLabel is not null)
         {
             markerLabel.Value = show ? "Jump to " + MovieClock.Format(HoverFraction!.Value * duration) : string.Empty;
+            if (show)
+            {
+                markerLabel.RectTransform.AnchoredPosition = markerLabel.RectTransform.AnchoredPosition with { X = (-width / 2f) + (width * HoverFraction!.Value) };
+            }
         }
     }
 }

@@ -39,6 +39,18 @@ public sealed class FrameExchange
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         lock (_gate)
         {
+            // The same size again (a replay, a new file of that size) keeps the buffers: nothing to allocate.
+            if (width == Width && height == Height)
+            {
+                foreach (var buffer in _writing.Values)
+                {
+                    _free.Push(buffer);
+                }
+
+                _writing.Clear();
+                return;
+            }
+
             Width = width;
             Height = height;
             _free.Clear();

@@ -89,7 +89,7 @@ public sealed class GalleryPickerView : DeviceSystem
                 var label = entry.IsFolder
                     ? (browser.Folder is null ? Shorten(entry.Name, 44) : Shorten(entry.Name) + "  >")
                     : $"{Shorten(entry.Name)}   {GalleryBrowser.FormatSize(entry.Size)}";
-                panel.AddButton(EntryButtonPrefix + i, label, i, 0, ScreenPanel.Width - 80, () => picker.Choose(entry));
+                panel.AddButton(EntryButtonPrefix + i, label, i, 0, ScreenPanel.Width - 80, () => picker.Choose(entry)).GameObject.AddComponent<GazeSettle>();
             }
 
             if (entries.Count == 0)
@@ -97,12 +97,17 @@ public sealed class GalleryPickerView : DeviceSystem
                 panel.AddText("Empty", 0, "Nothing to pick in this folder.", fontSize: 30);
             }
 
-            panel.AddButtonRow(
+            var row = panel.AddButtonRow(
                 rows - 1,
                 (UpButton, "Up", browser.Up),
                 (PreviousButton, "Previous", browser.PreviousPage),
                 (NextButton, "Next", browser.NextPage),
                 (CancelButton, "Cancel", picker.Cancel));
+            foreach (var button in row)
+            {
+                button.GameObject.AddComponent<GazeSettle>();
+            }
+
             _panel = panel;
         }
         catch (Exception ex)

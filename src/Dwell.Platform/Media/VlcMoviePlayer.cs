@@ -239,7 +239,11 @@ internal sealed class VlcMoviePlayer : IMoviePlayer
         if (Interlocked.Exchange(ref _endSeen, 0) == 1)
         {
             var noVideo = Volatile.Read(ref _videoTracks) == 0;
-            _frames.TryTake(Texture);
+            if (_frames.TryTake(Texture))
+            {
+                FramesShown++;
+            }
+
             _player.Stop();
             ResetFlags();
             if (noVideo)

@@ -20,6 +20,16 @@ public sealed class VrGalleryPicker : IGalleryPicker
         _device = device;
         Browser = new GalleryBrowser(roots);
         _preset = presetPath is null ? null : Path.GetFullPath(presetPath);
+
+        // Leaving the scene closes an open picker as a cancel: the screen it was for is gone.
+        device.Scenes.SceneLoaded += _ =>
+        {
+            if (IsOpen)
+            {
+                _device.Log.Info("video: the picker closed with its scene");
+                Finish(null);
+            }
+        };
     }
 
     public GalleryBrowser Browser { get; }

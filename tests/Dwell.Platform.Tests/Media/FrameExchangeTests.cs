@@ -63,6 +63,23 @@ public sealed class FrameExchangeTests
     }
 
     [Fact]
+    public void TheSameSizeAgainKeepsThePool()
+    {
+        var frames = new FrameExchange();
+        frames.Configure(4, 4);
+        var texture = new Texture2D(1, 1);
+        for (var replay = 0; replay < 5; replay++)
+        {
+            frames.Configure(4, 4);
+            Paint(frames, 1);
+            Paint(frames, 2);
+            Assert.True(frames.TryTake(texture));
+        }
+
+        Assert.InRange(frames.BuffersMade, 2, 3);
+    }
+
+    [Fact]
     public void WritingBeforeTheSizeIsKnownIsRefused() =>
         Assert.Throws<InvalidOperationException>(() => new FrameExchange().BeginWrite());
 

@@ -48,6 +48,23 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
     }
 
     [Fact]
+    public void LeavingTheSceneCancelsAnOpenRequest()
+    {
+        using var t = new PlatformTestDevice();
+        t.Device.Scenes.Register("Next", _ => new GameObject("next room"));
+        var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", _videos.Folder)]);
+        var answers = new List<string?>();
+        picker.PickVideo("Select a video", "video/*", answers.Add);
+        t.Frame();
+        t.Device.Scenes.LoadScene("Next");
+        t.Frame();
+        t.Frame();
+        Assert.Equal([(string?)null], answers);
+        Assert.False(picker.IsOpen);
+        Assert.Null(GameObject.Find("GalleryPicker"));
+    }
+
+    [Fact]
     public void AFileFromTheCommandLineAnswersTheFirstRequestOnTheNextFrame()
     {
         using var t = new PlatformTestDevice();

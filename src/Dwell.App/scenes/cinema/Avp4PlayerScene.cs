@@ -28,10 +28,10 @@ public static class Avp4PlayerScene
 
         var eye = new Vector3(0, 1.6f, 0);
         CinemaRooms.Viewer(palette, eye);
-        var main = CinemaScreen.Create("Screen N", new Vector3(0, 2.6f, 5.6f), 0f, 4.8f, new Vector3(0, 0.75f, 1.7f), eye, palette);
+        var main = CinemaScreen.Create("Screen N", new Vector3(0, 2.6f, 5.6f), 0f, 4.8f, CinemaRooms.ControlsAt(eye), eye, palette);
         CinemaScreen.Mirror("Screen E", new Vector3(5.6f, 2.6f, 0), 90f, 4.8f, main.Movie, palette);
         CinemaScreen.Mirror("Screen S", new Vector3(0, 2.6f, -5.6f), 180f, 4.8f, main.Movie, palette);
         CinemaScreen.Mirror("Screen W", new Vector3(-5.6f, 2.6f, 0), 270f, 4.8f, main.Movie, palette);
-        CinemaRooms.BackToDemoMenu(palette, new Vector3(1.75f, 0.75f, 1.3f), eye);
+        CinemaRooms.BackToDemoMenu(palette, CinemaRooms.BackAt(eye), eye);
     }
 }

@@ -32,8 +32,8 @@ public static class BrowseVideoScenes
         CinemaRooms.Glow("Ceiling light", new Vector3(0, 3.55f, -1), new Vector3(3f, 0.04f, 0.6f), new Color(1f, 0.95f, 0.85f));
         var eye = new Vector3(0, 1.15f, -0.3f);
         CinemaRooms.Viewer(palette, eye);
-        CinemaScreen.Create("Screen", new Vector3(0, 1.75f, 4.7f), 0f, 3.2f, new Vector3(0, 0.45f, 1.6f), eye, palette);
-        CinemaRooms.BackToHub(palette, new Vector3(1.6f, 0.45f, 1.3f), eye);
+        CinemaScreen.Create("Screen", new Vector3(0, 1.75f, 4.7f), 0f, 3.2f, CinemaRooms.ControlsAt(eye), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye), eye);
     }
 
     /// <summary>"Browse_Video_2": a gallery with a 6 m screen 8 m away, between columns.</summary>
@@ -54,8 +54,8 @@ public static class BrowseVideoScenes
         SceneKit.Solid("Carpet", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Wall, 0.6f), new Vector3(0, 0.01f, 0), new Vector3(3f, 0.02f, 14f));
         var eye = new Vector3(0, 1.6f, -1f);
         CinemaRooms.Viewer(palette, eye);
-        CinemaScreen.Create("Screen", new Vector3(0, 3.2f, 8.8f), 0f, 6.4f, new Vector3(0, 0.85f, 1.2f), eye, palette);
-        CinemaRooms.BackToHub(palette, new Vector3(1.8f, 0.85f, 0.9f), eye);
+        CinemaScreen.Create("Screen", new Vector3(0, 3.2f, 8.8f), 0f, 6.4f, CinemaRooms.ControlsAt(eye), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye), eye);
     }
 
     /// <summary>"Browse_Video_3": a grand hall with a 16 m screen 15 m away, tiers of seats around the viewer.</summary>
@@ -87,7 +87,7 @@ public static class BrowseVideoScenes
 
         var eye = new Vector3(0, 1.15f, -1.8f);
         CinemaRooms.Viewer(palette, eye, pitch: -8f);
-        CinemaScreen.Create("Screen", new Vector3(0, 7.2f, 16.6f), 0f, 16f, new Vector3(0, 0.35f, 0.4f), eye, palette);
-        CinemaRooms.BackToHub(palette, new Vector3(1.7f, 0.35f, 0.2f), eye);
+        CinemaScreen.Create("Screen", new Vector3(0, 7.2f, 16.6f), 0f, 16f, CinemaRooms.ControlsAt(eye), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye), eye);
     }
 }

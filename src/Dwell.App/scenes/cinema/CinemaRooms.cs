@@ -17,6 +17,14 @@ internal static class CinemaRooms
         return rig;
     }
 
+    /// <summary>Where the controls stand: 1.4 m ahead of <paramref name="eye"/> along <paramref name="yaw"/>, 0.55 m below it.</summary>
+    public static Vector3 ControlsAt(Vector3 eye, float yaw = 0f, float below = 0.55f) => eye + Ahead(yaw, 1.4f) + new Vector3(0, -below, 0);
+
+    /// <summary>Where the way back stands: right of the controls, turned to the viewer.</summary>
+    public static Vector3 BackAt(Vector3 eye, float yaw = 0f, float below = 0.55f) => eye + Ahead(yaw + 42f, 1.4f) + new Vector3(0, -below, 0);
+
+    private static Vector3 Ahead(float yaw, float distance) => new(MathF.Sin(yaw * Mathf.Deg2Rad) * distance, 0, MathF.Cos(yaw * Mathf.Deg2Rad) * distance);
+
     /// <summary>Back to the hub when the back key is released, and a button for it beside the controls.</summary>
     public static void BackToHub(Palette palette, Vector3 at, Vector3 viewer)
     {
@@ -33,7 +41,7 @@ internal static class CinemaRooms
 
     private static void BackPanel(Palette palette, Vector3 at, Vector3 viewer, string label, Action<Button> wire)
     {
-        var canvas = UiFactory.CreateWorldCanvas("Back panel", new Vector2(420, 130), at, Quat.LookRotation(at - viewer), SceneKit.PanelScale);
+        var canvas = UiFactory.CreateWorldCanvas("Back panel", new Vector2(420, 130), at, Quat.LookRotation(at - viewer), CinemaScreen.ControlsScale);
         UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(420, 130), palette.Panel).RaycastTarget = false;
         SceneKit.Button(canvas, label, Vector2.Zero, wire, width: 380, height: 90, fontSize: 32);
     }

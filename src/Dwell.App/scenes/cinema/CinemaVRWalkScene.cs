@@ -46,10 +46,9 @@ public static class CinemaVRWalkScene
         var walker = rig.Root.AddComponent<CinemaWalker>();
         walker.Bounds = new Vector4(-7.2f, -12.8f, 7.2f, 10.5f);
 
-        var controlsAt = start + new Vector3(0, -0.75f, 1.7f);
-        var screen = CinemaScreen.Create("Screen", new Vector3(0, 4.4f, 13.7f), 0f, 11f, controlsAt, start, palette);
+        var screen = CinemaScreen.Create("Screen", new Vector3(0, 4.4f, 13.7f), 0f, 11f, CinemaRooms.ControlsAt(start, below: 0.7f), start, palette);
         screen.Controls.Transform.SetParent(rig.Root.Transform, worldPositionStays: true);
-        CinemaRooms.BackToHub(palette, start + new Vector3(1.7f, -0.75f, 1.4f), start);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(start, below: 0.7f), start);
         GameObject.Find("Back panel")!.Transform.SetParent(rig.Root.Transform, worldPositionStays: true);
 
         foreach (var z in new[] { -10.5f, -6.5f, -2.5f, 1.5f, 6.5f })
@@ -61,8 +60,8 @@ public static class CinemaVRWalkScene
     /// <summary>A floor disc with a "Walk here" button; the dwell click walks the viewer to <paramref name="standAt"/>.</summary>
     private static void WalkSpot(Vector3 floor, Vector3 standAt, CinemaWalker walker)
     {
-        var canvas = UiFactory.CreateWorldCanvas("Walk spot", new Vector2(300, 300), floor, Quat.Euler(90, 0, 0), 0.003f);
-        var button = UiFactory.CreateButton("Walk here", canvas.Transform, new Vector2(280, 280), "Walk here", 40);
+        var canvas = UiFactory.CreateWorldCanvas("Walk spot", new Vector2(300, 300), floor, Quat.Euler(90, 0, 0), 0.004f);
+        var button = UiFactory.CreateButton("Walk here", canvas.Transform, new Vector2(280, 280), "Walk here", 56);
         button.OnClick.AddListener(walker, w => w.WalkTo(standAt));
     }
 }

@@ -19,8 +19,8 @@ public static class HomeTheaterScenes
         var palette = CinemaPalettes.Theatre;
         var eye = new Vector3(0, 1.12f, -0.55f);
         CinemaRooms.Viewer(palette, eye);
-        CinemaScreen.Create("Screen", ScreenCentre, 0f, 3.6f, new Vector3(0, 0.5f, 1.2f), eye, palette);
-        CinemaRooms.BackToHub(palette, new Vector3(1.55f, 0.5f, 0.9f), eye);
+        CinemaScreen.Create("Screen", ScreenCentre, 0f, 3.6f, CinemaRooms.ControlsAt(eye, below: 0.45f), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye, below: 0.45f), eye);
     }
 
     public static void BuildHigh(Device device)
@@ -31,10 +31,8 @@ public static class HomeTheaterScenes
         var toScreen = ScreenCentre - eye;
         var yaw = MathF.Atan2(toScreen.X, toScreen.Z) * Mathf.Rad2Deg;
         CinemaRooms.Viewer(palette, eye, yaw, pitch: 14f);
-        var forward = Vector3.Normalize(toScreen with { Y = 0 });
-        var right = new Vector3(forward.Z, 0, -forward.X);
-        CinemaScreen.Create("Screen", ScreenCentre, 0f, 3.6f, eye + (forward * 1.5f) + new Vector3(0, -1.0f, 0), eye, palette);
-        CinemaRooms.BackToHub(palette, eye + (forward * 1.3f) + (right * 1.25f) + new Vector3(0, -1.0f, 0), eye);
+        CinemaScreen.Create("Screen", ScreenCentre, 0f, 3.6f, CinemaRooms.ControlsAt(eye, yaw, below: 1.0f), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye, yaw, below: 1.0f), eye);
     }
 
     private static void Room(Device device)
@@ -50,8 +48,8 @@ public static class HomeTheaterScenes
             SceneKit.Solid("Woofer", PrimitiveMeshes.Cylinder(), new Color(0.2f, 0.2f, 0.22f), new Vector3(x, 0.45f, 3.52f), new Vector3(0.22f, 0.02f, 0.22f)).Transform.Rotation = Quat.Euler(90, 0, 0);
         }
 
-        SceneKit.Solid("Coffee table", PrimitiveMeshes.Cube(), new Color(0.35f, 0.25f, 0.18f), new Vector3(0, 0.2f, 0.8f), new Vector3(1.3f, 0.4f, 0.65f));
-        SceneKit.Solid("Popcorn", PrimitiveMeshes.Cylinder(), new Color(0.95f, 0.3f, 0.25f), new Vector3(0.25f, 0.52f, 0.8f), new Vector3(0.2f, 0.12f, 0.2f));
+        SceneKit.Solid("Coffee table", PrimitiveMeshes.Cube(), new Color(0.35f, 0.25f, 0.18f), new Vector3(0, 0.2f, 1.5f), new Vector3(1.3f, 0.4f, 0.65f));
+        SceneKit.Solid("Popcorn", PrimitiveMeshes.Cylinder(), new Color(0.95f, 0.3f, 0.25f), new Vector3(0.25f, 0.52f, 1.5f), new Vector3(0.2f, 0.12f, 0.2f));
         SceneKit.Solid("Lamp", PrimitiveMeshes.Cylinder(), palette.Accent, new Vector3(-3.6f, 1.3f, -2.6f), new Vector3(0.4f, 0.2f, 0.4f), shader: ShaderNames.Unlit);
         SceneKit.Solid("Lamp stand", PrimitiveMeshes.Cylinder(), new Color(0.2f, 0.2f, 0.2f), new Vector3(-3.6f, 0.6f, -2.6f), new Vector3(0.05f, 0.6f, 0.05f));
 

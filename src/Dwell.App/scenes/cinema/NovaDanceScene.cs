@@ -13,7 +13,7 @@ public static class NovaDanceScene
     public static void Build(Device device)
     {
         var palette = CinemaPalettes.Stage;
-        SceneKit.Lighting(device, palette, sunPitch: 55f, sunYaw: 160f);
+        SceneKit.Lighting(device, palette, sunPitch: 40f, sunYaw: -20f);
         SceneKit.Room("Club", palette, 18, 20, 9f, roof: true);
         SceneKit.Solid("Stage", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Wall, 0.7f), new Vector3(0, 0.3f, 5.5f), new Vector3(12f, 0.6f, 5f));
         SceneKit.Solid("Stage edge", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(0, 0.6f, 3.02f), new Vector3(12f, 0.05f, 0.05f), shader: ShaderNames.Unlit);
@@ -44,8 +44,8 @@ public static class NovaDanceScene
 
         var eye = new Vector3(0, 1.6f, -2.5f);
         CinemaRooms.Viewer(palette, eye);
-        CinemaScreen.Create("Stage screen", new Vector3(0, 4.6f, 9.7f), 0f, 9f, new Vector3(0, 0.85f, -0.6f), eye, palette);
-        CinemaRooms.BackToHub(palette, new Vector3(1.8f, 0.85f, -0.85f), eye);
+        CinemaScreen.Create("Stage screen", new Vector3(0, 4.6f, 9.7f), 0f, 9f, CinemaRooms.ControlsAt(eye), eye, palette);
+        CinemaRooms.BackToHub(palette, CinemaRooms.BackAt(eye), eye);
     }
 }
 

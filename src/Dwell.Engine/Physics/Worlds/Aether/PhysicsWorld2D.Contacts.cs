@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld2D
     private HashSet<(Collider2D, Collider2D)> _contactPairs = [];
     private HashSet<(Collider2D, Collider2D)> _nextContactPairs = [];
 
+    // Pairs whose bodies fell asleep touching: in contact, and not looked at again until one of them wakes.
+    private readonly HashSet<(Collider2D, Collider2D)> _sleepingPairs = [];
+    private readonly List<(Collider2D, Collider2D)> _endedSleepers = [];
+
     private static (Collider2D, Collider2D) Pair(Collider2D x, Collider2D y) => x.InstanceId < y.InstanceId ? (x, y) : (y, x);
 
     private void FindTriggerPairs()
@@ -90,8 +94,14 @@ public sealed partial class PhysicsWorld2D
                 continue;
             }
 
+            // A contact of two sleeping bodies rests with its pair among the sleeping ones: nothing to compare.
+            if (!contact.FixtureA.Body.Awake && !contact.FixtureB.Body.Awake)
+            {
+                continue;
+            }
+
             var pair = Pair(a, b);
-            if (!_nextContactPairs.Add(pair) || _contactPairs.Contains(pair))
+            if (!_nextContactPairs.Add(pair) || _contactPairs.Contains(pair) || (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair)))
             {
                 continue;
             }
@@ -115,14 +125,48 @@ public sealed partial class PhysicsWorld2D
 
         foreach (var pair in _contactPairs)
         {
-            if (!_nextContactPairs.Contains(pair))
+            if (_nextContactPairs.Contains(pair))
             {
-                _events.Add((false, false, pair.Item1, pair.Item2, new Collision2D(pair.Item2), new Collision2D(pair.Item1)));
+                continue;
+            }
+
+            if (Asleep(pair.Item1) && Asleep(pair.Item2))
+            {
+                _sleepingPairs.Add(pair);
+            }
+            else
+            {
+                ContactExit(pair);
+            }
+        }
+
+        // Sleeping pairs one of whose bodies woke (or whose collider went) and whose contact was not seen: they end.
+        if (_sleepingPairs.Count > 0)
+        {
+            _endedSleepers.Clear();
+            foreach (var pair in _sleepingPairs)
+            {
+                if (!Asleep(pair.Item1) || !Asleep(pair.Item2))
+                {
+                    _endedSleepers.Add(pair);
+                }
+            }
+
+            foreach (var pair in _endedSleepers)
+            {
+                _sleepingPairs.Remove(pair);
+                ContactExit(pair);
             }
         }
 
         (_contactPairs, _nextContactPairs) = (_nextContactPairs, _contactPairs);
     }
+
+    /// <summary>A collider still in the world whose body is not being stepped (asleep, or static).</summary>
+    private static bool Asleep(Collider2D c) => c.Body is { } body && !body.A.Awake && !c.IsDestroyed && body.A.World is not null;
+
+    private void ContactExit((Collider2D, Collider2D) pair) =>
+        _events.Add((false, false, pair.Item1, pair.Item2, new Collision2D(pair.Item2), new Collision2D(pair.Item1)));
 
     private void Dispatch()
     {
