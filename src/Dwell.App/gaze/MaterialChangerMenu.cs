@@ -46,6 +46,9 @@ public class MaterialChangerMenu : Behaviour
         {
             var entry = changer.materials[i];
             var button = Instantiate(buttonTemplate, Ring);
+
+            // Named by its choice, so logs and traces say which button the gaze was on.
+            button.Name = $"{buttonTemplate.Name} {entry.title}".TrimEnd();
             button.Transform.LocalScale = Vector3.One;
             button.Transform.Rotation = Transform.Rotation;
             newButtonRect = button.GetComponent<RectTransform>();
