@@ -62,10 +62,17 @@ internal sealed class RawRoomClient : IDisposable
     /// <summary>The UDP port this client sends from (forgers aim at the server with it).</summary>
     public int LocalPort => _net.LocalPort;
 
-    public bool WaitFor(byte kind)
+    /// <summary>
+    /// Waits for a packet of this kind; false once the connection is gone without one. The deadline is wall time
+    /// and generous: an encrypted handshake on a loaded machine can take seconds, and only a broken server reaches it.
+    /// </summary>
+    public bool WaitFor(byte kind, int seconds = 30)
     {
-        for (var i = 0; i < 300; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
+            // Read before the check of the clock and the connection: nothing arrives after the disconnection.
+            var gone = Disconnect is not null || clock.Elapsed.TotalSeconds >= seconds;
             lock (_kinds)
             {
                 if (_kinds.Contains(kind))
@@ -74,15 +81,19 @@ internal sealed class RawRoomClient : IDisposable
                 }
             }
 
+            if (gone)
+            {
+                return false;
+            }
+
             Thread.Sleep(10);
         }
-
-        return false;
     }
 
-    public bool WaitUntilGone(int seconds = 10)
+    public bool WaitUntilGone(int seconds = 30)
     {
-        for (var i = 0; i < seconds * 100 && Disconnect is null; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Disconnect is null && clock.Elapsed.TotalSeconds < seconds)
         {
             Thread.Sleep(10);
         }
