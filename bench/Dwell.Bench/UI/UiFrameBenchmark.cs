@@ -7,7 +7,7 @@ using Dwell.Engine.UI;
 namespace Dwell.Bench.UI;
 
 /// <summary>
-/// The demo panel (every widget, a world canvas, an overlay and an immediate-mode bar) with the mouse sweeping
+/// The demo panel (every widget, a world canvas, an overlay and an immediate-mode bar) with the gaze sweeping
 /// across it: one whole frame (layout, ray casts, routing, GUI pass), one pointer cast, and one draw-list build.
 /// </summary>
 [MemoryDiagnoser]
@@ -39,12 +39,13 @@ public class UiFrameBenchmark
     public void Cleanup() => _device.Dispose();
 
     [Benchmark]
-    public void FrameWithMouseSweep()
+    public void FrameWithGazeSweep()
     {
         _frame++;
-        var input = _device.Input;
-        input.BeginFrame();
-        input.SetMousePosition(new Vector2(400 + (_frame % 480), 487));
+        _device.Input.BeginFrame();
+        var viewer = Platform.Vr.VrViewer.Of(_device);
+        viewer.Recenter();
+        viewer.Turn(-20f + (_frame % 40), 0f);
         _device.Step(1f / 60f);
     }
 

@@ -33,7 +33,8 @@ public static class SceneKit
     public static GameObject Room(string name, Palette palette, float width, float depth, float height, bool roof = false)
     {
         var room = new GameObject(name);
-        Solid("Floor", PrimitiveMeshes.Cube(), palette.Floor, new Vector3(0, -0.05f, 0), new Vector3(width, 0.1f, depth), room.Transform);
+        var floor = Solid("Floor", PrimitiveMeshes.Cube(), palette.Floor, new Vector3(0, -0.05f, 0), new Vector3(width, 0.1f, depth), room.Transform);
+        Surfaces.Apply(floor.GetComponent<MeshRenderer>()!.SharedMaterial!, palette.FloorSurface, new Vector2(width, depth));
         Solid("Wall N", PrimitiveMeshes.Cube(), palette.Wall, new Vector3(0, height / 2f, depth / 2f), new Vector3(width, height, 0.2f), room.Transform);
         Solid("Wall S", PrimitiveMeshes.Cube(), palette.Wall, new Vector3(0, height / 2f, -depth / 2f), new Vector3(width, height, 0.2f), room.Transform);
         Solid("Wall E", PrimitiveMeshes.Cube(), Shade(palette.Wall, 0.92f), new Vector3(width / 2f, height / 2f, 0), new Vector3(0.2f, height, depth), room.Transform);
@@ -54,8 +55,13 @@ public static class SceneKit
         return room;
     }
 
+    /// <summary>
+    /// A shape of one colour. A lit box named as a part of a room ("Floor", "Wall N", "Table"...) is made of that
+    /// part's surface from the material kit, tiled over its largest face (see <see cref="Surfaces.ForName"/>).
+    /// </summary>
     public static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Vector3 scale, Transform? parent = null, string shader = ShaderNames.Lit)
     {
+        ArgumentNullException.ThrowIfNull(mesh);
         var go = new GameObject(name);
         if (parent is not null)
         {
@@ -65,7 +71,13 @@ public static class SceneKit
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { Color = color, Name = name };
+        var material = new Material(shader) { Color = color, Name = name };
+        if (shader == ShaderNames.Lit && mesh.Name == "Cube")
+        {
+            Surfaces.Apply(material, Surfaces.ForName(name), Surfaces.LargestFace(scale));
+        }
+
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
         return go;
     }
 

@@ -20,6 +20,9 @@ public sealed class BotPilot : Behaviour
     /// <summary>A host starts the game once this many players have asked to join.</summary>
     public int expectedJoiners = 1;
 
+    /// <summary>A host adds this many lobby bots once its room is open.</summary>
+    public int botsToAdd;
+
     private bool asked;
     private bool entered;
 
@@ -74,6 +77,14 @@ public sealed class BotPilot : Behaviour
             }
 
             lobby.StartMultiplayer();
+            if (host && FindObjectOfType<DroidsBots>(includeInactive: true) is { } bots)
+            {
+                for (var i = 0; i < botsToAdd; i++)
+                {
+                    bots.AddBot();
+                }
+            }
+
             return;
         }
 

@@ -57,7 +57,11 @@ public sealed class DroidsBots : Behaviour
 
         var n = host.Bots.Count + 1;
         var name = "Bot " + n;
-        var bot = BotDevices.Create(name, Device.Random.Range(1, int.MaxValue), make, p => p.roomName = room.Name, new BotDevices.ForwardProblems(Device.Log));
+        var bot = BotDevices.Create(name, Device.Random.Range(1, int.MaxValue), make, p =>
+        {
+            p.roomName = room.Name;
+            p.avatarIndex = n % 4;
+        }, new BotDevices.ForwardProblems(Device.Log));
         host.Bots.Add(bot);
         Log.Info("Added " + name + ": it looks for \"" + room.Name + "\"");
     }

@@ -47,10 +47,15 @@ public partial class GameManager
         gameState.serialnumber++;
         gameState.phase = phase;
         Log.Info("Serializing Game state: " + phase + " " + gameState.serialnumber);
-        gameState.players.Clear();
-        foreach (var info in PlayerInfo.AllPlayers)
+        // The player list travels only inside an attached state. A joiner's state is the host's, taken from a
+        // message; rewriting its players from the joiner's own registry would lose players it has not met yet.
+        if (withState)
         {
-            gameState.players.Add(info.DataState);
+            gameState.players.Clear();
+            foreach (var info in PlayerInfo.AllPlayers)
+            {
+                gameState.players.Add(info.DataState);
+            }
         }
 
         if (phase is GameStateData.Phase.Connecting or GameStateData.Phase.Initializing)

@@ -197,7 +197,8 @@ public partial class GameManager : Behaviour
         }
 
         UpdateScores();
-        if (gameType != GameType.SinglePlayer)
+        // A joiner that is not accepted yet has nobody to send to: its changes wait in the log.
+        if (gameType == GameType.MultiplayerLocal || (gameType == GameType.MultiplayerRemote && connected))
         {
             if (sharingTimer >= sharingInterval)
             {

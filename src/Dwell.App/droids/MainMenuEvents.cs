@@ -19,6 +19,30 @@ public sealed class MainMenuEvents : Behaviour
         }
     }
 
+    /// <summary>The viewer's back button: from the game back to the droids menu, from the menu back to the multiplayer menu.</summary>
+    protected override void Update()
+    {
+        if (!Shell.SceneLoads.BackReleased)
+        {
+            return;
+        }
+
+        if (GameManager.Showing(Device, GameManager.GameSceneIndex))
+        {
+            MainMenu();
+        }
+        else
+        {
+            if (GameManager.Instance?.Room is not null)
+            {
+                lobby?.CancelMultiplayer();
+                return;
+            }
+
+            Shell.SceneLoads.Load(Scenes.SceneNames.Menu);
+        }
+    }
+
     public void Play()
     {
         var name = Prefs.GetString(Multiplayer.PlayerNameKey, string.Empty);

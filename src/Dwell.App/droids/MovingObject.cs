@@ -45,7 +45,12 @@ public abstract class MovingObject : Behaviour
             boxCollider.Enabled = false;
         }
 
+        // Something sharing this cell (two droids that stepped into it at once on two devices) must not hold
+        // the mover there for good: only what lies ahead blocks.
+        var startInside = Physics2D.QueriesStartInColliders;
+        Physics2D.QueriesStartInColliders = false;
         hit = Physics2D.Linecast(start, end, blockingLayer);
+        Physics2D.QueriesStartInColliders = startInside;
         if (boxCollider is not null)
         {
             boxCollider.Enabled = true;

@@ -106,6 +106,13 @@ public sealed class RemoteGameManager(GameManager owner) : IGameManager
                 info = PlayerInfo.AddPendingPlayer(player, data.avatarIndex);
             }
 
+            // A player met only now whose droid is already on the board takes it over.
+            if (owner.LevelManager?.GetPlayerObject(data.deviceId)?.GetComponent<PlayerController>() is { Player: null } controller)
+            {
+                controller.Player = info;
+                controller.BroadcastMovement = info.IsLocal;
+            }
+
             owner.CreatePlayerScorePanel(info);
         }
     }

@@ -11,7 +11,7 @@ public sealed class MatchHud : Behaviour
 {
     public TextMesh? text;
 
-    private string _shown = string.Empty;
+    private (int Round, int Team1, int Team2, bool Running, bool Over, int Health, int Player) _state = (-1, 0, 0, false, false, 0, -2);
 
     /// <summary>What the line says now, for this device's match.</summary>
     public static string Line(MultiplayerController? match)
@@ -43,11 +43,15 @@ public sealed class MatchHud : Behaviour
             return;
         }
 
-        var line = Line(match);
-        if (text is not null && line != _shown)
+        // The words are made again only when what they say changes.
+        var health = match is not null && match.localPlayer ? (int)(match.localPlayer!.GetComponent<PlayerCombat>()?.health ?? 0f) : 0;
+        var state = match is null
+            ? (-1, 0, 0, false, false, 0, -1)
+            : (match.round, match.team1Score, match.team2Score, match.isGameStart, match.haveSentEndRound || match.hadMovedToSpawnPoint, health, match.localGamePlayerNumber);
+        if (text is not null && state != _state)
         {
-            _shown = line;
-            text.Text = line;
+            _state = state;
+            text.Text = Line(match);
         }
     }
 }

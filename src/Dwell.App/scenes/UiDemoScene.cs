@@ -12,16 +12,17 @@ namespace Dwell.App.Scenes;
 public static class UiDemoScene
 {
     public const string SceneName = SceneNames.UiDemo;
+    public const string BackButton = "Back to the demo scenes";
 
     public static void Build(Device device)
     {
-        var head = new GameObject("Main Camera") { Tag = "MainCamera" };
-        head.Transform.Position = new Vector3(0f, 1.6f, 0f);
-        var camera = head.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
-
-        UiFactory.CreateEventSystem();
+        // The viewer's rig: the head turns with the viewer, the gaze operates the widgets (rest on one, or click).
+        var rig = Dwell.App.Gaze.GazeRig.Create(new Vector3(0f, 1.6f, 0f));
+        rig.Camera.FieldOfView = 60f;
+        rig.Camera.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
+        var back = Shell.ShellScenes.Loader(SceneNames.SchoolSceneMenu);
+        Content.SceneKit.Menu("UiDemoBack", "UI demo", Content.SceneKit.Around(-62f, 2.2f, 1.6f), Content.Palette.Dusk, [(BackButton, b => b.OnClick.AddListener(back, m => m.ButtonClick()))], 520);
+        new GameObject("Exit").AddComponent<App.Shell.SceneExit>();
 
         // 1000 x 800 units at 1.6 mm: a 1.6 m by 1.28 m panel, 2 m ahead, centred at eye height.
         var canvas = UiFactory.CreateWorldCanvas("Demo Panel", new Vector2(1000, 800), new Vector3(0f, 1.6f, 2f), Quaternion.Identity, 0.0016f);
@@ -31,7 +32,7 @@ public static class UiDemoScene
         var title = UiFactory.CreateText("Title", canvas.Transform, new Vector2(960, 70), "Dwell UI — every widget", 44, Color.White, TextAnchor.MiddleCenter);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(960, 70), new Vector2(0, -20), new Vector2(0.5f, 1f));
 
-        var status = UiFactory.CreateText("Status", canvas.Transform, new Vector2(960, 50), "Operate a widget with the mouse", 30, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleCenter);
+        var status = UiFactory.CreateText("Status", canvas.Transform, new Vector2(960, 50), "Operate a widget by gaze: rest on it, or click", 30, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleCenter);
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(960, 50), new Vector2(0, 20), new Vector2(0.5f, 0f));
         var reporter = canvas.GameObject.AddComponent<UiDemoStatus>();
         reporter.Status = status;

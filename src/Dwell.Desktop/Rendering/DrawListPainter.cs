@@ -13,6 +13,7 @@ namespace Dwell.Desktop.Rendering;
 internal sealed class DrawListPainter
 {
     private const float ZSquash = 1e-4f;
+    private const int CornerPoints = 7;
     private readonly TextRenderer _text;
     private readonly GpuTextureCache _textures;
     private readonly Stack<Engine.Rect> _clips = new();
@@ -32,7 +33,11 @@ internal sealed class DrawListPainter
         GlMath.Mult(canvas.CanvasToWorld);
         foreach (var c in canvas.Commands)
         {
-            if (c.Kind == UiDrawKind.Quad)
+            if (c.Kind == UiDrawKind.Quad && c.Texture is null && (c.CornerRadius > 0f || c.Softness > 0f))
+            {
+                RoundedQuad(c.Min, c.Max, c.CornerRadius, c.Softness, c.Color);
+            }
+            else if (c.Kind == UiDrawKind.Quad)
             {
                 Quad(c.Min.X, c.Min.Y, c.Max.X, c.Max.Y, c.Uv, c.Color, c.Texture, yUp: true);
             }
@@ -47,7 +52,7 @@ internal sealed class DrawListPainter
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>An overlay canvas over the window: screen = canvas × scale + offset, from the bottom left.</summary>
+    /// <summary>An overlay canvas over the window: screen = canvas × scale + offset, from the bottom left. Drawn square and without shadows (a screen-wide fade must reach the corners).</summary>
     public void DrawOverlayCanvas(UiCanvasDrawData canvas, float screenHeight)
     {
         Vector2 ToScreen(Vector2 p)
@@ -180,6 +185,75 @@ internal sealed class DrawListPainter
         {
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(x, y, 0f);
+        }
+    }
+
+    /// <summary>
+    /// A rectangle with rounded corners in canvas space (y up), its colour fading to nothing over the outer
+    /// <paramref name="softness"/>: a fan over the solid core, then a strip out to the edge.
+    /// </summary>
+    private void RoundedQuad(Vector2 min, Vector2 max, float radius, float softness, Engine.Color color)
+    {
+        var size = max - min;
+        var half = MathF.Min(size.X, size.Y) / 2f;
+        if (half <= 0f)
+        {
+            return;
+        }
+
+        softness = MathF.Min(softness, half);
+        var outerRadius = Math.Clamp(radius, 0f, half);
+        var innerRadius = MathF.Max(outerRadius - softness, 0f);
+        var c = GlMath.ToRaylib(color);
+        var centre = (min + max) / 2f;
+        Span<Vector2> inner = stackalloc Vector2[CornerPoints * 4];
+        Span<Vector2> outer = stackalloc Vector2[CornerPoints * 4];
+        Outline(min + new Vector2(softness), max - new Vector2(softness), innerRadius, inner);
+        Outline(min, max, outerRadius, outer);
+
+        var n = inner.Length;
+        Rlgl.CheckRenderBatchLimit(n * (softness > 0f ? 9 : 3));
+        Rlgl.SetTexture(_textures.White.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Point(centre, c.A);
+            Point(inner[i], c.A);
+            Point(inner[j], c.A);
+            if (softness > 0f)
+            {
+                Point(inner[i], c.A);
+                Point(outer[i], 0);
+                Point(outer[j], 0);
+                Point(inner[i], c.A);
+                Point(outer[j], 0);
+                Point(inner[j], c.A);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Point(Vector2 p, byte alpha)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex3f(p.X, p.Y, 0f);
+        }
+
+        // Counter-clockwise in y-up space, like the quads: from the bottom right corner's lower end round.
+        static void Outline(Vector2 lo, Vector2 hi, float r, Span<Vector2> into)
+        {
+            Span<Vector2> centres = [new(hi.X - r, lo.Y + r), new(hi.X - r, hi.Y - r), new(lo.X + r, hi.Y - r), new(lo.X + r, lo.Y + r)];
+            for (var corner = 0; corner < 4; corner++)
+            {
+                for (var k = 0; k < CornerPoints; k++)
+                {
+                    var a = (corner - 1 + (k / (float)(CornerPoints - 1))) * MathF.PI / 2f;
+                    into[(corner * CornerPoints) + k] = centres[corner] + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+                }
+            }
         }
     }
 

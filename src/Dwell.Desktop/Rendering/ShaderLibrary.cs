@@ -16,7 +16,7 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary()
     {
         var color = new ShaderProperty(Engine.Material.ColorProperty, ShaderPropertyKind.Color, White);
-        Lit = Add(new ShaderProgram(ShaderNames.Lit, S.SurfaceVertex, S.LitFragment, CullMode.Back, usesLight: true, color),
+        Lit = Add(new ShaderProgram(ShaderNames.Lit, S.SurfaceVertex, S.LitFragment, CullMode.Back, usesLight: true, color, new ShaderProperty("_Detail", ShaderPropertyKind.Vector, Vector4.Zero)),
             "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse");
         Add(new ShaderProgram(ShaderNames.Unlit, S.SurfaceVertex, S.UnlitFragment, CullMode.Back, usesLight: false, color),
             "Unlit/Color", "Unlit/Texture", "Unlit/Transparent");

@@ -53,7 +53,7 @@ internal static class ShaderSources
 
     /// <summary>
     /// The main light with its shadow (a filtered lookup in the light's depth map, offset along the normal against
-    /// acne), a sky and ground hemisphere of ambient light, and distance fog.
+    /// acne), a sky and ground hemisphere of ambient light, distance fog, and a second detail scale of the texture.
     /// </summary>
     public const string LitFragment = FragmentHeader + """
         uniform vec3 _LightDir;
@@ -66,6 +66,7 @@ internal static class ShaderSources
         uniform vec4 _Fog;         // x: on, y: start, z: end
         uniform vec3 _FogColor;
         uniform vec3 _CameraPos;
+        uniform vec4 _Detail;      // x: strength, y: scale over the main tiling, z: the texture's mean brightness
 
         float lit(vec3 n, float facing)
         {
@@ -89,6 +90,12 @@ internal static class ShaderSources
         void main()
         {
             vec4 base = _Color * mainTex() * fragColor;
+            if (_Detail.x > 0.0)
+            {
+                // The same texture again at a second scale, around its mean, so a tiled surface does not repeat.
+                vec3 d = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y) * _Detail.y).rgb;
+                base.rgb *= mix(1.0, dot(d, vec3(0.299, 0.587, 0.114)) / max(_Detail.z, 0.05), _Detail.x);
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float facing = dot(n, -_LightDir);
@@ -177,9 +184,15 @@ internal static class ShaderSources
     public const string ReticleDotVertex = Header + """
         uniform float _Diameter;
         uniform float _DistanceInMeters;
+        out float markRadius;
+        out vec2 markEdges;
         void main()
         {
-            float radius = _Diameter * _DistanceInMeters * 0.5 * vertexPosition.z;
+            float r = _Diameter * _DistanceInMeters * 0.5;
+            float o = r > 0.0 ? max(r * 0.45, _DistanceInMeters * 0.0007) : 0.0;
+            float radius = (r + o) * vertexPosition.z;
+            markRadius = radius * length(vertexPosition.xy);
+            markEdges = vec2(-1.0, r);
             fragColor = vertexColor;
             rawUv = vertexTexCoord;
             fragUv = vertexTexCoord;
@@ -189,12 +202,23 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The mark in its colour with a thin dark outline on both edges (where the vertex stage widened it), so it
+    /// shows on light and dark backgrounds alike.
+    /// </summary>
     public const string ReticleFragment = """
         #version 330
         in vec4 fragColor;
+        in float markRadius;
+        in vec2 markEdges;
         uniform vec4 _Color;
         out vec4 finalColor;
-        void main() { finalColor = _Color * fragColor; }
+        void main()
+        {
+            vec4 c = _Color * fragColor;
+            if (markRadius < markEdges.x || markRadius > markEdges.y) c = vec4(0.05, 0.05, 0.08, c.a * 0.7);
+            finalColor = c;
+        }
         """;
 
     /// <summary>Sky: a gradient by the view direction, from the ground through the horizon to the zenith.</summary>
@@ -247,9 +271,17 @@ internal static class ShaderSources
         uniform float {{inner}};
         uniform float {{outer}};
         uniform float {{distance}};
+        out float markRadius;
+        out vec2 markEdges;
         void main()
         {
-            float radius = mix({{inner}}, {{outer}}, vertexPosition.z) * 0.5;
+            // Widened on both sides by a thin outline band; a ring with no width draws nothing.
+            float inner = {{inner}} * 0.5;
+            float outer = {{outer}} * 0.5;
+            float o = outer > inner ? max((outer - inner) * 0.35, {{distance}} * 0.0007) : 0.0;
+            float radius = mix(max(inner - o, 0.0), outer + o, vertexPosition.z);
+            markRadius = radius;
+            markEdges = vec2(inner > 0.0 ? inner : -1.0, outer);
             fragColor = vertexColor;
             rawUv = vertexTexCoord;
             fragUv = vertexTexCoord;

@@ -141,6 +141,22 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void AJoinerWhoseHostGoesAwaySaysSo()
+    {
+        using var rig = new DroidsRig();
+        var game = rig.Game(joiners: 1);
+        var hostEndpoint = DroidsRig.In(game[1].Device, () => Manager(game[1].Device).Room!.EndpointId);
+
+        rig.Network.DropEndpoint(hostEndpoint);
+        DroidsRig.RunAll([game[1].Device], 1f);
+
+        var gameOver = DroidsRig.In(game[1].Device, () => Manager(game[1].Device).GameOverText!);
+        Assert.True(gameOver.Enabled);
+        Assert.Equal("Game Over\nThe host left the game", gameOver.Value);
+        Assert.False(Manager(game[1].Device).Connected);
+    }
+
+    [Fact]
     public void TheSimulationPlaysTwoLevelsAndEveryDeviceAgrees()
     {
         var result = new DroidsSimulation { Devices = 3, Levels = 2, Seed = 21 }.Run();

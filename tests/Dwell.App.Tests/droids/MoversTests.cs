@@ -90,6 +90,20 @@ public sealed class MoversTests
         Assert.Equal(new Vector3(1, 3, 0), b.DroidCell);
     }
 
+    [Fact]
+    public void TwoDroidsThatSteppedIntoOneCellCanLeaveIt()
+    {
+        using var b = new Board();
+        b.Put(b.Droid, 3, 3);
+        var other = b.Levels.CreatePlayer(2, "other-device");
+        other.GetComponent<Rigidbody2D>()!.Position = new Vector2(3, 3);
+        b.Run(0.1f);
+
+        b.Step(Key.UpArrow);
+
+        Assert.Equal(new Vector3(3, 4, 0), b.DroidCell);
+    }
+
     [Theory]
     [InlineData("a deadly tile zaps a droid at its starting 10", false, -10, true)]
     [InlineData("after a gem (30) it survives one", true, 10, false)]

@@ -116,6 +116,24 @@ public sealed class SharedStateTests
         Assert.Single(manager.ChangesToShare);
     }
 
+    [Fact]
+    public void AJoinersOwnMessagesLeaveThePlayersOfTheHostsStateAsTheyCame()
+    {
+        using var t = new TestDevice();
+        var manager = Manager();
+        manager.StartPlaying(GameType.MultiplayerRemote);
+        PlayerInfo.AddPendingPlayer(new NearbyPlayer("Me"), 0);
+        manager.GameState = new GameManager.GameStateData
+        {
+            level = 1,
+            players = [new PlayerInfo.PlayerData { deviceId = "host-id", name = "Host" }, new PlayerInfo.PlayerData { deviceId = NearbyPlayer.LocalDeviceId, name = "Me" }],
+        };
+
+        manager.GetGameStateData(GameManager.GameStateData.Phase.Updating);
+
+        Assert.Equal(["host-id", NearbyPlayer.LocalDeviceId], manager.GameState.players.Select(p => p.deviceId));
+    }
+
     public static TheoryData<string, byte[]> BadMessages => new()
     {
         { "not a stream", [1, 2, 3] },

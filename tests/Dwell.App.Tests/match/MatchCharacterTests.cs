@@ -182,6 +182,40 @@ public sealed class MatchCharacterTests : IDisposable
     }
 
     [Fact]
+    public void TheVrHeadTurnsTheBodyByItsYawAndTheHeadBoneByItsPitch()
+    {
+        Floor();
+        var rig = Dwell.App.Gaze.GazeRig.Create(new Vector3(0, 1.7f, 0));
+        rig.Head.GameObject.Tag = MatchTagNames.PlayerHead;
+        rig.Head.GameObject.AddComponent<NvrHeadTessa>();
+        rig.Head.GameObject.AddComponent<VrCharacterHead>();
+        var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
+        _t.Run(3);
+        Dwell.Platform.Vr.VrViewer.Of(_t.Device).Turn(90f, 30f);
+        _t.Run(2);
+
+        Assert.Equal(90f, Quat.ToEuler(player.Transform.Rotation).Y, 0.5f);
+        var face = MatchCharacters.HeadBone(player, MatchCharacters.Model.Tessa)!.GetChild(0);
+        var wanted = Vector3.Transform(Vector3.UnitZ, Quat.Euler(30, 90, 0));
+        Assert.True(Vector3.Distance(wanted, Vector3.Transform(Vector3.UnitZ, face.Rotation)) < 0.05f);
+    }
+
+    [Fact]
+    public void TheSwitchControlArmsTheCharacterOnceAndGoes()
+    {
+        Floor();
+        var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
+        var control = new GameObject("Switch").AddComponent<SwitchCharacter>();
+        control.characterWithGunTemplate = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_RIFLE, template: true);
+        _t.Run(2);
+        Assert.Same(player, control.Player);
+        control.SwitchCharacter1();
+        _t.Run(2);
+        Assert.True(player.IsDestroyed && control.IsDestroyed);
+        Assert.Equal(MultiplayerController.CHAR_TYPE_RIFLE, GameObject.FindWithTag(MatchTagNames.MyPlayer)!.GetComponent<TessaChanControlScriptWithRgidBody>()!.characterType);
+    }
+
+    [Fact]
     public void SpawnPointsThatAppearLateStillPlaceTheCharacterAtItsNumber()
     {
         Floor();

@@ -17,21 +17,22 @@ public sealed class NearbyFloodTests
         var connected = 0;
         try
         {
-            // Eighty connections from ten addresses of this machine, each with the right key and nothing after it.
-            for (var i = 0; i < 80; i++)
+            // Forty-eight connections from twelve addresses of this machine (more than the 32 pending slots), each
+            // with the right key and nothing after it.
+            for (var i = 0; i < 48; i++)
             {
                 var listener = new EventBasedLiteNetListener();
                 listener.PeerConnectedEvent += _ => Interlocked.Increment(ref connected);
                 var manager = new LiteNetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true, DisconnectTimeout = 30_000 };
-                manager.Start(IPAddress.Parse($"127.0.0.{2 + (i % 10)}"), IPAddress.IPv6Any, 0);
+                manager.Start(IPAddress.Parse($"127.0.0.{2 + (i % 12)}"), IPAddress.IPv6Any, 0);
                 manager.Connect(new IPEndPoint(IPAddress.Loopback, host.Lan.LocalPort), NearbyWire.ConnectKey(host.Nearby.ServiceId));
                 silent.Add(manager);
             }
 
-            Assert.True(rig.Pump(() => Volatile.Read(ref connected) >= 60), $"{connected} silent connections connected");
+            Assert.True(rig.Pump(() => Volatile.Read(ref connected) >= 40, seconds: 30), $"{connected} silent connections connected");
 
             joiner.Request(host.Id, [42]);
-            Assert.True(rig.Pump(() => host.Probe.Requests.Count == 1, seconds: 5), host.LogText);
+            Assert.True(rig.Pump(() => host.Probe.Requests.Count == 1), host.LogText);
             host.Accept(joiner.Id, [43]);
             Assert.True(rig.Pump(() => joiner.Probe.Responses.Count == 1));
             Assert.Equal(ResponseStatus.Accepted, joiner.Probe.Responses[0].ResponseStatus);

@@ -46,13 +46,14 @@ public static class DroidsMenuScene
         main.GameObject.SetActive(true);
         roomPanel.GameObject.SetActive(false);
         lobbyPanel.GameObject.SetActive(false);
-        ConsolePanel.Create(SceneKit.Around(-60f, 3f, 1.7f));
+        ConsolePanel.Create(SceneKit.Around(-85f, 3f, 1.7f));
         AutoPilot(device);
     }
 
     /// <summary>
     /// Diagnostics only: with the setting "droids-auto" set to "host" or "join" the window plays itself through
-    /// this menu (a host waits for "droids-auto-joiners" players, 1 by default, in the room "droids-auto-room").
+    /// this menu (a host adds "droids-auto-bots" lobby bots and waits for "droids-auto-joiners" players, 1 by
+    /// default, in the room "droids-auto-room").
     /// </summary>
     private static void AutoPilot(Device device)
     {
@@ -69,6 +70,7 @@ public static class DroidsMenuScene
         pilot.roomName = ShellScenes.Setting(device, "droids-auto-room", "Droid den");
         pilot.playerName = pilot.host ? "Host" : "Joiner";
         pilot.avatarIndex = pilot.host ? 0 : 1;
+        pilot.botsToAdd = int.TryParse(ShellScenes.Setting(device, "droids-auto-bots", "0"), out var b) ? Math.Clamp(b, 0, 7) : 0;
         pilot.expectedJoiners = int.TryParse(ShellScenes.Setting(device, "droids-auto-joiners", "1"), out var n) ? Math.Clamp(n, 1, 7) : 1;
         go.SetActive(true);
         device.Log.Info("droids-auto: this window plays as " + (pilot.host ? "the host" : "a joiner") + " of \"" + pilot.roomName + "\"");
@@ -108,17 +110,17 @@ public static class DroidsMenuScene
 
         SceneKit.Button(canvas, "Start", new Vector2(-170, -200), b => b.OnClick.AddListener(lobby, l => l.StartMultiplayer()), 300, 84);
         SceneKit.Button(canvas, "Cancel", new Vector2(170, -200), b => b.OnClick.AddListener(lobby, l => l.CancelMultiplayer()), 300, 84);
-        lobby.statusText = SceneKit.Words(canvas, string.Empty, new Vector2(0, -320), new Vector2(700, 90), 28, palette.Accent);
         return (canvas, group, lobby);
     }
 
     private static Canvas LobbyPanel(Palette palette, Multiplayer lobby)
     {
         var size = new Vector2(700, 860);
-        var canvas = SceneKit.Panel("LobbyPanel", "Lobby", SceneKit.Around(-20f, 2.8f, 1.6f), palette, size);
-        SceneKit.Words(canvas, "Tick whom to let in (a host) or the room to join.", new Vector2(0, 320), new Vector2(640, 60), 26, palette.Text);
+        var canvas = SceneKit.Panel("LobbyPanel", "Lobby", SceneKit.Around(-38f, 2.8f, 1.6f), palette, size);
+        SceneKit.Words(canvas, "Tick whom to let in (a host) or the room to join.", new Vector2(0, 330), new Vector2(640, 50), 26, palette.Text);
+        lobby.statusText = SceneKit.Words(canvas, string.Empty, new Vector2(0, 285), new Vector2(640, 44), 30, palette.Accent);
         var list = UiFactory.CreateRect("LobbyList", canvas.Transform, new Vector2(620, 400));
-        list.AnchoredPosition = new Vector2(0, 60);
+        list.AnchoredPosition = new Vector2(0, 50);
         list.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.25f);
         var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(10, 10, 10, 10);

@@ -22,6 +22,20 @@ public static class MatchMapScene
         new(0, 0, -9), new(0, 0, 9), new(-9, 0, 0), new(9, 0, 0),
     ];
 
+    /// <summary>The village square's: its corners are clear of the houses.</summary>
+    public static readonly Vector3[] VillageSpawnPoints =
+    [
+        new(-9, 0, -9), new(9, 0, 9), new(-9, 0, 9), new(9, 0, -9),
+        new(0, 0, -9), new(0, 0, 9), new(-9, 0, 0), new(9, 0, 0),
+    ];
+
+    /// <summary>The street's: along the street between the two rows of houses.</summary>
+    public static readonly Vector3[] StreetSpawnPoints =
+    [
+        new(-4, 0, -9.5f), new(4, 0, 9.5f), new(-4, 0, 9.5f), new(4, 0, -9.5f),
+        new(0, 0, -9.5f), new(0, 0, 9.5f), new(-4, 0, 1.5f), new(4, 0, -1.5f),
+    ];
+
     public const float Half = 11f;
 
     public static void BuildPaintball(Device device)
@@ -40,7 +54,7 @@ public static class MatchMapScene
             Block(map, $"Bunker {i}", bunkers[i % bunkers.Length], cover[i].At, cover[i].Size);
         }
 
-        Finish(map, palette, [new(-2.5f, 1.1f, -8.5f), new(2.5f, 1.1f, 8.5f), new(-9.5f, 1.1f, -2f)]);
+        Finish(map, palette, SpawnPoints, [new(-2.5f, 1.1f, -8.5f), new(2.5f, 1.1f, 8.5f), new(-9.5f, 1.1f, -2f)]);
     }
 
     public static void BuildVillage(Device device)
@@ -60,7 +74,7 @@ public static class MatchMapScene
             Block(map, "Crate", new Color(0.6f, 0.42f, 0.22f), at, new(0.9f, 0.9f, 0.9f));
         }
 
-        Finish(map, palette, [new(-3.5f, 1.1f, -8f), new(3.5f, 1.1f, 8f), new(0f, 1.1f, -2.5f)]);
+        Finish(map, palette, VillageSpawnPoints, [new(-3.5f, 1.1f, -8f), new(3.5f, 1.1f, 8f), new(0f, 1.1f, -2.5f)]);
     }
 
     public static void BuildVillage2(Device device)
@@ -79,7 +93,7 @@ public static class MatchMapScene
             Block(map, "Cart", new Color(0.5f, 0.35f, 0.2f), at, new(1.8f, 1.2f, 1f));
         }
 
-        Finish(map, palette, [new(0f, 1.1f, -9.5f), new(0f, 1.1f, 9.5f), new(-3.5f, 1.1f, 1.5f)]);
+        Finish(map, palette, StreetSpawnPoints, [new(0f, 1.1f, -10.5f), new(0f, 1.1f, 10.5f), new(-5.2f, 1.1f, 3f)]);
     }
 
     private static GameObject Ground(Device device, string name, Palette palette)
@@ -100,12 +114,12 @@ public static class MatchMapScene
     }
 
     /// <summary>The spawn points, targets, gun pickups, walking grid, the rig and the local character.</summary>
-    private static void Finish(GameObject map, Palette palette, Vector3[] targets)
+    private static void Finish(GameObject map, Palette palette, Vector3[] spawns, Vector3[] targets)
     {
-        for (var i = 0; i < SpawnPoints.Length; i++)
+        for (var i = 0; i < spawns.Length; i++)
         {
             var point = new GameObject($"SpawnPoint {i}") { Tag = MatchTagNames.SpawnPoint };
-            point.Transform.Position = SpawnPoints[i];
+            point.Transform.Position = spawns[i];
         }
 
         foreach (var at in targets)
@@ -146,7 +160,7 @@ public static class MatchMapScene
         (words.FontSize, words.CharacterSize, words.Anchor, words.Alignment, words.Color) = (100, 0.035f, TextAnchor.MiddleCenter, TextAlignment.Center, new Color(1f, 1f, 0.92f));
         hud.AddComponent<MatchHud>().text = words;
         var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
-        player.Transform.Position = SpawnPoints[0];
+        player.Transform.Position = spawns[0];
     }
 
     private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)

@@ -29,6 +29,7 @@ public static class SchoolSceneMenuScene
             ("Basketball", Load(BasketballScene.Name)),
             ("Animation preview", Load(AnimationPreviewScene.Name)),
             ("Physics demo", Load(SceneNames.PhysicsDemo)),
+            ("UI demo", Load(SceneNames.UiDemo)),
             ("Graphics quality", Load(QualitySettingScene.Name)),
             ("The hub", Load(WalkScene.Name)),
             ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),

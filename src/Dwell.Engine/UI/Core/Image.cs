@@ -19,6 +19,15 @@ public class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Radius of the corners of a plain-colour image in its own units; negative picks one from its size.</summary>
+    public float CornerRadius { get; set; } = -1f;
+
+    /// <summary>Whether a soft shadow lies below and behind it (panels standing in the world).</summary>
+    public bool CastsShadow { get; set; }
+
+    /// <summary>The radius drawn for a rectangle of this size: a fifth of its short side, at most 22 units.</summary>
+    public float RadiusFor(Rect rect) => Sprite is not null ? 0f : CornerRadius >= 0f ? CornerRadius : MathF.Min(22f, MathF.Min(rect.Width, rect.Height) * 0.2f);
+
     protected internal override void Populate(UiDrawBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -42,7 +51,16 @@ public class Image : Graphic
             uv = uv with { Width = uv.Width * f };
         }
 
-        builder.AddQuad(rect, DrawColor, texture, uv);
+        var radius = RadiusFor(rect);
+        if (CastsShadow && DrawColor.A > 0f)
+        {
+            // Down and a little wider than the panel, fading over its own width: light from above the viewer.
+            var soft = Math.Clamp(MathF.Min(rect.Width, rect.Height) * 0.1f, 8f, 34f);
+            var shadow = new Rect(rect.X - (soft * 0.3f), rect.Y - (soft * 0.9f), rect.Width + (soft * 0.6f), rect.Height + (soft * 0.6f));
+            builder.AddQuad(shadow, new Color(0f, 0f, 0f, 0.45f * DrawColor.A), null, uv, radius + soft, soft);
+        }
+
+        builder.AddQuad(rect, DrawColor, texture, uv, radius, 0f);
     }
 
     internal static Rect FitAspect(Rect rect, float aspect)

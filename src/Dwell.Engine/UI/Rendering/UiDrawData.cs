@@ -15,6 +15,8 @@ public enum UiDrawKind
 /// One thing to draw, in canvas space (canvas units, y up, origin at the canvas's pivot). Quads are axis-aligned
 /// rectangles from <see cref="Min"/> to <see cref="Max"/>; their uv rectangle has y from the texture's top row.
 /// A text line starts at <see cref="Min"/> (top left of its box) and is <see cref="FontSize"/> canvas units high per em.
+/// A quad may have rounded corners of <see cref="CornerRadius"/> and an edge that fades out over
+/// <see cref="Softness"/> (both canvas units; a soft shadow is a dark quad with a wide soft edge).
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -26,7 +28,9 @@ public readonly record struct UiDrawCommand(
     string? Text,
     float FontSize,
     Font? Font,
-    FontStyle FontStyle);
+    FontStyle FontStyle,
+    float CornerRadius = 0f,
+    float Softness = 0f);
 
 /// <summary>
 /// What the host draws for one canvas this frame: commands in order (later on top), the matrix from canvas
@@ -71,7 +75,10 @@ public sealed class UiDrawBuilder
         _scale = new Vector2(toCanvas.M21, toCanvas.M22).Length();
     }
 
-    public void AddQuad(Rect localRect, Color color, Texture2D? texture, Rect uv)
+    public void AddQuad(Rect localRect, Color color, Texture2D? texture, Rect uv) => AddQuad(localRect, color, texture, uv, 0f, 0f);
+
+    /// <summary>A quad with rounded corners and a soft edge, both in the graphic's own units.</summary>
+    public void AddQuad(Rect localRect, Color color, Texture2D? texture, Rect uv, float cornerRadius, float softness)
     {
         if (color.A <= 0f && texture is null)
         {
@@ -80,7 +87,7 @@ public sealed class UiDrawBuilder
 
         var a = Vector3.Transform(new Vector3(localRect.XMin, localRect.YMin, 0f), _toCanvas);
         var b = Vector3.Transform(new Vector3(localRect.XMax, localRect.YMax, 0f), _toCanvas);
-        _commands.Add(new UiDrawCommand(UiDrawKind.Quad, new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)), color, texture, uv, null, 0f, null, FontStyle.Normal));
+        _commands.Add(new UiDrawCommand(UiDrawKind.Quad, new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)), color, texture, uv, null, 0f, null, FontStyle.Normal, cornerRadius * _scale, softness * _scale));
     }
 
     public void AddText(string text, Vector2 localTopLeft, float fontSize, Font font, Color color, FontStyle style)

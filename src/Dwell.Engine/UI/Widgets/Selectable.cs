@@ -62,6 +62,7 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
     private bool _isPointerDown;
     [NonSerialized]
     private bool _hasSelection;
+    private float _grown = 1f;
 
     public bool Interactable
     {
@@ -289,16 +290,28 @@ public class Selectable : Behaviour, IMoveHandler, IPointerDownHandler, IPointer
         return best;
     }
 
-    /// <summary>Tints the target graphic for the current state.</summary>
+    /// <summary>How much the control grows while the pointer is on it or presses it (1: not at all).</summary>
+    public float HoverGrowth { get; set; } = 1f;
+
+    /// <summary>Tints the target graphic for the current state, and grows the control while it is pointed at.</summary>
     protected void ApplyState(bool instant)
     {
         _ = instant;
+        var state = CurrentSelectionState;
+        var grow = state is SelectionState.Highlighted or SelectionState.Pressed ? HoverGrowth : 1f;
+        if (grow != _grown && grow > 0f)
+        {
+            // Relative to the scale the control had, so a scene's own scaling stays.
+            Transform.LocalScale *= grow / _grown;
+            _grown = grow;
+        }
+
         if (TargetGraphic is null || TargetGraphic.IsDestroyed)
         {
             return;
         }
 
-        var c = CurrentSelectionState switch
+        var c = state switch
         {
             SelectionState.Highlighted => Colors.HighlightedColor,
             SelectionState.Pressed => Colors.PressedColor,

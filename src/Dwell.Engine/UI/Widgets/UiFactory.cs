@@ -73,6 +73,9 @@ public static class UiFactory
         var rt = CreateRect(name, parent, size);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color ?? PanelColor;
+
+        // A panel laid straight on a canvas (a menu's background, its buttons) stands off it with a soft shadow.
+        image.CastsShadow = parent.GameObject.GetComponent<Canvas>() is not null;
         return image;
     }
 
@@ -116,6 +119,7 @@ public static class UiFactory
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = ButtonColors;
+        button.HoverGrowth = 1.05f;
         CreateLabel(image.Transform, label, fontSize, DarkText, TextAnchor.MiddleCenter);
         return button;
     }
