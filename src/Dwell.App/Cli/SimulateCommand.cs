@@ -23,6 +23,7 @@ internal static class SimulateCommand
         simulate.Subcommands.Add(SimulateQuizCommand.Create());
         simulate.Subcommands.Add(SimulateRoomCommand.Create());
         simulate.Subcommands.Add(SimulateDroidsCommand.Create());
+        simulate.Subcommands.Add(SimulateGazeCommand.Create());
         return simulate;
     }
 

@@ -23,6 +23,9 @@ public static class CinemaScreen
     /// <summary>Metres per canvas unit of the controls: 1.3 m wide, to stand some 1.4 m from the viewer.</summary>
     public const float ControlsScale = 0.0012f;
 
+    /// <summary>The controls' canvas order: above the room's panels, below the picker and the service screens.</summary>
+    public const int ControlsSortingOrder = 10;
+
     private const float ControlsWidth = 1120f;
     private const float ControlsHeight = 330f;
     private const float BarWidth = 760f;
@@ -58,6 +61,9 @@ public static class CinemaScreen
 
         var facing = Quat.LookRotation(controlsAt - viewer);
         var controls = UiFactory.CreateWorldCanvas(name + " controls", new Vector2(ControlsWidth, ControlsHeight), controlsAt, facing, controlsScale);
+
+        // Over the room's own panels (floor spots, signs) where they overlap in view, under the service screens.
+        controls.SortingOrder = ControlsSortingOrder;
         var background = UiFactory.CreatePanel("Background", controls.Transform, new Vector2(ControlsWidth, ControlsHeight), palette.Panel);
         background.RaycastTarget = false;
 

@@ -18,59 +18,15 @@ public readonly record struct GazeTraceEvent(float Time, string Kind, string Tar
 /// </summary>
 public static class GazeTraceReplay
 {
-    private static readonly Dictionary<string, string> Kinds = new(StringComparer.Ordinal)
-    {
-        ["PointerEnter"] = "enter",
-        ["PointerExit"] = "exit",
-        ["PointerDown"] = "press",
-        ["PointerClick"] = "click",
-    };
-
     /// <summary>Replays <paramref name="trace"/> in the scene it names (or <paramref name="scene"/>) and returns the events in order.</summary>
     public static List<GazeTraceEvent> Run(Device device, GazeTrace trace, string? scene = null, Action<GazeTraceEvent>? onEvent = null)
     {
-        ArgumentNullException.ThrowIfNull(device);
-        ArgumentNullException.ThrowIfNull(trace);
-        var events = new List<GazeTraceEvent>();
-        var frame = 0;
-        var started = 0f;
-        void Seen(GameObject target, string name, BaseEventData _)
+        using var player = new GazeTracePlayer(device, trace, scene, onEvent);
+        while (player.Step())
         {
-            if (frame > trace.LeadIn && Kinds.TryGetValue(name, out var kind))
-            {
-                var e = new GazeTraceEvent(device.Time.UnscaledTime - started, kind, PathOf(target));
-                events.Add(e);
-                onEvent?.Invoke(e);
-            }
         }
 
-        var ui = device.GetSystem<UiSystem>();
-        ui.EventDelivered += Seen;
-        try
-        {
-            device.Input.ScreenSize = new Vector2(trace.ScreenWidth, trace.ScreenHeight);
-            device.Random.Reseed(trace.Seed);
-            device.Scenes.LoadNow(scene ?? trace.Scene);
-            started = device.Time.UnscaledTime;
-            var viewer = VrViewer.Of(device);
-            foreach (var f in trace.Frames)
-            {
-                frame++;
-                var input = device.Input;
-                input.BeginFrame(f.DeltaTime);
-                input.SetMouseButton(0, f.Mouse);
-                input.SetKey(Key.LeftControl, f.Fire1);
-                viewer.Recenter();
-                viewer.Turn(f.Yaw, f.Pitch);
-                device.Step(f.DeltaTime);
-            }
-        }
-        finally
-        {
-            ui.EventDelivered -= Seen;
-        }
-
-        return events;
+        return player.Events;
     }
 
     /// <summary>The object's place in the scene: its ancestors' names and its own, joined by "/".</summary>

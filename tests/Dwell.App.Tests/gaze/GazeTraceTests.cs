@@ -150,4 +150,19 @@ public class GazeTraceTests
             File.Delete(broken);
         }
     }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(9, 2)]
+    public void DevicesSteppedInTurnSeeTheSameGazeAndTheTourMakesItsClicks(int devices, int exitCode)
+    {
+        var output = new StringWriter();
+        Assert.Equal(exitCode, SimulateGazeCommand.Run(devices, null, output, new StringWriter()));
+        if (exitCode == 0)
+        {
+            Assert.EndsWith($"{devices} devices agree on 26 events; the tour's clicks all made", output.ToString().TrimEnd(), StringComparison.Ordinal);
+        }
+    }
 }
+

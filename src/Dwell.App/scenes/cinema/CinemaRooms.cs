@@ -42,6 +42,7 @@ internal static class CinemaRooms
     private static void BackPanel(Palette palette, Vector3 at, Vector3 viewer, string label, Action<Button> wire)
     {
         var canvas = UiFactory.CreateWorldCanvas("Back panel", new Vector2(420, 130), at, Quat.LookRotation(at - viewer), CinemaScreen.ControlsScale);
+        canvas.SortingOrder = CinemaScreen.ControlsSortingOrder;
         UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(420, 130), palette.Panel).RaycastTarget = false;
         SceneKit.Button(canvas, label, Vector2.Zero, wire, width: 380, height: 90, fontSize: 32);
     }

@@ -53,7 +53,7 @@ public static class CinemaVRWalkScene
 
         foreach (var z in new[] { -10.5f, -6.5f, -2.5f, 1.5f, 6.5f })
         {
-            WalkSpot(new Vector3(0, 0.03f, z + 0.9f), new Vector3(0, 1.6f, z), walker);
+            WalkSpot(new Vector3(0, 0.03f, z + 2.6f), new Vector3(0, 1.6f, z), walker);
         }
     }
 
