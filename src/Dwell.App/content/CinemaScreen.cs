@@ -64,6 +64,7 @@ public static class CinemaScreen
 
         // Over the room's own panels (floor spots, signs) where they overlap in view, under the service screens.
         controls.SortingOrder = ControlsSortingOrder;
+        status.controls = controls.GameObject;
         var background = UiFactory.CreatePanel("Background", controls.Transform, new Vector2(ControlsWidth, ControlsHeight), palette.Panel);
         background.RaycastTarget = false;
 

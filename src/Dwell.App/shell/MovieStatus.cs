@@ -29,6 +29,9 @@ public sealed class MovieStatus : Behaviour
 
     public Button? pauseButton;
 
+    /// <summary>The control panel; put away while the picker is open, which stands where the controls are looked for.</summary>
+    public GameObject? controls;
+
     private float _spin;
 
     /// <summary>The text on the screen now (empty while the picture shows).</summary>
@@ -39,6 +42,15 @@ public sealed class MovieStatus : Behaviour
         if (screen is null)
         {
             return;
+        }
+
+        if (controls != null)
+        {
+            var picking = MediaServices.Gallery(Device).IsOpen;
+            if (controls.ActiveSelf == picking)
+            {
+                controls.SetActive(!picking);
+            }
         }
 
         var player = screen.Player;

@@ -67,19 +67,19 @@ public sealed partial class InputState
     public bool GetButton(string buttonName)
     {
         var b = ButtonOf(buttonName);
-        return b.Keys.Any(GetKey) || GetMouseButton(b.MouseButton) || GetJoystickButton(b.Joystick);
+        return Any(b.Keys, _held) || GetMouseButton(b.MouseButton) || GetJoystickButton(b.Joystick);
     }
 
     public bool GetButtonDown(string buttonName)
     {
         var b = ButtonOf(buttonName);
-        return b.Keys.Any(GetKeyDown) || GetMouseButtonDown(b.MouseButton) || GetJoystickButtonDown(b.Joystick);
+        return Any(b.Keys, _down) || GetMouseButtonDown(b.MouseButton) || GetJoystickButtonDown(b.Joystick);
     }
 
     public bool GetButtonUp(string buttonName)
     {
         var b = ButtonOf(buttonName);
-        return b.Keys.Any(GetKeyUp) || GetMouseButtonUp(b.MouseButton) || GetJoystickButtonUp(b.Joystick);
+        return Any(b.Keys, _up) || GetMouseButtonUp(b.MouseButton) || GetJoystickButtonUp(b.Joystick);
     }
 
     /// <summary>Sets the smoothed axes back to rest (the familiar reset after a pause or focus change).</summary>
@@ -114,7 +114,21 @@ public sealed partial class InputState
         }
     }
 
-    private float KeyAxis(AxisBinding b) => (b.Positive.Any(GetKey) ? 1f : 0f) - (b.Negative.Any(GetKey) ? 1f : 0f);
+    private float KeyAxis(AxisBinding b) => (Any(b.Positive, _held) ? 1f : 0f) - (Any(b.Negative, _held) ? 1f : 0f);
+
+    /// <summary>Whether any of the keys is in the set; a loop, since input is read many times a frame and must not allocate.</summary>
+    private static bool Any(Key[] keys, HashSet<Key> set)
+    {
+        foreach (var key in keys)
+        {
+            if (set.Contains(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private float Stick(AxisBinding b)
     {

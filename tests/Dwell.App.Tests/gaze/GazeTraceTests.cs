@@ -164,5 +164,16 @@ public class GazeTraceTests
             Assert.EndsWith($"{devices} devices agree on 26 events; the tour's clicks all made", output.ToString().TrimEnd(), StringComparison.Ordinal);
         }
     }
+
+    /// <summary>Recorded in the window under a virtual display, the head turned by the mouse (xdotool) and F9.</summary>
+    [Fact]
+    public void AHandRecordedLabTraceReplaysToTheClicksMadeInTheWindow()
+    {
+        var trace = GazeTrace.Load(Fixture("lab-by-hand.txt"));
+        using var t = new TestDevice();
+        SceneCatalog.Register(t.Device);
+        var clicks = GazeTraceReplay.Run(t.Device, trace).Where(e => e.Kind == "click").Select(e => e.Target);
+        Assert.Equal(GazeTour.Clicks, clicks);
+    }
 }
 

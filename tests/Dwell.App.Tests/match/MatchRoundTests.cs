@@ -66,6 +66,23 @@ public sealed class MatchRoundTests : IDisposable
     }
 
     [Fact]
+    public void TheDebugDumpListsTheUpdatesTheMissingCharactersAndTheCutCoordinates()
+    {
+        Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(1.27f, 0, -2.58f), 1000f, MultiplayerController.ANIM_JUMP);
+        _room.Step();
+        var text = On(_me, () =>
+        {
+            var t = Dwell.Engine.UI.UiFactory.CreateText("Debug", Dwell.Engine.UI.UiFactory.CreateWorldCanvas("D", new Vector2(10, 10), Vector3.Zero, Quaternion.Identity).Transform, new Vector2(10, 10), string.Empty);
+            t.GameObject.Tag = MatchTagNames.DebugText;
+            Me.PrintPlayerData();
+            return t.Value;
+        });
+        Assert.StartsWith($"me {Me.localGamePlayerNumber} of 2\n", text, StringComparison.Ordinal);
+        Assert.Contains($"{_n}: anim 8 pos (1.2, 0, -2.5)", text, StringComparison.Ordinal);
+        Assert.Contains("local pos (", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnOlderRecordIsDroppedAndOneOfTheSameTimeIsAccepted()
     {
         Receive(MultiplayerController.CHAR_TYPE_PISTOL, new Vector3(1, 0, 1), 1000f);

@@ -48,8 +48,8 @@ public static class HomeTheaterScenes
             SceneKit.Solid("Woofer", PrimitiveMeshes.Cylinder(), new Color(0.2f, 0.2f, 0.22f), new Vector3(x, 0.45f, 3.52f), new Vector3(0.22f, 0.02f, 0.22f)).Transform.Rotation = Quat.Euler(90, 0, 0);
         }
 
-        SceneKit.Solid("Coffee table", PrimitiveMeshes.Cube(), new Color(0.35f, 0.25f, 0.18f), new Vector3(0, 0.2f, 1.5f), new Vector3(1.3f, 0.4f, 0.65f));
-        SceneKit.Solid("Popcorn", PrimitiveMeshes.Cylinder(), new Color(0.95f, 0.3f, 0.25f), new Vector3(0.25f, 0.52f, 1.5f), new Vector3(0.2f, 0.12f, 0.2f));
+        SceneKit.Solid("Coffee table", PrimitiveMeshes.Cube(), new Color(0.35f, 0.25f, 0.18f), new Vector3(0, 0.2f, 2.1f), new Vector3(1.3f, 0.4f, 0.65f));
+        SceneKit.Solid("Popcorn", PrimitiveMeshes.Cylinder(), new Color(0.95f, 0.3f, 0.25f), new Vector3(0.25f, 0.52f, 2.1f), new Vector3(0.2f, 0.12f, 0.2f));
         SceneKit.Solid("Lamp", PrimitiveMeshes.Cylinder(), palette.Accent, new Vector3(-3.6f, 1.3f, -2.6f), new Vector3(0.4f, 0.2f, 0.4f), shader: ShaderNames.Unlit);
         SceneKit.Solid("Lamp stand", PrimitiveMeshes.Cylinder(), new Color(0.2f, 0.2f, 0.2f), new Vector3(-3.6f, 0.6f, -2.6f), new Vector3(0.05f, 0.6f, 0.05f));
 

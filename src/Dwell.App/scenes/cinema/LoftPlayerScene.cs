@@ -31,7 +31,7 @@ public static class LoftPlayerScene
 
         SceneKit.Solid("Cabinet", PrimitiveMeshes.Cube(), new Color(0.25f, 0.2f, 0.16f), new Vector3(0, 0.3f, 5.1f), new Vector3(3.8f, 0.6f, 0.5f));
         SceneKit.Solid("Rug", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Accent, 0.7f), new Vector3(0, 0.015f, 1f), new Vector3(4f, 0.02f, 3f));
-        SceneKit.Solid("Table", PrimitiveMeshes.Cube(), new Color(0.3f, 0.22f, 0.16f), new Vector3(0, 0.22f, 1.6f), new Vector3(1.2f, 0.44f, 0.6f));
+        SceneKit.Solid("Table", PrimitiveMeshes.Cube(), new Color(0.3f, 0.22f, 0.16f), new Vector3(0, 0.22f, 2.3f), new Vector3(1.2f, 0.44f, 0.6f));
         Seating.Sofa("Sofa", new Vector3(0, 0, -0.6f), 0, 2.6f, new Color(0.3f, 0.38f, 0.42f));
         foreach (var x in new[] { -4.8f, 4.6f })
         {
