@@ -41,7 +41,8 @@ public static class SceneKit
         Solid("Wall W", PrimitiveMeshes.Cube(), Shade(palette.Wall, 0.92f), new Vector3(-width / 2f, height / 2f, 0), new Vector3(0.2f, height, depth), room.Transform);
         if (roof)
         {
-            Solid("Ceiling", PrimitiveMeshes.Cube(), Shade(palette.Wall, 1.05f), new Vector3(0, height + 0.05f, 0), new Vector3(width, 0.1f, depth), room.Transform);
+            // Lit from below only by the ground's ambient it would be a dark lid: it shows its own soft light.
+            Solid("Ceiling", PrimitiveMeshes.Cube(), Shade(palette.Wall, 0.82f), new Vector3(0, height + 0.05f, 0), new Vector3(width, 0.1f, depth), room.Transform, ShaderNames.Unlit);
         }
 
         Solid("Skirting", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(0, 0.05f, (depth / 2f) - 0.12f), new Vector3(width - 0.4f, 0.1f, 0.05f), room.Transform);

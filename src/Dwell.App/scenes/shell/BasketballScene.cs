@@ -30,7 +30,8 @@ public static class BasketballScene
     {
         var palette = Palette.Court;
         SceneKit.Lighting(device, palette, 55f, -20f);
-        var court = SceneKit.Room("Court", palette, 16, 18, 6);
+        var court = SceneKit.Room("Court", palette, 16, 18, 6, roof: true);
+        Furnishing.Dress(court, palette, 16, 18, 6, furniture: false);
         var floor = court.Transform.Find("Floor")!.GameObject;
         var floorMaterial = floor.GetComponent<MeshRenderer>()!.Material!;
         floorMaterial.MainTexture = Textures.Planks();

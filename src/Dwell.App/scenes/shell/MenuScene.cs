@@ -28,7 +28,7 @@ public static class MenuScene
     {
         var palette = Palette.Dusk;
         SceneKit.Lighting(device, palette);
-        SceneKit.Room("Lounge", palette, 12, 12, 4.5f);
+        Furnishing.Dress(SceneKit.Room("Lounge", palette, 12, 12, 4.5f, roof: true), palette, 12, 12, 4.5f);
         SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));
         var controller = new GameObject("uiController").AddComponent<uiController>();
         controller.projectLink = ShellScenes.Setting(device, uiController.ProjectLinkSetting, uiController.DefaultProjectLink);

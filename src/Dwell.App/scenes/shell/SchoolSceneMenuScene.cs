@@ -16,7 +16,7 @@ public static class SchoolSceneMenuScene
     {
         var palette = Palette.Court;
         SceneKit.Lighting(device, palette);
-        SceneKit.Room("Classroom", palette, 12, 10, 4, roof: true);
+        Furnishing.Dress(SceneKit.Room("Classroom", palette, 12, 10, 4, roof: true), palette, 12, 10, 4, furniture: false);
         for (var i = 0; i < 3; i++)
         {
             SceneKit.Solid("Desk " + i, PrimitiveMeshes.Cube(), palette.Accent, new Vector3((i - 1) * 2.5f, 0.4f, -2.5f), new Vector3(1.4f, 0.8f, 0.7f));

@@ -15,11 +15,11 @@ public static class TitleScene
     {
         var palette = Palette.Hub;
         SceneKit.Lighting(device, palette);
-        SceneKit.Solid("Ground", PrimitiveMeshes.Cube(), palette.Floor, new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40));
+        Furnishing.Dress(SceneKit.Room("Hall", palette, 18, 18, 5, roof: true), palette, 18, 18, 5);
         for (var i = 0; i < 8; i++)
         {
             var a = i / 8f * MathF.Tau;
-            SceneKit.Solid("Pillar " + i, PrimitiveMeshes.Cylinder(), palette.Wall, new Vector3(MathF.Sin(a) * 7f, 1.5f, MathF.Cos(a) * 7f), new Vector3(0.5f, 1.5f, 0.5f));
+            SceneKit.Solid("Pillar " + i, PrimitiveMeshes.Cylinder(), palette.Wall, new Vector3(MathF.Sin(a) * 7f, 2.5f, MathF.Cos(a) * 7f), new Vector3(0.5f, 2.5f, 0.5f));
         }
 
         SceneKit.Viewer(palette, new Vector3(0, 1.6f, 0));

@@ -16,7 +16,7 @@ public static class WalkScene
     {
         var palette = Palette.Hub;
         SceneKit.Lighting(device, palette);
-        SceneKit.Room("Gallery", palette, 14, 14, 5);
+        Furnishing.Dress(SceneKit.Room("Gallery", palette, 14, 14, 5, roof: true), palette, 14, 14, 5);
         for (var i = -1; i <= 1; i += 2)
         {
             SceneKit.Solid("Plinth", PrimitiveMeshes.Cube(), palette.Accent, new Vector3(i * 4.5f, 0.4f, 4.5f), new Vector3(0.8f, 0.8f, 0.8f));
