@@ -112,7 +112,7 @@ internal sealed class NameRegistry : IDisposable
     public static string PlayerId(string displayName) =>
         "g" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Key(displayName))).AsSpan(0, 8));
 
-    private static byte[] Hash(byte[] salt, ReadOnlySpan<byte> secret)
+    internal static byte[] Hash(byte[] salt, ReadOnlySpan<byte> secret)
     {
         var buffer = new byte[salt.Length + secret.Length];
         salt.CopyTo(buffer, 0);

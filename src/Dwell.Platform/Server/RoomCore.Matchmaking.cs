@@ -32,15 +32,10 @@ internal sealed partial class RoomCore
     /// <summary>Refuses a room request that is malformed or comes while the client already has a room.</summary>
     private bool CheckRequest(ServerSession session, int minOpponents, int maxOpponents, int variant)
     {
-        if (minOpponents < 1 || minOpponents > maxOpponents || maxOpponents > Games.RoomLimits.MaxRoomSize - 1 || variant < 0)
+        var problem = MatchRules.RequestProblem(minOpponents, maxOpponents, variant, session.State == SessionState.Idle);
+        if (problem is not null)
         {
-            session.Events.RoomFailed($"opponents {minOpponents} to {maxOpponents} (variant {variant}) are not a valid request");
-            return false;
-        }
-
-        if (session.State != SessionState.Idle)
-        {
-            session.Events.RoomFailed("already in a room or a queue; leave it first");
+            session.Events.RoomFailed(problem);
             return false;
         }
 
@@ -73,25 +68,18 @@ internal sealed partial class RoomCore
     {
         while (_queues.TryGetValue(variant, out var queue) && queue.Count > 0)
         {
-            var group = FindGroup(queue, out var full);
+            var group = MatchRules.FindGroup(queue, out var full);
             if (group is null)
             {
                 _readySince.Remove(variant);
                 return;
             }
 
-            if (!full)
+            double? since = _readySince.TryGetValue(variant, out var s) ? s : null;
+            if (!MatchRules.StartsNow(full, since, now, Settings.MatchFillWindowSeconds))
             {
-                if (!_readySince.TryGetValue(variant, out var since))
-                {
-                    _readySince[variant] = now;
-                    return;
-                }
-
-                if (now - since < Settings.MatchFillWindowSeconds)
-                {
-                    return;
-                }
+                _readySince.TryAdd(variant, now);
+                return;
             }
 
             _readySince.Remove(variant);
@@ -123,37 +111,6 @@ internal sealed partial class RoomCore
         }
     }
 
-    private static List<MatchTicket>? FindGroup(List<MatchTicket> queue, out bool full)
-    {
-        for (var anchor = 0; anchor < queue.Count; anchor++)
-        {
-            var first = queue[anchor];
-            var group = new List<MatchTicket> { first };
-            var cap = first.MaxPlayers;
-            var need = first.MinPlayers;
-            for (var i = anchor + 1; i < queue.Count && group.Count < cap; i++)
-            {
-                var t = queue[i];
-                var newCap = Math.Min(cap, t.MaxPlayers);
-                if (group.Count + 1 <= newCap && Math.Max(need, t.MinPlayers) <= newCap)
-                {
-                    group.Add(t);
-                    cap = newCap;
-                    need = Math.Max(need, t.MinPlayers);
-                }
-            }
-
-            if (group.Count >= need)
-            {
-                full = group.Count == cap;
-                return group;
-            }
-        }
-
-        full = false;
-        return null;
-    }
-
     /// <summary>Tells each waiting client how far its room is: players found of those needed, and their names.</summary>
     private void ReportQueueProgress(int variant)
     {
@@ -164,8 +121,7 @@ internal sealed partial class RoomCore
 
         foreach (var ticket in queue)
         {
-            var found = Math.Min(queue.Count, ticket.MaxPlayers);
-            var percent = Math.Min(99, 100 * found / ticket.MinPlayers);
+            var (found, percent) = MatchRules.Progress(queue.Count, ticket);
             if (percent == ticket.LastPercent && found == ticket.LastNames)
             {
                 continue;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Dwell.Platform.Server;
 
 internal sealed partial class RoomCore
@@ -55,25 +53,22 @@ internal sealed partial class RoomCore
             return false;
         }
 
-        var limit = reliable ? Settings.MaxReliableBytes : Settings.MaxUnreliableBytes;
-        if (length > limit)
+        switch (RelayRules.Check(Settings, session.Budget, reliable, length, Now))
         {
-            Counters.Dropped++;
-            Counters.DroppedOversized++;
-            session.Events.Notice(string.Create(CultureInfo.InvariantCulture, $"a {(reliable ? "reliable" : "unreliable")} message of {length} bytes is over the {limit}-byte limit and was dropped"));
-            return false;
-        }
+            case RelayVerdict.Oversized:
+                Counters.Dropped++;
+                Counters.DroppedOversized++;
+                session.Events.Notice(RelayRules.OversizedNotice(Settings, reliable, length));
+                return false;
+            case RelayVerdict.OverBudget:
+                Counters.Dropped++;
+                Counters.DroppedOverBudget++;
+                if (reliable)
+                {
+                    Kick(session, RelayRules.FloodReason(Settings));
+                }
 
-        if (!session.Budget.TryTake(reliable, length, Now))
-        {
-            Counters.Dropped++;
-            Counters.DroppedOverBudget++;
-            if (reliable)
-            {
-                Kick(session, string.Create(CultureInfo.InvariantCulture, $"too many reliable messages (over {Settings.ReliablePerSecond:F0} per second)"));
-            }
-
-            return false;
+                return false;
         }
 
         return true;

@@ -261,7 +261,7 @@ internal sealed partial class RoomCore
         for (var i = 0; i < members.Count; i++)
         {
             var m = members[i];
-            room.Seats.Add(new RoomSeat(i, m, string.Create(CultureInfo.InvariantCulture, $"p{room.Id}_{i}")));
+            room.Seats.Add(new RoomSeat(i, m, RelayRules.ParticipantId(room.Id.ToString(CultureInfo.InvariantCulture), i)));
             m.State = SessionState.InRoom;
             m.Room = room;
             m.Seat = i;

@@ -49,7 +49,7 @@ internal sealed class ServerSession(string playerId, string displayName, ISessio
 }
 
 /// <summary>A quick-match request waiting for others.</summary>
-internal sealed class MatchTicket(ServerSession session, int minOpponents, int maxOpponents, int variant, long order)
+internal sealed class MatchTicket(ServerSession session, int minOpponents, int maxOpponents, int variant, long order) : IMatchRequest
 {
     public ServerSession Session { get; } = session;
 

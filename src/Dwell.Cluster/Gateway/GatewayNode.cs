@@ -1,0 +1,429 @@
+using Dwell.Cluster.Grains;
+using Dwell.Platform.Games;
+using Dwell.Platform.Server;
+using Orleans;
+
+namespace Dwell.Cluster.Gateway;
+
+/// <summary>
+/// The room service as one gateway of the cluster runs it: the sessions signed in here, with their budgets,
+/// and the relay. Names, queues and rooms are grains. A room's messages between members on this gateway
+/// never leave it; for members elsewhere they go straight to their gateway, one call per gateway, with a
+/// sequence that keeps reliable ones in order. The sender's seat is stamped here, never taken from the client.
+/// </summary>
+internal sealed class GatewayNode : IGatewayObserver, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly IGrainFactory _grains;
+    private readonly Func<double> _clock;
+    private readonly Dictionary<string, GatewaySession> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GatewayRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly IGatewayObserver _self;
+
+    public GatewayNode(IClusterClient client, RoomServerSettings settings, ServerLog log, Func<double> clock)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        _grains = client;
+        Settings = settings;
+        Log = log;
+        _clock = clock;
+        Id = Guid.NewGuid().ToString("N");
+        _self = client.CreateObjectReference<IGatewayObserver>(this);
+    }
+
+    public string Id { get; }
+
+    public RoomServerSettings Settings { get; }
+
+    public ServerLog Log { get; }
+
+    public ServerCounters Counters;
+
+    public int PlayerCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sessions.Count;
+            }
+        }
+    }
+
+    /// <summary>Signs a client in through the cluster's name registry; the outcome goes to its events.</summary>
+    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
+        string? reason;
+        if (!RoomLimits.IsValidDisplayName(displayName, out var invalid))
+        {
+            reason = invalid;
+        }
+        else if (secret is null || secret.Length != GamesIdentity.SecretLength)
+        {
+            reason = "malformed sign-in";
+        }
+        else if (PlayerCount >= Settings.MaxPlayers)
+        {
+            reason = "the server is full";
+        }
+        else
+        {
+            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(displayName, secret, Id);
+        }
+
+        if (reason is not null)
+        {
+            events.SignInRefused(reason);
+            return null;
+        }
+
+        var session = new GatewaySession(NameRegistry.PlayerId(displayName), displayName, events, close, new ClientBudget(Settings, _clock()));
+        lock (_gate)
+        {
+            _sessions[session.PlayerId] = session;
+            Counters.SignIns++;
+        }
+
+        events.SignedIn(session.PlayerId, displayName, session.AvatarPath);
+        return session;
+    }
+
+    public async Task QuickMatch(GatewaySession session, int minOpponents, int maxOpponents, int variant)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        lock (_gate)
+        {
+            var problem = MatchRules.RequestProblem(minOpponents, maxOpponents, variant, session.State == SessionState.Idle && !session.Closed);
+            if (problem is not null)
+            {
+                session.Events.RoomFailed(problem);
+                return;
+            }
+
+            session.State = SessionState.Queued;
+            session.Variant = variant;
+        }
+
+        var entry = new QueueEntry(Seat(session), minOpponents + 1, maxOpponents + 1);
+        await _grains.GetGrain<IMatchQueueGrain>(variant).Enqueue(entry);
+    }
+
+    public void SendToAll(GatewaySession session, bool reliable, ReadOnlySpan<byte> payload) => Relay(session, reliable, null, payload);
+
+    public void SendTo(GatewaySession session, bool reliable, int targetSeat, ReadOnlySpan<byte> payload) => Relay(session, reliable, targetSeat, payload);
+
+    public async Task LeaveRoom(GatewaySession session)
+    {
+        await LeaveCurrent(session);
+        session.Events.LeftRoom("left");
+    }
+
+    /// <summary>The client's session ended (disconnect, sign-out, kick); idempotent.</summary>
+    public async Task SessionClosed(GatewaySession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        lock (_gate)
+        {
+            if (session.Closed)
+            {
+                return;
+            }
+
+            session.Closed = true;
+            _sessions.Remove(session.PlayerId);
+        }
+
+        await LeaveCurrent(session);
+        await _grains.GetGrain<INameGrain>(NameRegistry.Key(session.DisplayName)).SignOut(Id);
+    }
+
+    public void Dispose()
+    {
+        GatewaySession[] open;
+        lock (_gate)
+        {
+            open = [.. _sessions.Values];
+        }
+
+        foreach (var s in open)
+        {
+            try
+            {
+                SessionClosed(s).Wait(TimeSpan.FromSeconds(2));
+            }
+            catch (AggregateException e)
+            {
+                Log.Info($"Error in SessionClosed ()\n{e.InnerException}");
+            }
+        }
+
+        _grains.DeleteObjectReference<IGatewayObserver>(_self);
+    }
+
+    Task IGatewayObserver.RoomProgress(string playerId, int percent, string[] waitingNames)
+    {
+        lock (_gate)
+        {
+            if (_sessions.TryGetValue(playerId, out var s) && s.State == SessionState.Queued)
+            {
+                s.Events.RoomProgress(percent, waitingNames);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task IGatewayObserver.RoomStarted(string playerId, string roomKey, int seat, SeatEntry[] seats)
+    {
+        lock (_gate)
+        {
+            if (!_sessions.TryGetValue(playerId, out var s) || s.State != SessionState.Queued)
+            {
+                // Gone or moved on while the room formed: its seat is empty from the start.
+                _ = _grains.GetGrain<IRoomGrain>(roomKey).Leave(seat);
+                return Task.CompletedTask;
+            }
+
+            if (!_rooms.TryGetValue(roomKey, out var room))
+            {
+                _rooms[roomKey] = room = new GatewayRoom(roomKey, seats);
+            }
+
+            room.Local[seat] = s;
+            s.State = SessionState.InRoom;
+            s.Room = room;
+            s.Seat = seat;
+            var members = seats.Select((e, i) => new RoomMember(i, RelayRules.ParticipantId(roomKey, i), e.DisplayName, e.AvatarPath)).ToList();
+            Counters.RoomsFormed++;
+            s.Events.RoomConnected(seat, members);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task IGatewayObserver.RoomFailed(string playerId, string reason)
+    {
+        lock (_gate)
+        {
+            if (_sessions.TryGetValue(playerId, out var s) && s.State == SessionState.Queued)
+            {
+                s.State = SessionState.Idle;
+                s.Events.RoomFailed(reason);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task IGatewayObserver.PeersDisconnected(string roomKey, int[] seats)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomKey, out var room))
+            {
+                return Task.CompletedTask;
+            }
+
+            foreach (var seat in seats.Where(s => (uint)s < (uint)room.Connected.Length))
+            {
+                room.Connected[seat] = false;
+            }
+
+            foreach (var (seat, s) in room.Local)
+            {
+                if (room.Connected[seat])
+                {
+                    s.Events.PeersDisconnected(seats);
+                }
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task IGatewayObserver.Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomKey, out var room))
+            {
+                return Task.CompletedTask;
+            }
+
+            if (!reliable)
+            {
+                DeliverLocal(room, senderSeat, targetSeats, false, payload);
+                return Task.CompletedTask;
+            }
+
+            if (!room.Received.TryGetValue(senderSeat, out var order))
+            {
+                order = (1, new SortedDictionary<long, (int[], byte[])>());
+            }
+
+            if (sequence >= order.Next)
+            {
+                order.Early[sequence] = (targetSeats, payload);
+            }
+
+            while (order.Early.Remove(order.Next, out var next))
+            {
+                DeliverLocal(room, senderSeat, next.Item1, true, next.Item2);
+                order.Next++;
+            }
+
+            room.Received[senderSeat] = order;
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private SeatEntry Seat(GatewaySession s) => new(s.PlayerId, s.DisplayName, s.AvatarPath, Id, _self);
+
+    private void DeliverLocal(GatewayRoom room, int senderSeat, int[] targets, bool reliable, ReadOnlySpan<byte> payload)
+    {
+        foreach (var seat in targets)
+        {
+            if (room.Local.TryGetValue(seat, out var s) && room.Connected[seat] && !s.Closed)
+            {
+                s.Events.Message(reliable, senderSeat, payload);
+                Counters.Delivered++;
+            }
+        }
+    }
+
+    private void Relay(GatewaySession session, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var kick = false;
+        lock (_gate)
+        {
+            Counters.Received++;
+            if (session.Closed || session.State != SessionState.InRoom)
+            {
+                Counters.Dropped++;
+                return;
+            }
+
+            switch (RelayRules.Check(Settings, session.Budget, reliable, payload.Length, _clock()))
+            {
+                case RelayVerdict.Oversized:
+                    Counters.Dropped++;
+                    Counters.DroppedOversized++;
+                    session.Events.Notice(RelayRules.OversizedNotice(Settings, reliable, payload.Length));
+                    return;
+                case RelayVerdict.OverBudget:
+                    Counters.Dropped++;
+                    Counters.DroppedOverBudget++;
+                    kick = reliable;
+                    Counters.Kicked += kick ? 1 : 0;
+                    break;
+                default:
+                    Fan(session, reliable, targetSeat, payload);
+                    break;
+            }
+        }
+
+        if (kick)
+        {
+            var reason = RelayRules.FloodReason(Settings);
+            Log.Refusal("disconnected for limits", $"Disconnecting \"{session.DisplayName}\": {reason}");
+            _ = SessionClosed(session);
+            session.Close(reason);
+        }
+    }
+
+    private void Fan(GatewaySession session, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
+    {
+        var room = session.Room!;
+        var me = session.Seat;
+        if (targetSeat is { } t && (t == me || (uint)t >= (uint)room.Seats.Length || !room.Connected[t]))
+        {
+            Counters.Dropped++;
+            return;
+        }
+
+        Dictionary<string, List<int>>? remote = null;
+        for (var seat = 0; seat < room.Seats.Length; seat++)
+        {
+            if (seat == me || !room.Connected[seat] || (targetSeat is { } only && seat != only))
+            {
+                continue;
+            }
+
+            var gateway = room.Seats[seat].GatewayId;
+            if (gateway == Id)
+            {
+                if (room.Local.TryGetValue(seat, out var local))
+                {
+                    local.Events.Message(reliable, me, payload);
+                    Counters.Delivered++;
+                }
+            }
+            else
+            {
+                remote ??= new Dictionary<string, List<int>>(StringComparer.Ordinal);
+                if (!remote.TryGetValue(gateway, out var list))
+                {
+                    remote[gateway] = list = [];
+                }
+
+                list.Add(seat);
+            }
+        }
+
+        if (remote is null)
+        {
+            return;
+        }
+
+        var bytes = payload.ToArray();
+        foreach (var (gateway, seats) in remote)
+        {
+            long sequence = 0;
+            if (reliable)
+            {
+                room.SentSequence.TryGetValue((me, gateway), out var last);
+                room.SentSequence[(me, gateway)] = sequence = last + 1;
+            }
+
+            _ = room.Seats[seats[0]].Gateway.Deliver(room.Key, me, [.. seats], reliable, sequence, bytes);
+            Counters.Delivered += seats.Count;
+        }
+    }
+
+    private async Task LeaveCurrent(GatewaySession session)
+    {
+        SessionState was;
+        GatewayRoom? room;
+        int seat;
+        lock (_gate)
+        {
+            was = session.State;
+            room = session.Room;
+            seat = session.Seat;
+            session.State = SessionState.Idle;
+            session.Room = null;
+            session.Seat = -1;
+            if (room is not null)
+            {
+                room.Local.Remove(seat);
+                if (room.Local.Count == 0)
+                {
+                    _rooms.Remove(room.Key);
+                }
+            }
+        }
+
+        if (was == SessionState.Queued)
+        {
+            await _grains.GetGrain<IMatchQueueGrain>(session.Variant).Cancel(session.PlayerId);
+        }
+        else if (was == SessionState.InRoom && room is not null)
+        {
+            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat);
+        }
+    }
+}

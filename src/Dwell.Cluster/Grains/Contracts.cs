@@ -1,0 +1,88 @@
+using Orleans;
+using Orleans.Concurrency;
+
+namespace Dwell.Cluster.Grains;
+
+/// <summary>A member of a room as the cluster knows it: who, and which gateway holds its session.</summary>
+[GenerateSerializer]
+[Alias("Dwell.SeatEntry")]
+public sealed record SeatEntry(
+    [property: Id(0)] string PlayerId,
+    [property: Id(1)] string DisplayName,
+    [property: Id(2)] string AvatarPath,
+    [property: Id(3)] string GatewayId,
+    [property: Id(4)] IGatewayObserver Gateway);
+
+/// <summary>A quick-match request waiting in its variant's queue.</summary>
+[GenerateSerializer]
+[Alias("Dwell.QueueEntry")]
+public sealed record QueueEntry(
+    [property: Id(0)] SeatEntry Player,
+    [property: Id(1)] int MinPlayers,
+    [property: Id(2)] int MaxPlayers);
+
+/// <summary>
+/// A gateway, as the grains and the other gateways reach it. The room grain hands every member the gateways
+/// of the others, so relayed messages go straight from the sender's gateway to each receiver's.
+/// </summary>
+[Alias("Dwell.IGatewayObserver")]
+public interface IGatewayObserver : IGrainObserver
+{
+    [OneWay]
+    [Alias("RoomProgress")]
+    Task RoomProgress(string playerId, int percent, string[] waitingNames);
+
+    [OneWay]
+    [Alias("RoomStarted")]
+    Task RoomStarted(string playerId, string roomKey, int seat, SeatEntry[] seats);
+
+    [OneWay]
+    [Alias("RoomFailed")]
+    Task RoomFailed(string playerId, string reason);
+
+    [OneWay]
+    [Alias("PeersDisconnected")]
+    Task PeersDisconnected(string roomKey, int[] seats);
+
+    /// <summary>Messages of one sender for members on this gateway; reliable ones carry the sender's sequence to this gateway.</summary>
+    [OneWay]
+    [Alias("Deliver")]
+    Task Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload);
+}
+
+/// <summary>A display name, keyed by its normalised form: bound to the hash of the first secret that signs in with it.</summary>
+[Alias("Dwell.INameGrain")]
+public interface INameGrain : IGrainWithStringKey
+{
+    /// <summary>Null when signed in, else why not.</summary>
+    [Alias("SignIn")]
+    Task<string?> SignIn(string displayName, byte[] secret, string gatewayId);
+
+    [Alias("SignOut")]
+    Task SignOut(string gatewayId);
+}
+
+/// <summary>The quick-match queue of one variant.</summary>
+[Alias("Dwell.IMatchQueueGrain")]
+public interface IMatchQueueGrain : IGrainWithIntegerKey
+{
+    [Alias("Enqueue")]
+    Task Enqueue(QueueEntry entry);
+
+    [Alias("Cancel")]
+    Task Cancel(string playerId);
+}
+
+/// <summary>A started room: its seats in the order every member agrees on, and who is still connected.</summary>
+[Alias("Dwell.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    [Alias("Start")]
+    Task Start(int variant, string kind, SeatEntry[] seats);
+
+    [Alias("Leave")]
+    Task Leave(int seat);
+
+    [Alias("Connected")]
+    Task<bool[]> Connected();
+}

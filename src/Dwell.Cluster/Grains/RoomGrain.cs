@@ -1,0 +1,56 @@
+using Orleans;
+
+namespace Dwell.Cluster.Grains;
+
+/// <summary>
+/// A started room. It fixes the seat order once and tells every member's gateway in one pass, handing each
+/// the gateways of the others so relayed messages need no hop through the grain.
+/// </summary>
+public sealed class RoomGrain : Grain, IRoomGrain
+{
+    private SeatEntry[] _seats = [];
+    private bool[] _connected = [];
+
+    public Task Start(int variant, string kind, SeatEntry[] seats)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        if (_seats.Length > 0)
+        {
+            throw new InvalidOperationException($"room {this.GetPrimaryKeyString()} has already started");
+        }
+
+        _seats = seats;
+        _connected = [.. seats.Select(_ => true)];
+        var key = this.GetPrimaryKeyString();
+        for (var i = 0; i < seats.Length; i++)
+        {
+            _ = seats[i].Gateway.RoomStarted(seats[i].PlayerId, key, i, seats);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task Leave(int seat)
+    {
+        if ((uint)seat >= (uint)_seats.Length || !_connected[seat])
+        {
+            return Task.CompletedTask;
+        }
+
+        _connected[seat] = false;
+        var key = this.GetPrimaryKeyString();
+        foreach (var gateway in _seats.Where((s, i) => _connected[i]).Select(s => s.GatewayId).Distinct())
+        {
+            _ = _seats.First(s => s.GatewayId == gateway).Gateway.PeersDisconnected(key, [seat]);
+        }
+
+        if (!_connected.Any(c => c))
+        {
+            DeactivateOnIdle();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<bool[]> Connected() => Task.FromResult(_connected.ToArray());
+}

@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using Dwell.Platform.Games;
+
+namespace Dwell.Cluster.Tests;
+
+/// <summary>A client's view of the service: every event it was sent, in order.</summary>
+internal sealed class RecordingEvents : IRoomEvents
+{
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    public ConcurrentQueue<(bool Reliable, int Sender, byte[] Payload)> Messages { get; } = new();
+
+    public int SelfSeat { get; private set; } = -1;
+
+    public IReadOnlyList<RoomMember>? Members { get; private set; }
+
+    public List<int> Disconnected { get; } = [];
+
+    public static async Task Until(Func<bool> done, string what)
+    {
+        for (var i = 0; i < 500 && !done(); i++)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.True(done(), $"timed out waiting for {what}");
+    }
+
+    public void SignedIn(string playerId, string displayName, string avatarPath) => Log.Enqueue($"signed in {displayName}");
+
+    public void SignInRefused(string reason) => Log.Enqueue($"refused: {reason}");
+
+    public void Players(int requestId, IReadOnlyList<PlayerEntry> players) => Log.Enqueue("players");
+
+    public void RoomProgress(int percent, IReadOnlyList<string> waitingNames) => Log.Enqueue($"progress {percent}");
+
+    public void RoomConnected(int selfSeat, IReadOnlyList<RoomMember> members)
+    {
+        SelfSeat = selfSeat;
+        Members = members;
+        Log.Enqueue("connected");
+    }
+
+    public void RoomFailed(string reason) => Log.Enqueue($"failed: {reason}");
+
+    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant) => Log.Enqueue("invited");
+
+    public void InvitationWithdrawn(string invitationId) => Log.Enqueue("withdrawn");
+
+    public void PeersDisconnected(IReadOnlyList<int> seats)
+    {
+        lock (Disconnected)
+        {
+            Disconnected.AddRange(seats);
+        }
+    }
+
+    public void LeftRoom(string reason) => Log.Enqueue($"left: {reason}");
+
+    public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload) => Messages.Enqueue((reliable, senderSeat, payload.ToArray()));
+
+    public void Notice(string text) => Log.Enqueue($"notice: {text}");
+
+    public void SessionLost(string reason) => Log.Enqueue($"lost: {reason}");
+}
