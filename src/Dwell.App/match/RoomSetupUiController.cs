@@ -314,6 +314,9 @@ public sealed class RoomSetupUiController : Behaviour
         FindUiElements();
         SetUiState(STATE_LOGIN);
 
+        // Back from a map the head may be turned anywhere: the board is straight ahead again.
+        Platform.Vr.VrViewer.Of(Device).Recenter();
+
         // Back from a match the user is still signed in: no need to sign in again.
         if (Client?.IsAuthenticated == true)
         {

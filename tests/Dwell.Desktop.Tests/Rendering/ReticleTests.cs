@@ -140,4 +140,28 @@ public sealed class ReticleTests(WindowFixture window)
         var outside = p[(int)(cx + (r * 2)), cy];
         Assert.True(outside.G < 50, $"nothing further out: {outside}");
     }
+    [DisplayTheory]
+    [InlineData(ShaderNames.ReticleRing)]
+    [InlineData(ShaderNames.ReticleRingCopy)]
+    public void AWhiteRingStaysVisibleOnAWhiteWallByItsDarkOutline(string shader)
+    {
+        using var device = NewDevice();
+        Solid(device, PrimitiveMeshes.Quad(), Color.White, new Vector3(0f, 0f, 5f), new Vector3(20f, 20f, 1f));
+        Ring(device, shader, 6f, 10f, 2f, MeshRenderer.ReticleSortingLayer);
+        var p = Render(window, device);
+        var (cx, cy) = (p.Width / 2, p.Height / 2);
+        var pxPerChord = WindowFixture.Height / Chord(60f);
+        var inner = (int)(Chord(6f) * pxPerChord / 2f);
+        var outer = (int)(Chord(10f) * pxPerChord / 2f);
+
+        // Along the middle row to the right: white wall in the hole, a dark band at the hole's edge, the white
+        // ring, a dark band outside it, then the white wall again.
+        var row = Enumerable.Range(0, outer + 12).Select(d => p[cx + d, cy]).ToArray();
+        bool Dark((byte R, byte G, byte B, byte A) c) => c.R < 110 && c.G < 110 && c.B < 110;
+        Assert.True(IsWhite(row[inner / 2]), $"the hole shows the wall: {row[inner / 2]}");
+        Assert.Contains(row[(inner - 3)..(inner + 2)], Dark);
+        Assert.True(IsWhite(row[(inner + outer) / 2]), $"the ring itself: {row[(inner + outer) / 2]}");
+        Assert.Contains(row[(outer - 2)..(outer + 4)], Dark);
+        Assert.True(IsWhite(row[outer + 10]), $"the wall beyond: {row[outer + 10]}");
+    }
 }
