@@ -43,4 +43,20 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# The cluster tests start their own Redis; without it they are skipped, so a machine that may not install it
+# still runs everything else.
+if ! command -v redis-server >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ] || { command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; }; then
+    apt="apt-get"
+    [ "$(id -u)" = 0 ] || apt="sudo -n apt-get"
+    echo "setup: installing redis-server" >&2
+    if ! { DEBIAN_FRONTEND=noninteractive $apt install -y -qq --no-install-recommends redis-server >/dev/null 2>&1 \
+      || { $apt update -qq >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive $apt install -y -qq --no-install-recommends redis-server >/dev/null; }; }; then
+      echo "setup: redis-server could not be installed; the Redis cluster tests will be skipped" >&2
+    fi
+  else
+    echo "setup: redis-server is missing and I may not install it; the Redis cluster tests will be skipped" >&2
+  fi
+fi
+
 dotnet restore Dwell.sln --nologo -v quiet

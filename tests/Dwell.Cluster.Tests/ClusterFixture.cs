@@ -23,8 +23,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         await Cluster.DeployAsync();
         foreach (var silo in Cluster.Silos)
         {
-            var client = silo.ServiceProvider.GetRequiredService<IClusterClient>();
-            Gateways.Add(new GatewayNode(client, Settings, ServerLog.None, () => Environment.TickCount64 / 1000.0));
+            Gateways.Add(new GatewayNode(silo.ServiceProvider, Settings, ServerLog.None, () => Environment.TickCount64 / 1000.0));
         }
     }
 

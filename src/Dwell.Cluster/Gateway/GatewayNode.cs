@@ -1,7 +1,9 @@
 using Dwell.Cluster.Grains;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Dwell.Cluster.Gateway;
 
@@ -20,10 +22,17 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
     private readonly Dictionary<string, GatewayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly IGatewayObserver _self;
 
-    public GatewayNode(IClusterClient client, RoomServerSettings settings, ServerLog log, Func<double> clock)
+    private readonly string _silo;
+    private readonly CancellationTokenSource _stop = new();
+
+    /// <summary>A gateway on the silo whose services are given: it watches membership for gateways that are lost.</summary>
+    public GatewayNode(IServiceProvider silo, RoomServerSettings settings, ServerLog log, Func<double> clock)
     {
-        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(silo);
+        var client = silo.GetRequiredService<IClusterClient>();
         _grains = client;
+        _silo = silo.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
+        _ = WatchMembership(silo.GetRequiredService<IClusterMembershipService>());
         Settings = settings;
         Log = log;
         _clock = clock;
@@ -159,7 +168,9 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
             }
         }
 
+        _stop.Cancel();
         _grains.DeleteObjectReference<IGatewayObserver>(_self);
+        _stop.Dispose();
     }
 
     Task IGatewayObserver.RoomProgress(string playerId, int percent, string[] waitingNames)
@@ -182,7 +193,7 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
             if (!_sessions.TryGetValue(playerId, out var s) || s.State != SessionState.Queued)
             {
                 // Gone or moved on while the room formed: its seat is empty from the start.
-                _ = _grains.GetGrain<IRoomGrain>(roomKey).Leave(seat);
+                _ = _grains.GetGrain<IRoomGrain>(roomKey).Leave(seat, seats);
                 return Task.CompletedTask;
             }
 
@@ -226,7 +237,14 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
                 return Task.CompletedTask;
             }
 
-            foreach (var seat in seats.Where(s => (uint)s < (uint)room.Connected.Length))
+            // A lost gateway is seen both here and by the room's grain: each seat is reported once.
+            seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
+            if (seats.Length == 0)
+            {
+                return Task.CompletedTask;
+            }
+
+            foreach (var seat in seats)
             {
                 room.Connected[seat] = false;
             }
@@ -280,7 +298,65 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         return Task.CompletedTask;
     }
 
-    private SeatEntry Seat(GatewaySession s) => new(s.PlayerId, s.DisplayName, s.AvatarPath, Id, _self);
+    /// <summary>
+    /// A silo declared dead took its gateway's sessions with it: their seats are disconnected for the members
+    /// here at once, and the rooms' grains told.
+    /// </summary>
+    private async Task WatchMembership(IClusterMembershipService membership)
+    {
+        var dead = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(_stop.Token))
+            {
+                foreach (var (address, member) in snapshot.Members)
+                {
+                    if (member.Status == SiloStatus.Dead && dead.Add(address.ToParsableString()))
+                    {
+                        SiloLost(address.ToParsableString());
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayNode.WatchMembership ()\n{e}");
+        }
+    }
+
+    private void SiloLost(string silo)
+    {
+        lock (_gate)
+        {
+            foreach (var room in _rooms.Values)
+            {
+                var gone = Enumerable.Range(0, room.Seats.Length).Where(i => room.Connected[i] && room.Seats[i].Silo == silo).ToArray();
+                if (gone.Length == 0)
+                {
+                    continue;
+                }
+
+                foreach (var seat in gone)
+                {
+                    room.Connected[seat] = false;
+                    _ = _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
+                }
+
+                foreach (var (seat, s) in room.Local)
+                {
+                    if (room.Connected[seat])
+                    {
+                        s.Events.PeersDisconnected(gone);
+                    }
+                }
+            }
+        }
+    }
+
+    private SeatEntry Seat(GatewaySession s) => new(s.PlayerId, s.DisplayName, s.AvatarPath, Id, _self, _silo);
 
     private void DeliverLocal(GatewayRoom room, int senderSeat, int[] targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -423,7 +499,7 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
         else if (was == SessionState.InRoom && room is not null)
         {
-            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat);
+            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
         }
     }
 }

@@ -11,7 +11,8 @@ public sealed record SeatEntry(
     [property: Id(1)] string DisplayName,
     [property: Id(2)] string AvatarPath,
     [property: Id(3)] string GatewayId,
-    [property: Id(4)] IGatewayObserver Gateway);
+    [property: Id(4)] IGatewayObserver Gateway,
+    [property: Id(5)] string Silo);
 
 /// <summary>A quick-match request waiting in its variant's queue.</summary>
 [GenerateSerializer]
@@ -80,8 +81,12 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Start")]
     Task Start(int variant, string kind, SeatEntry[] seats);
 
+    /// <summary>
+    /// The seat's member is gone. The caller passes the seats it knows, so a room whose grain was lost with
+    /// its silo is rebuilt from its members.
+    /// </summary>
     [Alias("Leave")]
-    Task Leave(int seat);
+    Task Leave(int seat, SeatEntry[] seats);
 
     [Alias("Connected")]
     Task<bool[]> Connected();

@@ -30,8 +30,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task Leave(int seat)
+    public Task Leave(int seat, SeatEntry[] seats)
     {
+        ArgumentNullException.ThrowIfNull(seats);
+        if (_seats.Length == 0)
+        {
+            _seats = seats;
+            _connected = [.. seats.Select(_ => true)];
+        }
+
         if ((uint)seat >= (uint)_seats.Length || !_connected[seat])
         {
             return Task.CompletedTask;
