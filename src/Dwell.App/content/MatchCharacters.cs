@@ -189,9 +189,10 @@ public static class MatchCharacters
         {
             var visual = new GameObject("Visual");
             visual.Transform.SetParent(parent, worldPositionStays: false);
-            visual.Transform.LocalPosition = offset;
-            visual.Transform.LocalScale = size;
-            visual.AddComponent<MeshFilter>().SharedMesh = cube;
+            var (mesh, at, scale) = Shapes.Rounded(size, offset) ?? (cube, offset, size);
+            visual.Transform.LocalPosition = at;
+            visual.Transform.LocalScale = scale;
+            visual.AddComponent<MeshFilter>().SharedMesh = mesh;
             visual.AddComponent<MeshRenderer>().SharedMaterial = material;
             return visual.Transform;
         }

@@ -24,6 +24,36 @@ public static class Shapes
     /// <summary>A sphere of diameter 1 (scale it into an ellipsoid).</summary>
     public static Mesh Ball() => Cached("ball", () => PrimitiveMeshes.Sphere(Segments));
 
+    /// <summary>
+    /// The rounded stand-in for a box of <paramref name="size"/> placed at <paramref name="offset"/> from its bone's
+    /// joint: a limb when the box hangs from the joint or stands on it, a ball when it is about as tall as wide or a
+    /// flat slab centred on the joint; null for anything else (a gun, a backpack), which stays a box.
+    /// </summary>
+    public static (Mesh Mesh, Vector3 Position, Vector3 Scale)? Rounded(Vector3 size, Vector3 offset)
+    {
+        var across = MathF.Max(size.X, size.Z);
+        var sideways = MathF.Abs(offset.X) + MathF.Abs(offset.Z);
+        if (MathF.Abs(size.X - size.Y) < 0.25f * size.X && MathF.Abs(size.Z - size.Y) < 0.25f * size.Z)
+        {
+            return (Ball(), offset, size);
+        }
+
+        if (sideways < 1e-4f && size.Y > across * 1.5f && MathF.Abs(offset.Y + (size.Y / 2f)) < 1e-3f)
+        {
+            var r = across / 2f;
+            return (Limb(r, r * 0.85f, size.Y - (r * 0.85f)), Vector3.Zero, new Vector3(size.X / across, 1f, size.Z / across));
+        }
+
+        if (sideways < 1e-4f && size.Y > across && MathF.Abs(offset.Y - (size.Y / 2f)) < 1e-3f)
+        {
+            var r = across / 2f;
+            return (Limb(r, r * 0.85f, size.Y - (r * 1.85f)), new Vector3(0, size.Y - r, 0), new Vector3(size.X / across, 1f, size.Z / across));
+        }
+
+        var centredSlab = offset.LengthSquared() < 1e-6f && size.Y < across && size.Y > across * 0.3f;
+        return centredSlab ? (Ball(), offset, size) : null;
+    }
+
     private static Mesh Cached(string key, Func<Mesh> make)
     {
         var made = Made.Get(Device.CurrentOrThrow);

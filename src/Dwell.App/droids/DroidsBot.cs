@@ -4,7 +4,8 @@ namespace Dwell.App.Droids;
 
 /// <summary>
 /// Steers this device's droid as a player would, by holding an arrow key: toward the exit once it is open, else
-/// toward the nearest drop, along the shortest path that avoids deadly tiles and stays clear of enemies when it can.
+/// toward the nearest drop, along the shortest path that avoids deadly tiles and stays clear of enemies when it can;
+/// with nothing left to pick up it goes next to an enemy, which dies of the touch.
 /// </summary>
 public sealed class DroidsBot : Behaviour
 {
@@ -110,7 +111,17 @@ public sealed class DroidsBot : Behaviour
             }
         }
 
-        // Nothing to reach: step away from an enemy next door, else wait.
+        // Nothing left to pick up and the exit still shut: go next to an enemy, whose touch it does not survive.
+        if (danger.Count > 0 && !danger.Contains(here))
+        {
+            var hunt = FirstStep(here, [.. danger.Where(Free)], Free);
+            if (hunt is not null)
+            {
+                return hunt;
+            }
+        }
+
+        // Else step away from an enemy next door, or wait.
         if (danger.Contains(here))
         {
             foreach (var (dx, dy, _) in Steps)

@@ -18,7 +18,7 @@ public sealed class DroidsSimulation
 
     public int Devices { get; init; } = 2;
 
-    /// <summary>Levels to play; the run ends once every device has built the last one.</summary>
+    /// <summary>Levels to play; the run ends once every device has built the last one, or when every droid is zapped.</summary>
     public int Levels { get; init; } = 2;
 
     /// <summary>Over the local network's service on loopback (this discovery port) instead of the in-process network.</summary>
@@ -83,12 +83,23 @@ public sealed class DroidsSimulation
                 }
             }
 
+            // The game ends at the last level, or earlier when every droid is zapped ("Everyone is Zapped!").
             var elapsed = 0f;
+            var zappedOn = 0;
             while (elapsed < TimeLimit && !players.All(p => p.Digests.ContainsKey(Levels)))
             {
                 StepAll(players);
                 elapsed += FrameTime;
+                var host = players[0];
+                if (In(host.Device, () => PlayerInfo.AllPlayers.Count > 0 && PlayerInfo.AllPlayers.All(p => p.Score < 0)))
+                {
+                    zappedOn = In(host.Device, () => GameManager.Instance!.Level);
+                    Progress?.Invoke("everyone was zapped on level " + zappedOn.ToString(CultureInfo.InvariantCulture));
+                    break;
+                }
             }
+
+            var played = zappedOn > 0 ? zappedOn : Levels;
 
             // The bots stop steering; the devices then settle on the host's last state.
             foreach (var p in players)
@@ -111,7 +122,7 @@ public sealed class DroidsSimulation
                 agreed = settle > 1f && finals.All(f => f == finals[0]);
             }
 
-            return new Result(players.Select(p => (p.Name, (IReadOnlyDictionary<int, string>)p.Digests)).ToList(), players[0].ScoresAt, finals, Levels, elapsed < TimeLimit, agreed);
+            return new Result(players.Select(p => (p.Name, (IReadOnlyDictionary<int, string>)p.Digests)).ToList(), players[0].ScoresAt, finals, played, zappedOn > 0, zappedOn > 0 || elapsed < TimeLimit, agreed);
         }
         finally
         {
@@ -120,6 +131,14 @@ public sealed class DroidsSimulation
                 (p.Device.Services.Get<INearbyConnections>() as IDisposable)?.Dispose();
                 p.Device.Dispose();
             }
+        }
+    }
+
+    private static T In<T>(Device device, Func<T> read)
+    {
+        using (device.Enter())
+        {
+            return read();
         }
     }
 
@@ -176,6 +195,7 @@ public sealed class DroidsSimulation
         IReadOnlyDictionary<int, string> HostScores,
         IReadOnlyList<string> FinalScores,
         int Levels,
+        bool EveryoneZapped,
         bool Finished,
         bool ScoresAgree)
     {
@@ -202,6 +222,11 @@ public sealed class DroidsSimulation
             for (var i = 0; i < Devices.Count && i < FinalScores.Count; i++)
             {
                 text.Append("final scores seen by ").Append(Devices[i].Name).Append(": ").AppendLine(FinalScores[i]);
+            }
+
+            if (EveryoneZapped)
+            {
+                text.Append("the game ended on level ").Append(Levels).AppendLine(": everyone was zapped");
             }
 
             text.Append("result: ").Append(Success ? "every device agrees" : !Finished ? "the levels were not all reached in time" : "the devices disagree");

@@ -111,6 +111,14 @@ public sealed class EnemyController : MovingObject
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        // Only the device that moves the enemies decides their deaths; a joiner's copy would otherwise die of a
+        // touch the host never saw, and show a wreck where the host still has an enemy. A joiner sees the
+        // host's removal as the explosion.
+        if (!BroadcastMovement)
+        {
+            return;
+        }
+
         if (other.CompareTag("deadly") || other.CompareTag("Player"))
         {
             animator?.Play(DieState);

@@ -52,4 +52,21 @@ public class CharacterLookTests
         Assert.Equal(bottom, v.Where(p => MathF.Abs(p.Y + length) < 1e-4f).Max(p => Vector3.Distance(p, new Vector3(0, -length, 0))), 4);
         Assert.Same(mesh, Shapes.Limb(top, bottom, length));
     }
+    [Theory]
+    [InlineData(MatchCharacters.Model.Tessa)]
+    [InlineData(MatchCharacters.Model.Nova)]
+    public void TheMatchModelsAreRoundedWhereTheyBendAndKeepTheirGear(MatchCharacters.Model model)
+    {
+        using var t = new TestDevice();
+        var root = MatchCharacters.Build(new GameObject("p"), model, Color.Red, Color.Blue, armed: true, MatchCharacters.LocalController(model));
+        var meshes = root.GetComponentsInChildren<MeshFilter>().ToDictionary(f => f.Transform, f => f.SharedMesh!.Name);
+        string MeshOf(string bone) => meshes[root.GetComponentsInChildren<Transform>().Single(x => x.Name == bone).Find("Visual")!];
+
+        Assert.Equal("Limb", MeshOf("LeftUpperLeg"));
+        Assert.Equal("Limb", MeshOf("RightLowerArm"));
+        Assert.Equal("Limb", MeshOf("Spine"));
+        Assert.Equal("Sphere", MeshOf("Head"));
+        Assert.Equal("Cube", MeshOf("Gun"));
+        Assert.NotNull(MatchCharacters.HeadBone(root, model));
+    }
 }
