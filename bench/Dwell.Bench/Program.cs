@@ -40,6 +40,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // What the match frame allocates, by type: --match-allocations FRAMES
+        if (args.Length > 1 && args[0] == Match.MatchFrameAllocations.Argument)
+        {
+            Match.MatchFrameAllocations.Measure(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

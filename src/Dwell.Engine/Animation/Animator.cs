@@ -249,20 +249,22 @@ public sealed class Animator : Behaviour
             return null;
         }
 
-        var label = name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var index = playback.Controller.ParameterIndex(hash);
         if (index < 0)
         {
-            WarnOnce($"parameter \"{label}\" does not exist");
+            WarnOnce($"parameter \"{Label(hash, name)}\" does not exist");
             return null;
         }
 
         if (playback.Controller.Parameters[index].Type != type)
         {
-            WarnOnce($"parameter \"{label}\" is a {playback.Controller.Parameters[index].Type}, not a {type}");
+            WarnOnce($"parameter \"{Label(hash, name)}\" is a {playback.Controller.Parameters[index].Type}, not a {type}");
             return null;
         }
 
         return index;
     }
+
+    // Made only for a warning: the id overloads are called every frame.
+    private static string Label(int hash, string? name) => name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -209,11 +209,12 @@ public sealed partial class Device : IDisposable
         return results;
     }
 
+    // Finds run every frame in some behaviours: walk the roots by index rather than copying them.
     internal GameObject? FindByName(string name)
     {
-        foreach (var root in Roots.Snapshot())
+        for (var i = 0; i < Roots.Count; i++)
         {
-            var found = FindByName(root, name);
+            var found = FindByName(Roots[i], name);
             if (found is not null)
             {
                 return found;
@@ -223,15 +224,26 @@ public sealed partial class Device : IDisposable
         return null;
     }
 
-    internal List<GameObject> FindByTag(string tag)
+    internal void FindByTag(string tag, List<GameObject> into)
     {
-        var results = new List<GameObject>();
-        foreach (var root in Roots.Snapshot())
+        for (var i = 0; i < Roots.Count; i++)
         {
-            CollectTagged(root, tag, results);
+            CollectTagged(Roots[i], tag, into);
+        }
+    }
+
+    internal GameObject? FindFirstByTag(string tag)
+    {
+        for (var i = 0; i < Roots.Count; i++)
+        {
+            var found = FirstTagged(Roots[i], tag);
+            if (found is not null)
+            {
+                return found;
+            }
         }
 
-        return results;
+        return null;
     }
 
     /// <summary>Ends the device: quit hooks, then every object destroyed, then preferences saved.</summary>
@@ -309,6 +321,30 @@ public sealed partial class Device : IDisposable
         foreach (var child in go.Transform.ChildList)
         {
             var found = FindByName(child.GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject? FirstTagged(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (go.CompareTag(tag))
+        {
+            return go;
+        }
+
+        foreach (var child in go.Transform.ChildList)
+        {
+            var found = FirstTagged(child.GameObject, tag);
             if (found is not null)
             {
                 return found;

@@ -48,12 +48,12 @@ public sealed partial class InputState
     public bool IsGamepadConnected(int pad) => (uint)pad < MaxGamepads && _pads[pad].Name is not null;
 
     /// <summary>Whether joystick button <paramref name="button"/> is held on any gamepad.</summary>
-    public bool GetJoystickButton(int button) => AnyPad(p => p.Held(button));
+    public bool GetJoystickButton(int button) => AnyPad(button, ButtonState.Held, connectedOnly: true);
 
-    public bool GetJoystickButtonDown(int button) => AnyPad(p => p.Down(button));
+    public bool GetJoystickButtonDown(int button) => AnyPad(button, ButtonState.Down, connectedOnly: true);
 
     /// <summary>Released this frame on any gamepad, including one that went away this frame.</summary>
-    public bool GetJoystickButtonUp(int button) => _pads.Any(p => p.Up(button));
+    public bool GetJoystickButtonUp(int button) => AnyPad(button, ButtonState.Up, connectedOnly: false);
 
     public bool GetJoystickButton(int pad, int button) => Pad(pad)?.Held(button) ?? false;
 
@@ -126,17 +126,36 @@ public sealed partial class InputState
 
     private GamepadSlot? Pad(int pad) => (uint)pad < MaxGamepads && _pads[pad].Name is not null ? _pads[pad] : null;
 
-    private bool AnyPad(Func<GamepadSlot, bool> test)
+    // Asked every frame by gaze and movement scripts: a plain loop, no closure per call.
+    private bool AnyPad(int button, ButtonState state, bool connectedOnly)
     {
         foreach (var p in _pads)
         {
-            if (p.Name is not null && test(p))
+            if (connectedOnly && p.Name is null)
+            {
+                continue;
+            }
+
+            var pressed = state switch
+            {
+                ButtonState.Held => p.Held(button),
+                ButtonState.Down => p.Down(button),
+                _ => p.Up(button),
+            };
+            if (pressed)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    private enum ButtonState
+    {
+        Held,
+        Down,
+        Up,
     }
 
     private bool AnyGamepadButton(bool down)

@@ -14,8 +14,7 @@ public sealed class BoxCollider : Collider
         get => _center;
         set
         {
-            _center = value;
-            MarkDirty();
+            SetShape(ref _center, value);
         }
     }
 
@@ -24,8 +23,7 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            _size = value;
-            MarkDirty();
+            SetShape(ref _size, value);
         }
     }
 

@@ -16,8 +16,7 @@ public sealed class CapsuleCollider : Collider
         get => _center;
         set
         {
-            _center = value;
-            MarkDirty();
+            SetShape(ref _center, value);
         }
     }
 
@@ -26,8 +25,7 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            _radius = value;
-            MarkDirty();
+            SetShape(ref _radius, value);
         }
     }
 
@@ -36,8 +34,7 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            _height = value;
-            MarkDirty();
+            SetShape(ref _height, value);
         }
     }
 
@@ -48,8 +45,7 @@ public sealed class CapsuleCollider : Collider
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 2);
-            _direction = value;
-            MarkDirty();
+            SetShape(ref _direction, value);
         }
     }
 

@@ -21,8 +21,7 @@ public sealed class CharacterController : Collider
         get => _radius;
         set
         {
-            _radius = MathF.Max(0.01f, value);
-            MarkDirty();
+            SetShape(ref _radius, MathF.Max(0.01f, value));
         }
     }
 
@@ -32,8 +31,7 @@ public sealed class CharacterController : Collider
         get => _height;
         set
         {
-            _height = value;
-            MarkDirty();
+            SetShape(ref _height, value);
         }
     }
 
@@ -43,8 +41,7 @@ public sealed class CharacterController : Collider
         get => _center;
         set
         {
-            _center = value;
-            MarkDirty();
+            SetShape(ref _center, value);
         }
     }
 

@@ -110,6 +110,18 @@ public abstract partial class Collider : Component
     internal override void OnRemoved() => World.Forget(this);
 
     /// <summary>Shape size or placement changed: the world rebuilds the shape before its next use.</summary>
+    /// <summary>Sets a shape setting; the shape is made again only when the value changes (scripts set some every frame).</summary>
+    protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        MarkDirty();
+    }
+
     protected void MarkDirty()
     {
         if (!IsDestroyed)

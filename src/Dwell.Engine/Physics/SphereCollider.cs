@@ -14,8 +14,7 @@ public sealed class SphereCollider : Collider
         get => _center;
         set
         {
-            _center = value;
-            MarkDirty();
+            SetShape(ref _center, value);
         }
     }
 
@@ -24,8 +23,7 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            _radius = value;
-            MarkDirty();
+            SetShape(ref _radius, value);
         }
     }
 

@@ -293,12 +293,24 @@ public sealed class GameObject : EngineObject
 #pragma warning restore RS0030
 
 #pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
-    public static GameObject? FindWithTag(string tag) => Device.CurrentOrThrow.FindByTag(tag).FirstOrDefault();
+    public static GameObject? FindWithTag(string tag) => Device.CurrentOrThrow.FindFirstByTag(tag);
 #pragma warning restore RS0030
 
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
 
 #pragma warning disable RS0030 // a class-wide operation of the behaviours: the device being stepped
-    public static GameObject[] FindGameObjectsWithTag(string tag) => [.. Device.CurrentOrThrow.FindByTag(tag)];
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var results = new List<GameObject>();
+        Device.CurrentOrThrow.FindByTag(tag, results);
+        return [.. results];
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects with this tag, in hierarchy order; allocates nothing once the list is big enough.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        Device.CurrentOrThrow.FindByTag(tag, results);
+    }
 #pragma warning restore RS0030
 }

@@ -72,6 +72,30 @@ public class TransformTests
         Assert.Null(GameObject.Find("hidden"));
         Assert.Same(c.Transform, b.Transform.Find("item"));
         Assert.NotNull(b.GetComponentInChildren<Transform>());
+        Assert.Same(a, GameObject.FindWithTag("Pick"));
+        a.SetActive(false);
+        Assert.Same(c, GameObject.FindWithTag("Pick"));
+        hidden.Tag = "Lone";
+        Assert.Null(GameObject.FindWithTag("Lone"));
+    }
+
+    [Fact]
+    public void TagSearchIntoACallersListReplacesWhatItHeld()
+    {
+        using var t = new TestDevice();
+        var stale = new GameObject("stale");
+        var a = new GameObject("a") { Tag = "Pick" };
+        var holder = new GameObject("holder");
+        var b = new GameObject("b") { Tag = "Pick" };
+        b.Transform.SetParent(holder.Transform);
+        var results = new List<GameObject> { stale };
+        GameObject.FindGameObjectsWithTag("Pick", results);
+        Assert.Equal([a, b], results);
+        holder.SetActive(false);
+        GameObject.FindGameObjectsWithTag("Pick", results);
+        Assert.Equal([a], results);
+        GameObject.FindGameObjectsWithTag("None", results);
+        Assert.Empty(results);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

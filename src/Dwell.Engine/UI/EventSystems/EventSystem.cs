@@ -84,7 +84,8 @@ public class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
-        foreach (var raycaster in Device.GetSystem<UiSystem>().Raycasters.ToArray())
+        using var raycasters = new PooledCopy<BaseRaycaster>(Device.GetSystem<UiSystem>().Raycasters);
+        foreach (var raycaster in raycasters.Items)
         {
             if (!raycaster.IsActiveAndEnabled)
             {

@@ -78,7 +78,8 @@ public sealed class UiSystem : DeviceSystem
     /// <summary>Rebuilds requested layout groups and places every rectangle of every enabled canvas.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in _canvases.ToArray())
+        using var canvases = new PooledCopy<Canvas>(_canvases);
+        foreach (var canvas in canvases.Items)
         {
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {

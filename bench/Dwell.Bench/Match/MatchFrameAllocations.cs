@@ -1,0 +1,68 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+
+namespace Dwell.Bench.Match;
+
+/// <summary>
+/// Counts what the match frame allocates over many frames, and which types the runtime's allocation samples name,
+/// to find the steady per-frame allocations the memory diagnoser reports only as a total.
+/// </summary>
+public static class MatchFrameAllocations
+{
+    public const string Argument = "--match-allocations";
+
+    public static void Measure(int frames)
+    {
+        var bench = new MatchFrameBenchmark();
+        bench.Setup();
+        for (var i = 0; i < 600; i++)
+        {
+            bench.Step();
+        }
+
+        using var samples = new AllocationSamples();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            bench.Step();
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames: {bytes} bytes, {(double)bytes / frames:F1} bytes a frame"));
+        foreach (var (type, count) in samples.Counts.OrderByDescending(p => p.Value))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,6}  {type}"));
+        }
+
+        bench.Cleanup();
+    }
+
+    private sealed class AllocationSamples : EventListener
+    {
+        public Dictionary<string, int> Counts { get; } = [];
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null)
+            {
+                return;
+            }
+
+            var i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Counts)
+            {
+                Counts[name] = Counts.GetValueOrDefault(name) + 1;
+            }
+        }
+    }
+}
