@@ -53,11 +53,7 @@ public sealed class WindowDeviceTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
+    private static int FreeUdpPort() => FreePorts.Udp();
 
     private static async Task AnswerOnce(TcpListener listener)
     {

@@ -278,9 +278,5 @@ public sealed class RoomServerTests
         Assert.True(log.Contains("no room server answers"));
     }
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
+    private static int FreeUdpPort() => FreePorts.Udp();
 }

@@ -35,11 +35,7 @@ public sealed class ServerStartTests
     {
         for (var round = 0; round < 4; round++)
         {
-            int port;
-            using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-            {
-                port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-            }
+            var port = FreePorts.Udp();
 
             var lines = new ConcurrentQueue<string>();
             var log = new ServerLog((level, line) => lines.Enqueue($"{level}: {line}"));

@@ -73,11 +73,7 @@ public sealed class TransportSecurityTests
     public void AServerKeyIsPinnedOnFirstUseAndAChangedOneIsRefusedLoudly()
     {
         var pins = Path.Combine(Path.GetTempPath(), $"dwell-pins-{Guid.NewGuid():N}.json");
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
+        var port = FreePorts.Udp();
 
         var options = new NetworkClientOptions { Port = port, KnownServersFile = pins, DisconnectTimeoutMilliseconds = 2000 };
         try

@@ -212,11 +212,7 @@ internal sealed class LanRig : NearbyRig
         return false;
     }
 
-    public static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
+    public static int FreeUdpPort() => FreePorts.Udp();
 
     // An address of a documentation network: nothing on this machine can bind it.
     protected override NearbyPeer Create(string name, bool online) =>
