@@ -1,6 +1,6 @@
-using Dwell.Platform.Games;
 using System.Buffers;
 using Dwell.Platform.Codec;
+using Dwell.Platform.Games;
 
 namespace Dwell.App.Match;
 
