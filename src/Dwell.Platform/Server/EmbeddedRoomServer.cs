@@ -15,7 +15,9 @@ public static class EmbeddedRoomServer
 {
     public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromMilliseconds(400);
 
-    private static readonly TimeSpan RaceProbeTimeout = TimeSpan.FromSeconds(1);
+    // The window that won the port may still be starting its server, and a busy machine can take seconds to
+    // schedule it; the probe ends at the first answer, so only a port held by something else waits this out.
+    private static readonly TimeSpan RaceProbeTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>True when a room server answers at host:port within the timeout.</summary>
     public static bool Probe(string host, int port, TimeSpan timeout)

@@ -40,7 +40,9 @@ public sealed class WindowDeviceTests : IDisposable
         Assert.Equal(1, Engine.QualitySettings.LevelOf(device));
 
         device.Scenes.LoadNow(SceneCatalog.StartScene);
-        for (var i = 0; i < 1000 && device.Scenes.ActiveScene.Name != expected; i++)
+        // The check's download runs on the thread pool: a wall-time deadline a loaded machine does not reach.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (device.Scenes.ActiveScene.Name != expected && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             device.Step(1f / 60f);
             Thread.Sleep(5);

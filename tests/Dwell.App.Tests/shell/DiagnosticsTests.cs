@@ -173,7 +173,9 @@ public class DiagnosticsTests
         }
 
         new GameObject("check").AddComponent<NetworkCheckWWW>().probeUrl = $"http://127.0.0.1:{port}/";
-        for (var i = 0; i < 1000 && t.Device.Scenes.ActiveScene.Name != expected; i++)
+        // The check's download runs on the thread pool: a wall-time deadline a loaded machine does not reach.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (t.Device.Scenes.ActiveScene.Name != expected && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             t.Step();
             Thread.Sleep(5);

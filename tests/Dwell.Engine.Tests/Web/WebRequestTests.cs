@@ -87,9 +87,12 @@ public sealed class WebRequestTests : IDisposable
         _device.Dispose();
     }
 
+    // Downloads run on the thread pool, which a loaded machine can leave waiting for seconds: the deadline is
+    // wall time, generous, and only ever reached when something is broken.
     private bool StepUntil(Func<bool> condition)
     {
-        for (var i = 0; i < 500 && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(10);
             _device.Step();

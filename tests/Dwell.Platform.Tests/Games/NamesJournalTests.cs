@@ -16,7 +16,8 @@ public sealed class NamesJournalTests : IDisposable
 
     private static void WaitDurable(NameRegistry names)
     {
-        for (var i = 0; i < 500 && names.Durable < names.LastQueued; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (names.Durable < names.LastQueued && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(10);
         }

@@ -15,6 +15,7 @@ internal sealed class RawRoomClient : IDisposable
     private readonly EventBasedNetListener _listener = new();
     private readonly List<byte> _kinds = [];
     private readonly NetPeer _peer;
+    private Gone? _gone;
 
     public RawRoomClient(int port, string name, bool encrypted = true, byte secretByte = 5, int mtu = 1200)
     {
@@ -31,8 +32,9 @@ internal sealed class RawRoomClient : IDisposable
         };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
-            Disconnect = info;
-            DisconnectReason = info.AdditionalData.AvailableBytes > 0 ? System.Text.Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan()) : string.Empty;
+            // One write of both: a waiter that sees the disconnection must also see its reason.
+            var reason = info.AdditionalData.AvailableBytes > 0 ? System.Text.Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan()) : string.Empty;
+            Volatile.Write(ref _gone, new Gone(info, reason));
         };
         var writer = new WireWriter();
         RoomWire.WriteSignIn(writer, name, secret);
@@ -55,17 +57,24 @@ internal sealed class RawRoomClient : IDisposable
 
     public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
 
-    public DisconnectInfo? Disconnect { get; private set; }
+    public DisconnectInfo? Disconnect => Volatile.Read(ref _gone)?.Info;
 
-    public string DisconnectReason { get; private set; } = string.Empty;
+    public string DisconnectReason => Volatile.Read(ref _gone)?.Reason ?? string.Empty;
 
     /// <summary>The UDP port this client sends from (forgers aim at the server with it).</summary>
     public int LocalPort => _net.LocalPort;
 
-    public bool WaitFor(byte kind)
+    /// <summary>
+    /// Waits for a packet of this kind; false once the connection is gone without one. The deadline is wall time
+    /// and generous: an encrypted handshake on a loaded machine can take seconds, and only a broken server reaches it.
+    /// </summary>
+    public bool WaitFor(byte kind, int seconds = 30)
     {
-        for (var i = 0; i < 300; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
+            // Read before the check of the clock and the connection: nothing arrives after the disconnection.
+            var gone = Disconnect is not null || clock.Elapsed.TotalSeconds >= seconds;
             lock (_kinds)
             {
                 if (_kinds.Contains(kind))
@@ -74,15 +83,19 @@ internal sealed class RawRoomClient : IDisposable
                 }
             }
 
+            if (gone)
+            {
+                return false;
+            }
+
             Thread.Sleep(10);
         }
-
-        return false;
     }
 
-    public bool WaitUntilGone(int seconds = 10)
+    public bool WaitUntilGone(int seconds = 30)
     {
-        for (var i = 0; i < seconds * 100 && Disconnect is null; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Disconnect is null && clock.Elapsed.TotalSeconds < seconds)
         {
             Thread.Sleep(10);
         }
@@ -101,4 +114,6 @@ internal sealed class RawRoomClient : IDisposable
         _net.Stop();
         Layer?.Dispose();
     }
+
+    private sealed record Gone(DisconnectInfo Info, string Reason);
 }

@@ -170,10 +170,12 @@ internal sealed class NetworkRig : RoomRig
     public NetworkRig(double loss, RoomServerSettings? settings = null)
     {
         _loss = loss;
-        Server = RoomServer.Start(
-            settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 2000, MatchFillWindowSeconds = 1.0, PingIntervalMilliseconds = 100 },
-            new ServerLog((level, line) => ServerLines.Enqueue($"{level}: {line}")));
+        Server = RoomServer.Start(settings ?? Settings(), new ServerLog((level, line) => ServerLines.Enqueue($"{level}: {line}")));
     }
+
+    /// <summary>The rig's server settings: ephemeral ports, short timeouts, the given fill window.</summary>
+    public static RoomServerSettings Settings(double matchFillWindowSeconds = 1.0) =>
+        new() { Port = 0, HttpPort = 0, DisconnectTimeoutMilliseconds = 2000, MatchFillWindowSeconds = matchFillWindowSeconds, PingIntervalMilliseconds = 100 };
 
     /// <summary>What the server logged, for failure messages.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> ServerLines { get; } = new();

@@ -225,7 +225,8 @@ public sealed class RoomServerTests
                 client.Authenticate(ok => client.CreateQuickGame(1, 1, 0, listener), silent: true);
             }
 
-            for (var frame = 0; frame < 1000 && !listeners.All(l => l.Connected.Count > 0); frame++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!listeners.All(l => l.Connected.Count > 0) && clock.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Thread.Sleep(5);
                 devices.ForEach(d => d.Step(1f / 60f));

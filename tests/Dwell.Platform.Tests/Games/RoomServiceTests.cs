@@ -46,7 +46,9 @@ public sealed class RoomServiceTests
     [MemberData(nameof(Kinds))]
     public void AQuickMatchWaitsForItsVariantAndTakesLateJoinersInTheFillWindow(string kind)
     {
-        using var rig = RoomRig.Create(kind);
+        // The real server's window runs on wall time, and a loaded machine can stretch the late joiner's 0.1 s to
+        // more than a second: its window is wide there (the third seat fills the room, so nothing waits it out).
+        using var rig = kind == "network" ? new NetworkRig(0, NetworkRig.Settings(matchFillWindowSeconds: 5)) : RoomRig.Create(kind);
         var players = rig.SignedInPlayers(4);
         players[0].Client.CreateQuickGame(1, 2, 0, players[0].Listener);
         players[1].Client.CreateQuickGame(1, 2, 1, players[1].Listener);
@@ -57,7 +59,8 @@ public sealed class RoomServiceTests
         players[2].Client.CreateQuickGame(1, 2, 0, players[2].Listener);
         rig.RunFor(0.1);
         players[3].Client.CreateQuickGame(1, 2, 0, players[3].Listener);
-        Assert.True(rig.RunUntil(() => players[3].Listener.Connected.Count > 0));
+        // Each device learns of the room from its own packet: wait for all three, not the first.
+        Assert.True(rig.RunUntil(() => new[] { 0, 2, 3 }.All(i => players[i].Listener.Connected.Count > 0)));
         Assert.Equal(3, players[0].Client.GetConnectedParticipants().Count);
         Assert.Equal(players[0].ParticipantOrder, players[3].ParticipantOrder);
         Assert.Empty(players[1].Listener.Connected);

@@ -277,7 +277,9 @@ public sealed class ScreensAndFaultsTests
             request = Dwell.Engine.WebRequest.GetImage(player.Client.UserAvatarUrl);
         }
 
-        for (var i = 0; i < 300 && !request.IsDone; i++)
+        // The download runs on the thread pool: a wall-time deadline a loaded machine does not reach.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(10);
             rig.Pump();

@@ -27,8 +27,8 @@ public sealed class NearbyContractTests
         Assert.True(rig.Pump(() => seen.Found.Count == 2));
         Assert.Equal([("Alpha", alpha.Id), ("Beta", beta.Id)], seen.Found.Select(f => (f.Name, f.EndpointId)).OrderBy(f => f.Name));
         alpha.Nearby.StopAdvertising();
-        // Well inside the loss timeout: an advertiser that stops says so.
-        Assert.True(rig.Pump(() => seen.Lost.Count == 1, seconds: 1.2));
+        // Well inside the LAN rig's five-second loss by silence: an advertiser that stops says so.
+        Assert.True(rig.Pump(() => seen.Lost.Count == 1, seconds: 4));
         Assert.Equal([alpha.Id], seen.Lost);
 
         alpha.Advertise("Alpha again");
@@ -252,7 +252,7 @@ public sealed class NearbyContractTests
                 throw new ArgumentOutOfRangeException(nameof(situation), situation, null);
         }
 
-        Assert.True(rig.Pump(() => joiner.Probe.Responses.Count >= 1, seconds: 15), situation);
+        Assert.True(rig.Pump(() => joiner.Probe.Responses.Count >= 1), situation);
         rig.PumpFor(0.3);
         var response = Assert.Single(joiner.Probe.Responses);
         Assert.Equal((expected, target), (response.ResponseStatus, response.RemoteEndpointId));

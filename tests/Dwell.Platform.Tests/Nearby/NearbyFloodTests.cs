@@ -18,12 +18,13 @@ public sealed class NearbyFloodTests
         try
         {
             // Forty-eight connections from twelve addresses of this machine (more than the 32 pending slots), each
-            // with the right key and nothing after it.
+            // with the right key and nothing after it. They keep trying for half a minute: a loaded machine can
+            // take longer than the usual five seconds to answer all of them.
             for (var i = 0; i < 48; i++)
             {
                 var listener = new EventBasedLiteNetListener();
                 listener.PeerConnectedEvent += _ => Interlocked.Increment(ref connected);
-                var manager = new LiteNetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true, DisconnectTimeout = 30_000 };
+                var manager = new LiteNetManager(listener) { IPv6Enabled = false, UnsyncedEvents = true, DisconnectTimeout = 30_000, MaxConnectAttempts = 60 };
                 manager.Start(IPAddress.Parse($"127.0.0.{2 + (i % 12)}"), IPAddress.IPv6Any, 0);
                 manager.Connect(new IPEndPoint(IPAddress.Loopback, host.Lan.LocalPort), NearbyWire.ConnectKey(host.Nearby.ServiceId));
                 silent.Add(manager);

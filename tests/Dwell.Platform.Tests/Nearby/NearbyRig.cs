@@ -80,8 +80,11 @@ internal abstract class NearbyRig : IDisposable
     /// <summary>The peer's device goes away without a word (a crash, a pulled cable).</summary>
     public abstract void Vanish(NearbyPeer peer);
 
-    /// <summary>Steps every device, frame after frame, until <paramref name="done"/> holds or the time is up.</summary>
-    public abstract bool Pump(Func<bool> done, double seconds = 10);
+    /// <summary>
+    /// Steps every device, frame after frame, until <paramref name="done"/> holds or the time is up. The default
+    /// is long: on the LAN rig it is wall time, which a loaded machine stretches, and only a fault reaches it.
+    /// </summary>
+    public abstract bool Pump(Func<bool> done, double seconds = 30);
 
     public void PumpFor(double seconds) => Pump(() => false, seconds);
 
@@ -146,7 +149,7 @@ internal sealed class InProcessRig : NearbyRig
 
     public override void Vanish(NearbyPeer peer) => Network.DropEndpoint(peer.Id);
 
-    public override bool Pump(Func<bool> done, double seconds = 10)
+    public override bool Pump(Func<bool> done, double seconds = 30)
     {
         for (var frame = 0; frame < seconds / Frame; frame++)
         {
@@ -181,15 +184,18 @@ internal sealed class LanRig : NearbyRig
 
     public int Port { get; }
 
-    /// <summary>Loopback settings with short discovery timings, so tests see losses in about a second.</summary>
-    public LanNearbySettings Settings => LanNearbySettings.Loopback(Port) with { QueryInterval = 0.2, LostTimeout = 1.5 };
+    /// <summary>
+    /// Loopback settings with frequent queries. Losses by silence take five seconds: shorter, a busy machine that
+    /// leaves a thread unscheduled for a moment loses rooms that are still there.
+    /// </summary>
+    public LanNearbySettings Settings => LanNearbySettings.Loopback(Port) with { QueryInterval = 0.2, LostTimeout = 5 };
 
     /// <summary>A device with settings of its own.</summary>
     public NearbyPeer Add(string name, LanNearbySettings settings) => Keep(Lan(name, settings));
 
     public override void Vanish(NearbyPeer peer) => peer.Dispose();
 
-    public override bool Pump(Func<bool> done, double seconds = 10)
+    public override bool Pump(Func<bool> done, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

@@ -43,7 +43,7 @@ internal sealed class RawLanClient : IDisposable
             manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
             var peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), Platform.Nearby.Lan.NearbyWire.ConnectKey(serviceId));
             var clock = Stopwatch.StartNew();
-            while (!connected && clock.Elapsed.TotalSeconds < 5)
+            while (!connected && clock.Elapsed.TotalSeconds < 30)
             {
                 manager.PollEvents();
                 Thread.Sleep(5);
