@@ -54,7 +54,7 @@ public sealed partial class MultiplayerController
         (data.rotationArray[0], data.rotationArray[1], data.rotationArray[2]) = (head.X, head.Y, head.Z);
         data.animState = localAnimationState;
         data.time = Time.RealtimeSinceStartup;
-        client.SendMessageToAll(false, PayloadWrapper.Build(MatchTags.PLAYER_DATA, data));
+        PayloadWrapper.Formatter.SendToAll(client, false, MatchTags.PLAYER_DATA, data);
     }
 
     public void SetBroadcast(bool b) => isBroadcast = b;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Dwell.Platform.Codec;
+using Dwell.Platform.Games;
 
 namespace Dwell.App.Match;
 
@@ -24,6 +25,21 @@ public sealed class PayloadFormatter
         {
             Write(writer, tag, payload);
             return writer.ToArray();
+        }
+        finally
+        {
+            writer.Return();
+        }
+    }
+
+    /// <summary>Sends the envelope's bytes to every other member straight from a pooled buffer (the per-frame broadcast).</summary>
+    public void SendToAll(IGamesClient client, bool reliable, string? tag, object? payload)
+    {
+        var writer = NrbfWriter.Rent();
+        try
+        {
+            Write(writer, tag, payload);
+            client.SendMessageToAll(reliable, writer.WrittenSpan);
         }
         finally
         {

@@ -237,8 +237,15 @@ public sealed partial class GamesClient
 
         public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
         {
+            // One closure per message rather than one wrapped in another: messages arrive every frame.
             var copy = payload.ToArray();
-            Post(() => client.OnMessage(reliable, senderSeat, copy));
+            client._device.Callbacks.Post(() =>
+            {
+                if (session == client._session && !client._disposed)
+                {
+                    client.OnMessage(reliable, senderSeat, copy);
+                }
+            });
         }
 
         public void Notice(string text) => Post(() => client.OnNotice(text));

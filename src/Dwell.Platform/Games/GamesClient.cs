@@ -219,7 +219,12 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
     public void SendMessageToAll(bool reliable, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (CanSend(nameof(SendMessageToAll), reliable, data, out var requests))
+        SendMessageToAll(reliable, data.AsSpan());
+    }
+
+    public void SendMessageToAll(bool reliable, ReadOnlySpan<byte> data)
+    {
+        if (CanSend(nameof(SendMessageToAll), reliable, data.Length, out var requests))
         {
             requests.SendToAll(reliable, data);
         }
@@ -228,7 +233,7 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
     public void SendMessage(bool reliable, string participantId, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!CanSend(nameof(SendMessage), reliable, data, out var requests))
+        if (!CanSend(nameof(SendMessage), reliable, data.Length, out var requests))
         {
             return;
         }
@@ -399,13 +404,13 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
         return true;
     }
 
-    private bool CanSend(string operation, bool reliable, byte[] data, out IRoomRequests requests)
+    private bool CanSend(string operation, bool reliable, int length, out IRoomRequests requests)
     {
         requests = null!;
         var limit = reliable ? RoomLimits.MaxReliableBytes : RoomLimits.MaxUnreliableBytes;
-        if (data.Length > limit)
+        if (length > limit)
         {
-            _device.Log.Error($"Error in {operation} ()\n{(reliable ? "reliable" : "unreliable")} message of {data.Length} bytes is over the {limit}-byte limit; not sent");
+            _device.Log.Error($"Error in {operation} ()\n{(reliable ? "reliable" : "unreliable")} message of {length} bytes is over the {limit}-byte limit; not sent");
             return false;
         }
 

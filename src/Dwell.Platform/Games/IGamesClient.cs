@@ -58,6 +58,9 @@ public interface IGamesClient
 
     void SendMessageToAll(bool reliable, byte[] data);
 
+    /// <summary>Like the array overload, for bytes in a caller's buffer: nothing is kept after the call returns.</summary>
+    void SendMessageToAll(bool reliable, ReadOnlySpan<byte> data);
+
     void SendMessage(bool reliable, string participantId, byte[] data);
 
     void LeaveRoom();

@@ -13,6 +13,8 @@ internal sealed partial class RoomCore
     private readonly Dictionary<string, ServerSession> _sessionsByPlayer = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ServerRoom> _rooms = [];
     private readonly Dictionary<string, PendingInvitation> _invitations = new(StringComparer.Ordinal);
+    private readonly List<int> _tickVariants = [];
+    private readonly List<PendingInvitation> _tickExpired = [];
     private readonly Func<double> _clock;
     private readonly NameRegistry _names;
     private int _nextRoomId;
@@ -148,17 +150,31 @@ internal sealed partial class RoomCore
     /// <summary>Timed work: quick matches whose fill window is over, unanswered invitations, the summary line.</summary>
     public void Tick()
     {
+        // Runs every frame or tick: the work lists are kept and reused rather than made anew.
         var now = Now;
-        foreach (var variant in _queues.Keys.ToArray())
+        _tickVariants.Clear();
+        _tickVariants.AddRange(_queues.Keys);
+        foreach (var variant in _tickVariants)
         {
             TryFormRooms(variant, now);
         }
 
-        foreach (var invitation in _invitations.Values.Where(i => now - i.SentAt >= Settings.InvitationTimeoutSeconds).ToArray())
+        _tickExpired.Clear();
+        foreach (var invitation in _invitations.Values)
+        {
+            if (now - invitation.SentAt >= Settings.InvitationTimeoutSeconds)
+            {
+                _tickExpired.Add(invitation);
+            }
+        }
+
+        foreach (var invitation in _tickExpired)
         {
             invitation.Invitee.Events.InvitationWithdrawn(invitation.Id);
             Answer(invitation, accepted: false);
         }
+
+        _tickExpired.Clear();
 
         if (now - _lastSummary >= Settings.SummaryIntervalSeconds)
         {

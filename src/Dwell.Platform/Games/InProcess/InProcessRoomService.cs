@@ -133,9 +133,10 @@ public sealed class InProcessRoomService : IDisposable
         lock (_gate)
         {
             _now += seconds;
-            foreach (var link in _links.ToArray())
+            // Copied (closing a link removes it) only when one has timed out: this runs every frame.
+            foreach (var link in TimedOut() ? _links.ToArray() : [])
             {
-                if (link.VanishedAt is { } at && _now - at >= _core.Settings.DisconnectTimeoutMilliseconds / 1000.0)
+                if (IsTimedOut(link))
                 {
                     // Both sides time out: the service drops the session, the vanished client loses the service.
                     link.VanishedAt = null;
@@ -155,6 +156,21 @@ public sealed class InProcessRoomService : IDisposable
             }
         }
     }
+
+    private bool TimedOut()
+    {
+        foreach (var link in _links)
+        {
+            if (IsTimedOut(link))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool IsTimedOut(Link link) => link.VanishedAt is { } at && _now - at >= _core.Settings.DisconnectTimeoutMilliseconds / 1000.0;
 
     /// <summary>
     /// The client's device vanishes from the network: nothing reaches it or comes from it any more. After the
@@ -202,9 +218,25 @@ public sealed class InProcessRoomService : IDisposable
 
     private void Deliver(Link link, bool reliable, Action action)
     {
+        if (Schedule(link, reliable) is { } due)
+        {
+            if (DueNow(due))
+            {
+                action();
+            }
+            else
+            {
+                Enqueue(link, action, due);
+            }
+        }
+    }
+
+    /// <summary>When an event to the link is due, or null when it is lost (or the link is gone).</summary>
+    private double? Schedule(Link link, bool reliable)
+    {
         if (link.Closed || link.VanishedAt is not null)
         {
-            return;
+            return null;
         }
 
         double due;
@@ -217,18 +249,19 @@ public sealed class InProcessRoomService : IDisposable
         {
             if (Faults.UnreliableLoss > 0 && _random.NextDouble() < Faults.UnreliableLoss)
             {
-                return;
+                return null;
             }
 
             due = _now + Draw(Faults.UnreliableDelayMin, Faults.UnreliableDelayMax);
         }
 
-        if (due <= _now && _deliveries.Count == 0)
-        {
-            action();
-            return;
-        }
+        return due;
+    }
 
+    private bool DueNow(double due) => due <= _now && _deliveries.Count == 0;
+
+    private void Enqueue(Link link, Action action, double due)
+    {
         _deliveries.Enqueue(() =>
         {
             if (!link.Closed && link.VanishedAt is null)
@@ -293,8 +326,20 @@ public sealed class InProcessRoomService : IDisposable
 
         public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
         {
+            if (service.Schedule(this, reliable) is not { } due)
+            {
+                return;
+            }
+
+            // Delivered at once without a copy when nothing is delayed: the steady case of a match's broadcast.
+            if (service.DueNow(due))
+            {
+                Client.Message(reliable, senderSeat, payload);
+                return;
+            }
+
             var copy = payload.ToArray();
-            service.Deliver(this, reliable, () => Client.Message(reliable, senderSeat, copy));
+            service.Enqueue(this, () => Client.Message(reliable, senderSeat, copy), due);
         }
 
         public void Notice(string text) => service.Deliver(this, true, () => Client.Notice(text));
