@@ -22,13 +22,15 @@ public static class MatchFrameAllocations
 
         using var samples = new AllocationSamples();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var processBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < frames; i++)
         {
             bench.Step();
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        var processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"whole process: {(double)processBytes / frames:F1} bytes a frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames: {bytes} bytes, {(double)bytes / frames:F1} bytes a frame"));
         foreach (var (type, count) in samples.Counts.OrderByDescending(p => p.Value))
         {

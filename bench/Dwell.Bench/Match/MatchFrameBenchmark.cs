@@ -70,6 +70,9 @@ public class MatchFrameBenchmark
         Run(5);
         using (_device.Enter())
         {
+            // The round never runs out: the harness steps far more frames than a round lasts, and a timed-out
+            // round sends the device back to the lobby, which is not the frame measured here.
+            _match.RoundTimeLimit = float.MaxValue;
             _match.StartRound(1);
             Dwell.Platform.Input.VirtualInput.SetAxis("Vertical", 0.6f);
         }
