@@ -76,6 +76,8 @@ public sealed class RoomServerTests
         Assert.Equal([42], honest.Listener.Messages[0].Data);
         Assert.True(raw.WaitFor(RoomWire.Notice));
         Assert.True(raw.Connected);
+        // The unreliable one travels apart from the ordered channel and may be read after the rest.
+        Assert.True(rig.RunUntil(() => rig.Server.Counters.DroppedOversized >= 2));
         Assert.Equal(2, rig.Server.Counters.DroppedOversized);
     }
 
