@@ -30,7 +30,9 @@ public sealed class NearbyFloodTests
                 silent.Add(manager);
             }
 
-            Assert.True(rig.Pump(() => Volatile.Read(ref connected) >= 40, seconds: 30), $"{connected} silent connections connected");
+            // The flood only has to outnumber the 32 pending slots; on a loaded machine a few of the 48 may not finish
+            // connecting before the host has already dropped silent ones.
+            Assert.True(rig.Pump(() => Volatile.Read(ref connected) >= 33, seconds: 30), $"{connected} silent connections connected");
 
             joiner.Request(host.Id, [42]);
             Assert.True(rig.Pump(() => host.Probe.Requests.Count == 1), host.LogText);
