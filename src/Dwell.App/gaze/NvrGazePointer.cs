@@ -10,9 +10,14 @@ namespace Dwell.App.Gaze;
 /// </summary>
 public interface NvrGazePointer
 {
-    void OnGazeEnabled();
+    // Reticles that only follow where the gaze lands need not answer the rest.
+    void OnGazeEnabled()
+    {
+    }
 
-    void OnGazeDisabled();
+    void OnGazeDisabled()
+    {
+    }
 
     void OnGazeStart(IEventCamera? camera, GameObject targetObject, Vector3 intersectionPosition, bool isInteractive);
 
@@ -20,9 +25,13 @@ public interface NvrGazePointer
 
     void OnGazeExit(IEventCamera? camera, GameObject targetObject);
 
-    void OnGazeTriggerStart(IEventCamera? camera);
+    void OnGazeTriggerStart(IEventCamera? camera)
+    {
+    }
 
-    void OnGazeTriggerEnd(IEventCamera? camera);
+    void OnGazeTriggerEnd(IEventCamera? camera)
+    {
+    }
 
     void GetPointerRadius(out float innerRadius, out float outerRadius);
 }

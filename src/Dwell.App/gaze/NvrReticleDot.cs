@@ -95,14 +95,6 @@ public class NvrReticleDot : Behaviour, NvrGazePointer
         materialComp?.SetFloat("_DistanceInMeters", reticleDistanceInMeters);
     }
 
-    public void OnGazeEnabled()
-    {
-    }
-
-    public void OnGazeDisabled()
-    {
-    }
-
     public void OnGazeStart(IEventCamera? camera, GameObject targetObject, Vector3 intersectionPosition, bool isInteractive) =>
         SetGazeTarget(targetObject, intersectionPosition, isInteractive);
 
@@ -114,14 +106,6 @@ public class NvrReticleDot : Behaviour, NvrGazePointer
         targetObj = null;
         reticleAngle = reticleMinAngle;
         reticleDistanceInMeters = reticleDistanceMax;
-    }
-
-    public void OnGazeTriggerStart(IEventCamera? camera)
-    {
-    }
-
-    public void OnGazeTriggerEnd(IEventCamera? camera)
-    {
     }
 
     public void GetPointerRadius(out float innerRadius, out float outerRadius)

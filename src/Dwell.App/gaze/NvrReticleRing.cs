@@ -82,14 +82,6 @@ public class NvrReticleRing : Behaviour, NvrGazePointer
         materialComp?.SetFloat("_DistanceInMeters", reticleDistanceInMeters);
     }
 
-    public void OnGazeEnabled()
-    {
-    }
-
-    public void OnGazeDisabled()
-    {
-    }
-
     public void OnGazeStart(IEventCamera? camera, GameObject targetObject, Vector3 intersectionPosition, bool isInteractive) =>
         SetGazeTarget(targetObject, intersectionPosition, isInteractive);
 
@@ -102,14 +94,6 @@ public class NvrReticleRing : Behaviour, NvrGazePointer
         reticleDistanceInMeters = kReticleDistanceMax;
         reticleInnerAngle = kReticleMinInnerAngle;
         reticleOuterAngle = kReticleMinOuterAngle;
-    }
-
-    public void OnGazeTriggerStart(IEventCamera? camera)
-    {
-    }
-
-    public void OnGazeTriggerEnd(IEventCamera? camera)
-    {
     }
 
     public void GetPointerRadius(out float innerRadius, out float outerRadius)

@@ -60,12 +60,17 @@ public static class AvatarChooser
 /// <summary>Keeps the chooser's line in step with the stored choice.</summary>
 public sealed class ChosenAvatarLabel : Behaviour
 {
+    private int _shown = -1;
+
     public Text? Label { get; set; }
 
+    // The text is rebuilt only when the choice changes, not every frame.
     protected override void Update()
     {
-        if (Label is not null)
+        var chosen = Prefs.GetInt(OrvelNetworkManager.ElementInUseKey);
+        if (Label is not null && chosen != _shown)
         {
+            _shown = chosen;
             Label.Value = AvatarChooser.Label();
         }
     }
