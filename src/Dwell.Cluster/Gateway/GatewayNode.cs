@@ -59,8 +59,11 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
     }
 
-    /// <summary>Signs a client in through the cluster's name registry; the outcome goes to its events.</summary>
-    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close)
+    /// <summary>
+    /// Signs a client in through the cluster's name registry; the outcome goes to its events. New names count
+    /// against the budget of the client's source <paramref name="address"/>, whichever gateway it uses.
+    /// </summary>
+    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close, string? address = null)
     {
         ArgumentNullException.ThrowIfNull(events);
         displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
@@ -79,7 +82,7 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
         else
         {
-            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(displayName, secret, Id);
+            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(new SignInRequest(displayName, secret, Id, _silo, address));
         }
 
         if (reason is not null)

@@ -202,7 +202,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         if (!_core.Names.IsBound(name) && !NewNameAllowed(peer.Address))
         {
             Log.Refusal("new names", $"Refused the new name \"{name}\" from {peer}: too many new names from {peer.Address}");
-            Disconnect(peer, Encoding.UTF8.GetBytes($"too many new names from {peer.Address}; wait a minute"));
+            Disconnect(peer, Encoding.UTF8.GetBytes(NameRegistry.TooManyNewNames(peer.Address.ToString())));
             return;
         }
 
@@ -238,7 +238,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 _newNamesByAddress.Clear();
             }
 
-            bucket = new TokenBucket(Settings.NewNamesPerMinutePerAddress / 60, Settings.NewNamesBurstPerAddress, now);
+            bucket = NameRegistry.NewNamesBudget(Settings, now);
             _newNamesByAddress[address] = bucket;
         }
 
