@@ -11,7 +11,7 @@ public sealed class ClusterNameTests(ClusterFixture fixture) : IClassFixture<Clu
     private async Task<(GatewaySession? Session, string Log)> SignIn(int gateway, string name, byte secret, string? address = null)
     {
         var events = new RecordingEvents();
-        var session = await fixture.Gateways[gateway].SignIn(name, Secret(secret), events, _ => { }, address);
+        var session = await fixture.Gateways[gateway].SignIn(name, Secret(secret), events, _ => { }, address is null ? null : System.Net.IPAddress.Parse(address));
         return (session, string.Join(" | ", events.Log));
     }
 

@@ -17,7 +17,7 @@ public sealed class AddressGrain(RoomServerSettings settings) : Grain, IAddressG
     public Task<bool> TryTakeNewName()
     {
         var now = Now;
-        _budget ??= NameRegistry.NewNamesBudget(settings, now);
+        _budget ??= NewNameLimit.Budget(settings, now);
         return Task.FromResult(_budget.TryTake(1, now));
     }
 }

@@ -79,7 +79,7 @@ public sealed class NameGrain(
         }
         else if (request.Address is { } address && !await GrainFactory.GetGrain<IAddressGrain>(address).TryTakeNewName())
         {
-            return NameRegistry.TooManyNewNames(address);
+            return NewNameLimit.Refusal(address);
         }
 
         var salt = RandomNumberGenerator.GetBytes(SaltLength);

@@ -115,13 +115,6 @@ internal sealed class NameRegistry : IDisposable
     public static string LookAlikeReason(string displayName, string lookAlike) =>
         $"{Games.RoomLimits.NameTaken(displayName)} (it looks like \"{lookAlike}\")";
 
-    /// <summary>The reason a new name is refused to a source address that bound too many of late.</summary>
-    public static string TooManyNewNames(string address) => $"too many new names from {address}; wait a minute";
-
-    /// <summary>The budget of new names one source address may bind.</summary>
-    public static TokenBucket NewNamesBudget(RoomServerSettings settings, double now) =>
-        new(settings.NewNamesPerMinutePerAddress / 60, settings.NewNamesBurstPerAddress, now);
-
     /// <summary>Whether a binding last seen at <paramref name="lastSeen"/> still holds its name against other secrets.</summary>
     public static bool InUse(DateTimeOffset lastSeen, DateTimeOffset now, double unusedDays) => now - lastSeen < TimeSpan.FromDays(unusedDays);
 
