@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 
 namespace Dwell.Cluster.Tests;
 
 /// <summary>Gateways as real `dwell server --cluster redis://...` processes sharing a Redis of the test's own.</summary>
-public sealed class GatewayProcessTests : IDisposable
+public sealed class GatewayProcessTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dwell-gateways-").FullName;
     private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
@@ -32,7 +33,9 @@ public sealed class GatewayProcessTests : IDisposable
             Assert.True(
                 clients.RunUntil(() => members[..2].All(m => m.Listener.PeersDisconnected.Contains(lostId)), 5),
                 $"the peers did not hear of the lost gateway in 5 s\n{gateways[0].Output}");
-            Assert.InRange(Stopwatch.GetElapsedTime(killed).TotalSeconds, 0, 5);
+            var heard = Stopwatch.GetElapsedTime(killed).TotalSeconds;
+            output.WriteLine($"the peers heard of the lost gateway after {heard:F2} s");
+            Assert.InRange(heard, 0, 5);
 
             // The survivors' relay goes on; the lost player comes back through another gateway under its name.
             members[0].Client.SendMessageToAll(true, [1]);
