@@ -15,7 +15,8 @@ internal static class ServerCommand
         var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1)" };
         var names = new Option<FileInfo?>("--names") { Description = "file that binds names to their owners (default: in the user's data folder)" };
         var identity = new Option<FileInfo?>("--key") { Description = "the server's identity key, which clients pin (default: beside the names file; made on first start)" };
-        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names, identity };
+        var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
+        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names, identity, newNames };
         command.SetAction(parse =>
         {
             var namesFile = parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile();
@@ -24,16 +25,17 @@ internal static class ServerCommand
                 parse.GetValue(bind)!,
                 parse.GetValue(httpPort),
                 namesFile,
-                parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key"));
+                parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key"),
+                parse.GetValue(newNames));
         });
         return command;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, double newNamesPerMinute)
     {
-        if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _))
+        if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _) || newNamesPerMinute is not (> 0 and <= 1_000_000))
         {
-            Console.Error.WriteLine("dwell server: --port must be 1 to 65535, --http-port 0 to 65535 and --bind an IP address");
+            Console.Error.WriteLine("dwell server: --port must be 1 to 65535, --http-port 0 to 65535, --bind an IP address and --new-names-per-minute above 0 and at most 1000000");
             return DwellCommand.UsageError;
         }
 
@@ -44,6 +46,8 @@ internal static class ServerCommand
             HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
             NamesFile = namesFile,
             IdentityKeyFile = identityFile,
+            NewNamesPerMinutePerAddress = newNamesPerMinute,
+            NewNamesBurstPerAddress = 2 * newNamesPerMinute,
         };
 
         RoomServer server;
