@@ -8,7 +8,10 @@ using Dwell.Engine;
 namespace Dwell.Platform.Load;
 
 /// <summary>What a gateway's process used over the measured time, read from /proc.</summary>
-public sealed record GatewayUse(int ProcessId, bool ThisProcess, double CpuPercentOfOneCore, double MemoryMiB, double PeakMemoryMiB);
+/// <param name="MemoryBeforeMiB">Resident memory before the first client connected.</param>
+/// <param name="MemoryInRoomsMiB">Resident memory once every client was in its room, before sending.</param>
+/// <param name="MemoryMiB">Resident memory at the end of the measured time.</param>
+public sealed record GatewayUse(int ProcessId, bool ThisProcess, double CpuPercentOfOneCore, double MemoryBeforeMiB, double MemoryInRoomsMiB, double MemoryMiB, double PeakMemoryMiB);
 
 /// <summary>
 /// A gateway's CPU and memory, from the process on this machine that holds its UDP port (found through
@@ -21,6 +24,8 @@ internal sealed class GatewayMeter(Process process)
     private TimeSpan _cpuFrom;
     private double _from;
     private double _cpuShare = double.NaN;
+    private double _before = double.NaN;
+    private double _inRooms = double.NaN;
 
     public int ProcessId => process.Id;
 
@@ -82,6 +87,10 @@ internal sealed class GatewayMeter(Process process)
         return [.. meters];
     }
 
+    public void Before() => _before = Resident();
+
+    public void InRooms() => _inRooms = Resident();
+
     public void Start()
     {
         try
@@ -115,11 +124,24 @@ internal sealed class GatewayMeter(Process process)
         try
         {
             process.Refresh();
-            return new GatewayUse(process.Id, process.Id == Environment.ProcessId, _cpuShare * 100, process.WorkingSet64 / (1024.0 * 1024.0), process.PeakWorkingSet64 / (1024.0 * 1024.0));
+            return new GatewayUse(process.Id, process.Id == Environment.ProcessId, _cpuShare * 100, _before, _inRooms, process.WorkingSet64 / (1024.0 * 1024.0), process.PeakWorkingSet64 / (1024.0 * 1024.0));
         }
         catch (InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    private double Resident()
+    {
+        try
+        {
+            process.Refresh();
+            return process.WorkingSet64 / (1024.0 * 1024.0);
+        }
+        catch (InvalidOperationException)
+        {
+            return double.NaN;
         }
     }
 

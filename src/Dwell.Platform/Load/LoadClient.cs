@@ -60,6 +60,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             MtuOverride = NetworkTuning.Mtu,
             DisconnectTimeout = 15_000,
             AutoRecycle = true,
+            EnableStatistics = true,
         };
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
         _packet = new byte[_header + _plan.PayloadBytes];
@@ -93,6 +94,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     public long Notices { get; private set; }
 
     public long PeersLost { get; private set; }
+
+    /// <summary>When this client asked for its quick match and when its room connected, in microseconds of the run's clock.</summary>
+    public long MatchAskedAt;
+    public long RoomConnectedAt;
 
     public long ReliableSent;
     public long UnreliableSent;
@@ -162,6 +167,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         _net.ManualUpdate(elapsedMilliseconds);
         _net.PollEvents();
     }
+
+    /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's own count, encryption included).</summary>
+    public (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) Traffic() =>
+        (_net.Statistics.BytesSent, _net.Statistics.PacketsSent, _net.Statistics.BytesReceived, _net.Statistics.PacketsReceived);
 
     public void Stop()
     {
@@ -331,6 +340,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     void IRoomEvents.SignedIn(string playerId, string displayName, string avatarPath)
     {
         State = LoadClientState.Matching;
+        MatchAskedAt = _run.NowMicroseconds;
         var w = new WireWriter().Byte(RoomWire.QuickMatch).Byte(_plan.RoomSize - 1).Byte(_plan.RoomSize - 1).Int(LoadPlan.VariantBase + Room);
         _peer?.Send(w.Span, DeliveryMethod.ReliableOrdered);
         _net.ManualUpdate(0);
@@ -354,6 +364,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             return;
         }
 
+        RoomConnectedAt = _run.NowMicroseconds;
         State = LoadClientState.InRoom;
     }
 

@@ -57,6 +57,23 @@ public sealed class LoadFigures
 
     public required IReadOnlyList<GatewayFigures> Gateways { get; init; }
 
+    /// <summary>Per formed room, sorted: from its last member's quick-match request to its last member's room connected.</summary>
+    public required IReadOnlyList<double> MatchMilliseconds { get; init; }
+
+    /// <summary>What all clients sent and received over the measured time: UDP payload bytes (the transport's headers and encryption included) and datagrams.</summary>
+    public long BytesOut { get; init; }
+
+    public long PacketsOut { get; init; }
+
+    public long BytesIn { get; init; }
+
+    public long PacketsIn { get; init; }
+
+    /// <summary>On the wire, with the 28 bytes of IPv4 and UDP headers a datagram: bytes a second per client, each way.</summary>
+    public (double Out, double In) WireBytesPerClientSecond => (
+        (BytesOut + (28.0 * PacketsOut)) / Plan.Seconds / Plan.Clients,
+        (BytesIn + (28.0 * PacketsIn)) / Plan.Seconds / Plan.Clients);
+
     public required double[] LoadAverageBefore { get; init; }
 
     public required double[] LoadAverageAfter { get; init; }
@@ -104,12 +121,21 @@ public sealed class LoadFigures
                 text.AppendLine(c, $"load: clients were told of {PeersLost} room mate(s) gone");
             }
 
+            var (wireOut, wireIn) = WireBytesPerClientSecond;
+            text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers)");
             text.AppendLine(c, $"load: delivered {DeliveredPerSecond:F0} msg/s; one-way latency p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, p999 {P999Milliseconds:F2} ms ({LatencySamples} messages of the measured time)");
         }
 
-        foreach (var g in Gateways)
+        if (MatchMilliseconds.Count > 0)
         {
-            text.AppendLine(c, $"load: gateway {g.Address}: {g.Clients} clients, {Use(g.Use)}");
+            text.AppendLine(c, $"load: rooms formed {MatchMilliseconds[MatchMilliseconds.Count / 2]:F1} ms (median), {MatchMilliseconds[^1]:F1} ms (slowest) after their last member asked");
+        }
+
+        for (var i = 0; i < Gateways.Count; i++)
+        {
+            var g = Gateways[i];
+            var shared = Gateways.Take(i).Select((o, j) => (o, j)).FirstOrDefault(p => p.o.Use is not null && p.o.Use.ProcessId == g.Use?.ProcessId);
+            text.AppendLine(c, $"load: gateway {g.Address}: {g.Clients} clients, {(shared.o is null ? Use(g.Use) : $"the same process as {shared.o.Address}")}");
         }
 
         text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {(Success ? "nothing reliable lost" : Measured ? "FAILED: reliable messages lost" : "FAILED: not every room formed")}");
@@ -118,7 +144,7 @@ public sealed class LoadFigures
 
     private static string Use(GatewayUse? use) => use is null
         ? "CPU and memory not measured (no process of this user on this machine holds its port)"
-        : string.Create(CultureInfo.InvariantCulture, $"process {use.ProcessId}{(use.ThisProcess ? " (this one: the load clients too)" : string.Empty)}: CPU {use.CpuPercentOfOneCore:F0}% of one core, memory {use.MemoryMiB:F0} MiB (peak {use.PeakMemoryMiB:F0} MiB), from /proc");
+        : string.Create(CultureInfo.InvariantCulture, $"process {use.ProcessId}{(use.ThisProcess ? " (this one: the load clients too)" : string.Empty)}: CPU {use.CpuPercentOfOneCore:F0}% of one core, memory {use.MemoryBeforeMiB:F0} MiB before, {use.MemoryInRoomsMiB:F0} MiB in rooms, {use.MemoryMiB:F0} MiB at the end (peak {use.PeakMemoryMiB:F0} MiB), from /proc");
 
     private static string Average(double[] figures) => figures.Length == 0 ? "unknown" : string.Join(' ', figures.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)));
 }

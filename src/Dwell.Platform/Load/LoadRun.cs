@@ -23,6 +23,7 @@ public sealed class LoadRun
     private long _windowFrom = long.MaxValue;
     private long _windowUntil = long.MaxValue;
     private volatile bool _stop;
+    private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) _traffic;
 
     private LoadRun(LoadPlan plan, Action<string>? progress)
     {
@@ -59,6 +60,7 @@ public sealed class LoadRun
         var loops = Plan.Loops > 0 ? Plan.Loops : Math.Clamp(Plan.Clients / 100, 1, Math.Min(12, Environment.ProcessorCount));
         var gateways = Deal(loops);
         var meters = GatewayMeter.FindAll(Plan.Servers);
+        meters.ForEach(m => m?.Before());
         var threads = Enumerable.Range(0, loops).Select(t => new Thread(() => Loop(t, loops)) { IsBackground = true, Name = $"load loop {t}" }).ToList();
         threads.ForEach(t => t.Start());
         try
@@ -77,6 +79,7 @@ public sealed class LoadRun
                 return Finish(threads, gateways, meters, loadAverageBefore, setup, measured: false);
             }
 
+            meters.ForEach(m => m?.InRooms());
             _progress(string.Create(CultureInfo.InvariantCulture, $"{_clients.Count} clients in {Plan.RoomCount} rooms after {setup:F1} s; sending"));
             var start = NowMicroseconds;
             var windowFrom = start + (long)(Plan.WarmupSeconds * 1_000_000);
@@ -87,8 +90,11 @@ public sealed class LoadRun
             Volatile.Write(ref _sendFrom, start);
             SleepUntil(windowFrom);
             meters.ForEach(m => m?.Start());
+            var trafficFrom = Traffic();
             SleepUntil(windowUntil);
             meters.ForEach(m => m?.Stop());
+            var trafficUntil = Traffic();
+            _traffic = (trafficUntil.BytesOut - trafficFrom.BytesOut, trafficUntil.PacketsOut - trafficFrom.PacketsOut, trafficUntil.BytesIn - trafficFrom.BytesIn, trafficUntil.PacketsIn - trafficFrom.PacketsIn);
 
             // Reliable messages still under way are waited for; unreliable ones have had the same time to come.
             var drainUntil = NowMicroseconds + (long)(Plan.DrainSeconds * 1_000_000);
@@ -167,6 +173,29 @@ public sealed class LoadRun
         }
     }
 
+    private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) Traffic()
+    {
+        (long, long, long, long) sum = default;
+        foreach (var c in _clients)
+        {
+            var t = c.Traffic();
+            sum = (sum.Item1 + t.BytesOut, sum.Item2 + t.PacketsOut, sum.Item3 + t.BytesIn, sum.Item4 + t.PacketsIn);
+        }
+
+        return sum;
+    }
+
+    /// <summary>Per room, from its last member's quick-match request to its last member's room connected, in milliseconds; rooms not formed left out.</summary>
+    private double[] MatchMilliseconds()
+    {
+        var times = _clients.Where(c => c.MatchAskedAt > 0).GroupBy(c => c.Room)
+            .Where(r => r.Count() == Plan.RoomSize && r.All(c => c.RoomConnectedAt > 0))
+            .Select(r => (r.Max(c => c.RoomConnectedAt) - r.Max(c => c.MatchAskedAt)) / 1000.0)
+            .ToArray();
+        Array.Sort(times);
+        return times;
+    }
+
     private long ReliableExpected() => _clients.Sum(c => Volatile.Read(ref c.ReliableSent)) * (Plan.RoomSize - 1);
 
     private void SleepUntil(long microseconds)
@@ -221,6 +250,11 @@ public sealed class LoadRun
             P99Milliseconds = latencies.Milliseconds(0.99),
             P999Milliseconds = latencies.Milliseconds(0.999),
             Gateways = Plan.Servers.Select((s, i) => new GatewayFigures(LoadClient.EndpointText(s), perGateway[i], meters[i]?.Reading())).ToList(),
+            MatchMilliseconds = MatchMilliseconds(),
+            BytesOut = _traffic.BytesOut,
+            PacketsOut = _traffic.PacketsOut,
+            BytesIn = _traffic.BytesIn,
+            PacketsIn = _traffic.PacketsIn,
             LoadAverageBefore = loadAverageBefore,
             LoadAverageAfter = LoadAverage.Read(),
         };

@@ -20,7 +20,7 @@ public sealed class SimulateLoadCommandTests : IDisposable
 
         Assert.Equal(0, Load(server));
         Assert.Equal(0, Load(server));
-        Assert.Equal(0, server.PlayerCount);
+        Assert.True(SpinWait.SpinUntil(() => server.PlayerCount == 0, TimeSpan.FromSeconds(10)), "the clients of the runs did not sign out");
 
         // Another key is another owner for the same names: refused.
         Assert.Equal(1, Load(server, key: "another key"));
