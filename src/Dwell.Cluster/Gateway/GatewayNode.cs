@@ -22,7 +22,6 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     private readonly Dictionary<string, GatewaySession> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GatewayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly IGatewayObserver _self;
-    private readonly NewNameLimit _newNames;
 
     private readonly string _silo;
     private readonly CancellationTokenSource _stop = new();
@@ -38,7 +37,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         Settings = settings;
         Log = log;
         _clock = clock;
-        _newNames = new NewNameLimit(settings);
+
         Id = Guid.NewGuid().ToString("N");
         _self = client.CreateObjectReference<IGatewayObserver>(this);
     }
@@ -75,7 +74,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         return session;
     }
 
-    /// <summary>Signs a client in; a client from <paramref name="from"/> binding a new name takes from that address's budget.</summary>
+    /// <summary>Signs a client in from <paramref name="from"/> (null: not over the network).</summary>
     private async Task<(GatewaySession? Session, string Reason)> SignIn(string displayName, byte[] secret, IPAddress? from, IRoomEvents events, Action<string> close)
     {
         displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
@@ -94,10 +93,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
         else
         {
-            var name = _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName));
-            reason = from is not null && !await name.IsBound() && !_newNames.TryTake(from, _clock())
-                ? NewNameLimit.Refusal(from)
-                : await name.SignIn(displayName, secret, Id);
+            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(displayName, secret, Id);
         }
 
         if (reason is not null)

@@ -61,10 +61,6 @@ public interface INameGrain : IGrainWithStringKey
 
     [Alias("SignOut")]
     Task SignOut(string gatewayId);
-
-    /// <summary>True when the name is bound to a secret (signing in with another would be refused unless it is long unused).</summary>
-    [Alias("IsBound")]
-    Task<bool> IsBound();
 }
 
 /// <summary>The quick-match queue of one variant.</summary>

@@ -74,8 +74,6 @@ public sealed class NameGrain([PersistentState("name", ClusterHost.Storage)] IPe
         return Task.CompletedTask;
     }
 
-    public Task<bool> IsBound() => Task.FromResult(state.State.Hash is not null);
-
     private void Bind(byte[] secret)
     {
         state.State.Salt = RandomNumberGenerator.GetBytes(SaltLength);
