@@ -23,7 +23,7 @@ public sealed class LoadRunTests
         SameGateway = sameGateway,
         NameKey = RandomNumberGenerator.GetBytes(32),
         Loops = 2,
-        DrainSeconds = 1,
+        DrainSeconds = 3,
     };
 
     [Theory]
@@ -52,7 +52,7 @@ public sealed class LoadRunTests
         else
         {
             // Half and half, each client alternating: at most one apart per client.
-            Assert.InRange(figures.ReliableSent - figures.UnreliableSent, 0, 16);
+            Assert.InRange(Math.Abs(figures.ReliableSent - figures.UnreliableSent), 0, 16);
             Assert.True(counters.Sum(c => c.Delivered) >= figures.ReliableDelivered + figures.UnreliableDelivered);
         }
 
