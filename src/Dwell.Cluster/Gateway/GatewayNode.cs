@@ -37,7 +37,6 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         Settings = settings;
         Log = log;
         _clock = clock;
-
         Id = Guid.NewGuid().ToString("N");
         _self = client.CreateObjectReference<IGatewayObserver>(this);
     }
@@ -62,10 +61,10 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     }
 
     /// <summary>Signs a client in through the cluster's name registry; the outcome goes to its events.</summary>
-    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close)
+    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close, IPAddress? from = null)
     {
         ArgumentNullException.ThrowIfNull(events);
-        var (session, reason) = await SignIn(displayName, secret, null, events, close);
+        var (session, reason) = await SignIn(displayName, secret, from, events, close);
         if (session is null)
         {
             events.SignInRefused(reason);
@@ -74,7 +73,10 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         return session;
     }
 
-    /// <summary>Signs a client in from <paramref name="from"/> (null: not over the network).</summary>
+    /// <summary>
+    /// Signs a client in; a client from <paramref name="from"/> binding a new name takes from that address's
+    /// budget, which the whole cluster shares.
+    /// </summary>
     private async Task<(GatewaySession? Session, string Reason)> SignIn(string displayName, byte[] secret, IPAddress? from, IRoomEvents events, Action<string> close)
     {
         displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
@@ -93,7 +95,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
         else
         {
-            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(displayName, secret, Id);
+            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(new SignInRequest(displayName, secret, Id, _silo, from?.ToString()));
         }
 
         if (reason is not null)

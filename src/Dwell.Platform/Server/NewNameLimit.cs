@@ -20,7 +20,7 @@ internal sealed class NewNameLimit(RoomServerSettings settings)
                     _byAddress.Clear();
                 }
 
-                bucket = new TokenBucket(settings.NewNamesPerMinutePerAddress / 60, settings.NewNamesBurstPerAddress, now);
+                bucket = Budget(settings, now);
                 _byAddress[address] = bucket;
             }
 
@@ -28,5 +28,11 @@ internal sealed class NewNameLimit(RoomServerSettings settings)
         }
     }
 
-    public static string Refusal(IPAddress address) => $"too many new names from {address}; wait a minute";
+    /// <summary>One address's budget of new names.</summary>
+    public static TokenBucket Budget(RoomServerSettings settings, double now) =>
+        new(settings.NewNamesPerMinutePerAddress / 60, settings.NewNamesBurstPerAddress, now);
+
+    public static string Refusal(IPAddress address) => Refusal(address?.ToString() ?? string.Empty);
+
+    public static string Refusal(string address) => $"too many new names from {address}; wait a minute";
 }
