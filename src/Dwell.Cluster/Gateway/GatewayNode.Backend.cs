@@ -169,7 +169,7 @@ internal sealed partial class GatewayNode : IRoomBackend
         _lastSummary = now;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"gateway: players {players}, rooms {rooms}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
+            $"players {players}, rooms {rooms}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
     }
 
     private async Task SignInFor(string displayName, byte[] secret, IPAddress from, ISessionLink link, Action<IRoomSession?, string> done)
