@@ -76,9 +76,10 @@ public static partial class ProceduralRig
             clip.SetRotationKeys(shoe, Shifted(leg, phase, k => new Vector3(k.Shoe, 0, 0)));
         }
 
-        // Sixteenths of the cycle: on the standing leg while a foot is down, a rising and falling arc in flight.
+        // Sixteenths of the cycle: on the standing leg while a foot is down, a rising and falling arc in flight. The
+        // hips sit back as the body leans, so the head stays over the root, where a rider's view is.
         float[] hips = [0.901f, 0.905f, 0.84f, 0.835f, 0.889f, 0.934f, 0.951f, 0.94f];
-        clip.SetPositionKeys(Hips, [.. Enumerable.Range(0, 17).Select(i => (i / 16f * length, new Vector3(0, hips[i % 8], 0.04f)))]);
+        clip.SetPositionKeys(Hips, [.. Enumerable.Range(0, 17).Select(i => (i / 16f * length, new Vector3(0, hips[i % 8], -0.12f)))]);
         clip.SetRotationKeys(Hips, Cycle(length, 8, p => new Vector3(0, -6f * MathF.Cos(p), 0)));
         clip.SetRotationKeys(Spine, Cycle(length, 8, p => new Vector3(14f + (3f * MathF.Cos(2f * p)), 9f * MathF.Cos(p), 0)));
         clip.SetRotationKeys(Head, Cycle(length, 8, p => new Vector3(-10f, -6f * MathF.Cos(p), 0)));
