@@ -6,15 +6,19 @@ using LiteNetLib;
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// One session's events encoded onto its LiteNetLib peer. Called under the server's lock, so one scratch
-/// writer serves every link. Events raised before the peer is accepted wait in a small buffer.
+/// One session's events encoded onto its LiteNetLib peer. One scratch writer serves every link, held while a
+/// packet is encoded and queued: a back end may raise events from threads of its own. Events raised before
+/// the peer is accepted wait in a small buffer.
 /// </summary>
 internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISessionLink, IRoomEvents
 {
     private List<byte[]>? _early = [];
     private NetPeer? _peer;
 
-    public ServerSession? Session { get; set; }
+    public IRoomSession? Session { get; set; }
+
+    /// <summary>Set once the sign-in went to the back end; its answer may come later.</summary>
+    public bool SigningIn { get; set; }
 
     public bool ReportedMalformed { get; set; }
 
@@ -28,13 +32,16 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
 
     public void Attach(NetPeer peer)
     {
-        _peer = peer;
-        foreach (var packet in _early!)
+        lock (scratch)
         {
-            peer.Send(packet, DeliveryMethod.ReliableOrdered);
-        }
+            foreach (var packet in _early!)
+            {
+                peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            }
 
-        _early = null;
+            _early = null;
+            _peer = peer;
+        }
     }
 
     /// <summary>The connection this link belongs to, known before the session's events may flow to it.</summary>
@@ -48,8 +55,13 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
         }
     }
 
-    public void SignedIn(string playerId, string displayName, string avatarPath) =>
-        Send(scratch.Reset().Byte(RoomWire.SignedIn).String(playerId).String(displayName).String(avatarPath).UShort(server.HttpPort));
+    public void SignedIn(string playerId, string displayName, string avatarPath)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(RoomWire.SignedIn).String(playerId).String(displayName).String(avatarPath).UShort(server.HttpPort));
+        }
+    }
 
     public void SignInRefused(string reason)
     {
@@ -58,75 +70,104 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
 
     public void Players(int requestId, IReadOnlyList<PlayerEntry> players)
     {
-        var w = scratch.Reset().Byte(RoomWire.Players).Int(requestId).UShort(players.Count);
-        foreach (var p in players)
+        lock (scratch)
         {
-            w.String(p.PlayerId).String(p.DisplayName).String(p.AvatarPath);
-        }
+            var w = scratch.Reset().Byte(RoomWire.Players).Int(requestId).UShort(players.Count);
+            foreach (var p in players)
+            {
+                w.String(p.PlayerId).String(p.DisplayName).String(p.AvatarPath);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
     public void RoomProgress(int percent, IReadOnlyList<string> waitingNames)
     {
-        var w = scratch.Reset().Byte(RoomWire.RoomProgress).Byte(Math.Clamp(percent, 0, 100)).Byte(waitingNames.Count);
-        foreach (var name in waitingNames)
+        lock (scratch)
         {
-            w.String(name);
-        }
+            var w = scratch.Reset().Byte(RoomWire.RoomProgress).Byte(Math.Clamp(percent, 0, 100)).Byte(waitingNames.Count);
+            foreach (var name in waitingNames)
+            {
+                w.String(name);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
     public void RoomConnected(int selfSeat, IReadOnlyList<RoomMember> members)
     {
-        var w = scratch.Reset().Byte(RoomWire.RoomConnected).Byte(selfSeat).Byte(members.Count);
-        foreach (var m in members)
+        lock (scratch)
         {
-            w.Byte(m.Seat).String(m.ParticipantId).String(m.DisplayName).String(m.AvatarPath);
-        }
+            var w = scratch.Reset().Byte(RoomWire.RoomConnected).Byte(selfSeat).Byte(members.Count);
+            foreach (var m in members)
+            {
+                w.Byte(m.Seat).String(m.ParticipantId).String(m.DisplayName).String(m.AvatarPath);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
-    public void RoomFailed(string reason) => Send(scratch.Reset().Byte(RoomWire.RoomFailed).String(reason));
+    public void RoomFailed(string reason) => SendText(RoomWire.RoomFailed, reason);
 
-    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant) =>
-        Send(scratch.Reset().Byte(RoomWire.InvitationReceived).String(invitationId).String(inviterPlayerId).String(inviterName).Int(variant));
+    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(RoomWire.InvitationReceived).String(invitationId).String(inviterPlayerId).String(inviterName).Int(variant));
+        }
+    }
 
-    public void InvitationWithdrawn(string invitationId) => Send(scratch.Reset().Byte(RoomWire.InvitationWithdrawn).String(invitationId));
+    public void InvitationWithdrawn(string invitationId) => SendText(RoomWire.InvitationWithdrawn, invitationId);
 
     public void PeersDisconnected(IReadOnlyList<int> seats)
     {
-        var w = scratch.Reset().Byte(RoomWire.PeersDisconnected).Byte(seats.Count);
-        foreach (var seat in seats)
+        lock (scratch)
         {
-            w.Byte(seat);
-        }
+            var w = scratch.Reset().Byte(RoomWire.PeersDisconnected).Byte(seats.Count);
+            foreach (var seat in seats)
+            {
+                w.Byte(seat);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
-    public void LeftRoom(string reason) => Send(scratch.Reset().Byte(RoomWire.LeftRoom).String(reason));
+    public void LeftRoom(string reason) => SendText(RoomWire.LeftRoom, reason);
 
     public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
     {
-        if (_peer is null)
+        Span<byte> header = [RoomWire.Message, (byte)senderSeat];
+        lock (scratch)
         {
-            return;
+            if (_peer is not { } peer)
+            {
+                return;
+            }
+
+            var w = scratch.Reset().Bytes(header).Bytes(payload);
+            peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
 
-        Span<byte> header = [RoomWire.Message, (byte)senderSeat];
-        var w = scratch.Reset().Bytes(header).Bytes(payload);
-        _peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         server.MarkSent();
     }
 
-    public void Notice(string text) => Send(scratch.Reset().Byte(RoomWire.Notice).String(text));
+    public void Notice(string text) => SendText(RoomWire.Notice, text);
 
     public void SessionLost(string reason)
     {
         // The peer's disconnect carries this.
+    }
+
+    private void SendText(byte kind, string text)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(kind).String(text));
+        }
     }
 
     private void Send(WireWriter w)
