@@ -8,6 +8,8 @@ namespace Dwell.App.Cli;
 /// <summary>`dwell server`: the room server for sign-in, matchmaking, invitations and relayed messages.</summary>
 internal static class ServerCommand
 {
+    private const int MaxLoops = 64;
+
     public static Command Create()
     {
         var port = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => RoomServerSettings.DefaultPort };
@@ -15,7 +17,8 @@ internal static class ServerCommand
         var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1)" };
         var names = new Option<FileInfo?>("--names") { Description = "file that binds names to their owners (default: in the user's data folder)" };
         var identity = new Option<FileInfo?>("--key") { Description = "the server's identity key, which clients pin (default: beside the names file; made on first start)" };
-        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names, identity };
+        var loops = new Option<int>("--loops") { Description = $"transport loops sharing the port, each with its own threads (default: one per two cores, at most 8; here {RoomServerSettings.DefaultTransportLoops})" };
+        var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages).") { port, bind, httpPort, names, identity, loops };
         command.SetAction(parse =>
         {
             var namesFile = parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile();
@@ -24,16 +27,17 @@ internal static class ServerCommand
                 parse.GetValue(bind)!,
                 parse.GetValue(httpPort),
                 namesFile,
-                parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key"));
+                parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key"),
+                parse.GetValue(loops));
         });
         return command;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, int loops)
     {
-        if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _))
+        if (port is < 1 or > 65535 || httpPort is < 0 or > 65535 || !IPAddress.TryParse(bind, out _) || loops is < 0 or > MaxLoops)
         {
-            Console.Error.WriteLine("dwell server: --port must be 1 to 65535, --http-port 0 to 65535 and --bind an IP address");
+            Console.Error.WriteLine($"dwell server: --port must be 1 to 65535, --http-port 0 to 65535, --bind an IP address and --loops 1 to {MaxLoops}");
             return DwellCommand.UsageError;
         }
 
@@ -44,6 +48,7 @@ internal static class ServerCommand
             HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
             NamesFile = namesFile,
             IdentityKeyFile = identityFile,
+            TransportLoops = loops,
         };
 
         RoomServer server;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server.Wire;
@@ -6,11 +7,15 @@ using LiteNetLib;
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// One session's events encoded onto its LiteNetLib peer. Called under the server's lock, so one scratch
-/// writer serves every link. Events raised before the peer is accepted wait in a small buffer.
+/// One session's events encoded onto its LiteNetLib peer. Every event but <see cref="Message"/> is raised
+/// under the core's lock, so one scratch writer serves them on every link; relayed messages come from many
+/// loops' threads at once and are framed on the stack. Events raised before the peer is accepted wait in a small buffer.
 /// </summary>
-internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISessionLink, IRoomEvents
+internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter scratch) : ISessionLink, IRoomEvents
 {
+    /// <summary>Relayed messages up to this size are framed on the stack; larger (reliable) ones in a pooled buffer.</summary>
+    private const int StackFrame = 1280;
+
     private List<byte[]>? _early = [];
     private NetPeer? _peer;
 
@@ -25,6 +30,9 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
     public bool Gone { get; set; }
 
     public IRoomEvents Events => this;
+
+    /// <summary>The transport loop that owns the connection.</summary>
+    public TransportLoop Loop => loop;
 
     public void Attach(NetPeer peer)
     {
@@ -116,10 +124,25 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
             return;
         }
 
-        Span<byte> header = [RoomWire.Message, (byte)senderSeat];
-        var w = scratch.Reset().Bytes(header).Bytes(payload);
-        _peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
-        server.MarkSent();
+        var length = RoomWire.RelayHeader + payload.Length;
+        var pooled = length > StackFrame ? ArrayPool<byte>.Shared.Rent(length) : null;
+        try
+        {
+            Span<byte> frame = pooled is null ? stackalloc byte[StackFrame] : pooled;
+            frame[0] = RoomWire.Message;
+            frame[1] = (byte)senderSeat;
+            payload.CopyTo(frame[RoomWire.RelayHeader..]);
+            _peer.Send(frame[..length], reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+        finally
+        {
+            if (pooled is not null)
+            {
+                ArrayPool<byte>.Shared.Return(pooled);
+            }
+        }
+
+        loop.MarkSent();
     }
 
     public void Notice(string text) => Send(scratch.Reset().Byte(RoomWire.Notice).String(text));
@@ -138,6 +161,6 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
         }
 
         _peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
-        server.MarkSent();
+        loop.MarkSent();
     }
 }
