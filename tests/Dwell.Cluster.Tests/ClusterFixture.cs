@@ -9,7 +9,25 @@ namespace Dwell.Cluster.Tests;
 /// <summary>Three silos in this process, each with a gateway node on top, shared by the tests of a class.</summary>
 public sealed class ClusterFixture : IAsyncLifetime
 {
-    public static readonly RoomServerSettings Settings = new() { MatchFillWindowSeconds = 0.2 };
+    /// <summary>For clusters of their own, on the real calendar.</summary>
+    public static readonly RoomServerSettings Defaults = new() { MatchFillWindowSeconds = 0.2 };
+
+    public ClusterFixture()
+    {
+        Settings = new RoomServerSettings
+        {
+            MatchFillWindowSeconds = 0.2,
+            UnusedNameDays = 30,
+            NewNamesBurstPerAddress = 4,
+            NewNamesPerMinutePerAddress = 60,
+            Time = Calendar,
+        };
+    }
+
+    /// <summary>The names' and invitations' calendar, moved by the tests.</summary>
+    internal ManualCalendar Calendar { get; } = new();
+
+    public RoomServerSettings Settings { get; }
 
     public InProcessTestCluster Cluster { get; private set; } = null!;
 
@@ -23,7 +41,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         await Cluster.DeployAsync();
         foreach (var silo in Cluster.Silos)
         {
-            Gateways.Add(new GatewayNode(silo.ServiceProvider, Settings, ServerLog.None, () => Environment.TickCount64 / 1000.0));
+            Gateways.Add(new GatewayNode(silo.ServiceProvider, Settings, ServerLog.None, () => Calendar.Seconds));
         }
     }
 

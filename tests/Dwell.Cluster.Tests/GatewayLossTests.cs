@@ -19,14 +19,14 @@ public sealed class GatewayLossTests : IAsyncLifetime
         var builder = new InProcessTestClusterBuilder(3);
         builder.ConfigureSilo((_, silo) =>
         {
-            silo.AddRoomService(ClusterFixture.Settings);
+            silo.AddRoomService(ClusterFixture.Defaults);
             silo.Configure<ClusterMembershipOptions>(Membership.FastFailureDetection);
         });
         _cluster = builder.Build();
         await _cluster.DeployAsync();
         foreach (var silo in _cluster.Silos)
         {
-            _gateways.Add(new GatewayNode(silo.ServiceProvider, ClusterFixture.Settings, ServerLog.None, () => Environment.TickCount64 / 1000.0));
+            _gateways.Add(new GatewayNode(silo.ServiceProvider, ClusterFixture.Defaults, ServerLog.None, () => Environment.TickCount64 / 1000.0));
         }
     }
 
@@ -85,5 +85,29 @@ public sealed class GatewayLossTests : IAsyncLifetime
 
         await RecordingEvents.Until(() => players[..2].All(p => p.Events.Disconnected.Contains(players[2].Events.SelfSeat)), "the disconnect");
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i != players[2].Events.SelfSeat), await room.Connected());
+    }
+
+    [Fact]
+    public async Task A_name_held_by_a_lost_gateway_signs_in_again_elsewhere_and_nowhere_twice()
+    {
+        var secret = Enumerable.Repeat((byte)7, GamesIdentity.SecretLength).ToArray();
+
+        // Bound through gateway 0 first, so the name's grain lives on a silo that survives.
+        var bound = await _gateways[0].SignIn("Wanderer", secret, new RecordingEvents(), _ => { });
+        await _gateways[0].SessionClosed(bound!);
+        Assert.NotNull(await _gateways[1].SignIn("Wanderer", secret, new RecordingEvents(), _ => { }));
+
+        await _cluster.KillSiloAsync(_cluster.Silos[1]);
+        GatewaySession? again = null;
+        for (var i = 0; i < 250 && again is null; i++)
+        {
+            again = await _gateways[2].SignIn("Wanderer", secret, new RecordingEvents(), _ => { });
+            await Task.Delay(again is null ? 20 : 0);
+        }
+
+        Assert.NotNull(again);
+        var twice = new RecordingEvents();
+        Assert.Null(await _gateways[0].SignIn("Wanderer", secret, twice, _ => { }));
+        Assert.Equal(["refused: \"Wanderer\" is already signed in"], twice.Log);
     }
 }

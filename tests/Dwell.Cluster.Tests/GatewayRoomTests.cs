@@ -85,7 +85,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
         var sender = players[0];
         var target = players.First(p => p.Events.SelfSeat != sender.Events.SelfSeat);
         fixture.Gateways[0].SendTo(sender.Session, reliable: false, target.Events.SelfSeat, [7]);
-        fixture.Gateways[0].SendToAll(sender.Session, reliable: false, new byte[ClusterFixture.Settings.MaxUnreliableBytes + 1]);
+        fixture.Gateways[0].SendToAll(sender.Session, reliable: false, new byte[fixture.Settings.MaxUnreliableBytes + 1]);
 
         await RecordingEvents.Until(() => target.Events.Messages.Count == 1, "the direct message");
         await Task.Delay(100);

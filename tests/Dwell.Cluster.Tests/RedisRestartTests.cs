@@ -14,14 +14,14 @@ public sealed class RedisRestartTests
     {
         var builder = new InProcessTestClusterBuilder(2);
         builder.Options.ServiceId = serviceId;
-        builder.ConfigureSilo((_, silo) => silo.AddRoomService(ClusterFixture.Settings, redis));
+        builder.ConfigureSilo((_, silo) => silo.AddRoomService(ClusterFixture.Defaults, redis));
         var cluster = builder.Build();
         await cluster.DeployAsync();
         return cluster;
     }
 
     private static GatewayNode Gateway(InProcessTestCluster cluster, int silo) =>
-        new(cluster.Silos[silo].ServiceProvider, ClusterFixture.Settings, ServerLog.None, () => Environment.TickCount64 / 1000.0);
+        new(cluster.Silos[silo].ServiceProvider, ClusterFixture.Defaults, ServerLog.None, () => Environment.TickCount64 / 1000.0);
 
     [RedisFact]
     public async Task A_name_stays_bound_to_its_secret_after_the_whole_cluster_restarts()

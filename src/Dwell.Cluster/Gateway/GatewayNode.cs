@@ -1,3 +1,4 @@
+using System.Net;
 using Dwell.Cluster.Grains;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
@@ -13,7 +14,7 @@ namespace Dwell.Cluster.Gateway;
 /// never leave it; for members elsewhere they go straight to their gateway, one call per gateway, with a
 /// sequence that keeps reliable ones in order. The sender's seat is stamped here, never taken from the client.
 /// </summary>
-internal sealed class GatewayNode : IGatewayObserver, IDisposable
+internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 {
     private readonly object _gate = new();
     private readonly IGrainFactory _grains;
@@ -60,9 +61,24 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
     }
 
     /// <summary>Signs a client in through the cluster's name registry; the outcome goes to its events.</summary>
-    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close)
+    public async Task<GatewaySession?> SignIn(string displayName, byte[] secret, IRoomEvents events, Action<string> close, IPAddress? from = null)
     {
         ArgumentNullException.ThrowIfNull(events);
+        var (session, reason) = await SignIn(displayName, secret, from, events, close);
+        if (session is null)
+        {
+            events.SignInRefused(reason);
+        }
+
+        return session;
+    }
+
+    /// <summary>
+    /// Signs a client in; a client from <paramref name="from"/> binding a new name takes from that address's
+    /// budget, which the whole cluster shares.
+    /// </summary>
+    private async Task<(GatewaySession? Session, string Reason)> SignIn(string displayName, byte[] secret, IPAddress? from, IRoomEvents events, Action<string> close)
+    {
         displayName = RoomLimits.NormaliseDisplayName(displayName ?? string.Empty);
         string? reason;
         if (!RoomLimits.IsValidDisplayName(displayName, out var invalid))
@@ -79,16 +95,18 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
         else
         {
-            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(displayName, secret, Id);
+            reason = await _grains.GetGrain<INameGrain>(NameRegistry.Key(displayName)).SignIn(new SignInRequest(displayName, secret, Id, _silo, from?.ToString()));
         }
 
         if (reason is not null)
         {
-            events.SignInRefused(reason);
-            return null;
+            return (null, reason);
         }
 
-        var session = new GatewaySession(NameRegistry.PlayerId(displayName), displayName, events, close, new ClientBudget(Settings, _clock()));
+        var session = new GatewaySession(NameRegistry.PlayerId(displayName), displayName, events, close, new ClientBudget(Settings, _clock()))
+        {
+            Requests = new RequestQueue(RequestFailed),
+        };
         lock (_gate)
         {
             _sessions[session.PlayerId] = session;
@@ -96,7 +114,7 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
 
         events.SignedIn(session.PlayerId, displayName, session.AvatarPath);
-        return session;
+        return (session, string.Empty);
     }
 
     public async Task QuickMatch(GatewaySession session, int minOpponents, int maxOpponents, int variant)
@@ -116,7 +134,25 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
         }
 
         var entry = new QueueEntry(Seat(session), minOpponents + 1, maxOpponents + 1);
-        await _grains.GetGrain<IMatchQueueGrain>(variant).Enqueue(entry);
+        try
+        {
+            await _grains.GetGrain<IMatchQueueGrain>(variant).Enqueue(entry);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayNode.QuickMatch ()\n{e}");
+            lock (_gate)
+            {
+                if (session.State != SessionState.Queued)
+                {
+                    return;
+                }
+
+                session.State = SessionState.Idle;
+            }
+
+            session.Events.RoomFailed("the cluster could not queue the request; try again");
+        }
     }
 
     public void SendToAll(GatewaySession session, bool reliable, ReadOnlySpan<byte> payload) => Relay(session, reliable, null, payload);
@@ -156,16 +192,13 @@ internal sealed class GatewayNode : IGatewayObserver, IDisposable
             open = [.. _sessions.Values];
         }
 
-        foreach (var s in open)
+        try
         {
-            try
-            {
-                SessionClosed(s).Wait(TimeSpan.FromSeconds(2));
-            }
-            catch (AggregateException e)
-            {
-                Log.Info($"Error in SessionClosed ()\n{e.InnerException}");
-            }
+            Task.WhenAll(open.Select(SessionClosed)).Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException e)
+        {
+            Log.Info($"Error in SessionClosed ()\n{e.InnerException}");
         }
 
         _stop.Cancel();

@@ -4,7 +4,7 @@ using Dwell.Platform.Server;
 namespace Dwell.Cluster.Gateway;
 
 /// <summary>One client signed in through this gateway.</summary>
-internal sealed class GatewaySession(string playerId, string displayName, IRoomEvents events, Action<string> close, ClientBudget budget)
+internal sealed class GatewaySession(string playerId, string displayName, IRoomEvents events, Action<string> close, ClientBudget budget) : IRoomSession
 {
     public string PlayerId { get; } = playerId;
 
@@ -26,6 +26,9 @@ internal sealed class GatewaySession(string playerId, string displayName, IRoomE
     public int Seat { get; set; } = -1;
 
     public bool Closed { get; set; }
+
+    /// <summary>The client's requests, applied in the order they came even when some wait on grains.</summary>
+    public required RequestQueue Requests { get; init; }
 
     public string AvatarPath => $"/avatars/{PlayerId}.png";
 }

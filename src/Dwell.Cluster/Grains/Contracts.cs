@@ -51,18 +51,6 @@ public interface IGatewayObserver : IGrainObserver
     Task Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload);
 }
 
-/// <summary>A display name, keyed by its normalised form: bound to the hash of the first secret that signs in with it.</summary>
-[Alias("Dwell.INameGrain")]
-public interface INameGrain : IGrainWithStringKey
-{
-    /// <summary>Null when signed in, else why not.</summary>
-    [Alias("SignIn")]
-    Task<string?> SignIn(string displayName, byte[] secret, string gatewayId);
-
-    [Alias("SignOut")]
-    Task SignOut(string gatewayId);
-}
-
 /// <summary>The quick-match queue of one variant.</summary>
 [Alias("Dwell.IMatchQueueGrain")]
 public interface IMatchQueueGrain : IGrainWithIntegerKey

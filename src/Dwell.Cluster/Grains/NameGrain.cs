@@ -1,11 +1,13 @@
 using System.Security.Cryptography;
+using Dwell.Platform.Games;
 using Dwell.Platform.Server;
 using Orleans;
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Dwell.Cluster.Grains;
 
-/// <summary>What is stored for a bound name: only a salted hash of its secret.</summary>
+/// <summary>What is stored for a bound name: the name as bound, and only a salted hash of its secret.</summary>
 [GenerateSerializer]
 [Alias("Dwell.NameState")]
 public sealed class NameState
@@ -18,55 +20,96 @@ public sealed class NameState
 
     [Id(2)]
     public DateTimeOffset LastSeen { get; set; }
+
+    [Id(3)]
+    public string? DisplayName { get; set; }
 }
 
 /// <summary>
-/// One name's binding and whether it is signed in. The binding is stored; who holds the name now is not, so
-/// a restarted cluster starts with everyone signed out.
+/// One name's binding and who holds it now, with the single server's rules: a bound name is refused to other
+/// secrets until it has been unused for the set number of days; a new name is refused when it looks like a
+/// name of another secret, or when its source address has bound too many new names. The binding is stored;
+/// the holder is not, so a restarted cluster starts with everyone signed out, and a holder whose silo was
+/// declared dead no longer counts. Placed on the silo of the gateway that first asks, so a sign-in there
+/// costs no hop.
 /// </summary>
-public sealed class NameGrain([PersistentState("name", ClusterHost.Storage)] IPersistentState<NameState> state, TimeProvider time) : Grain, INameGrain
+[PreferLocalPlacement]
+public sealed class NameGrain(
+    [PersistentState("name", ClusterHost.Storage)] IPersistentState<NameState> state,
+    RoomServerSettings settings,
+    IClusterMembershipService membership) : Grain, INameGrain
 {
     private const int SaltLength = 16;
-    private static readonly TimeSpan UnusedBeforeRelease = TimeSpan.FromDays(180);
-    private string? _heldBy;
+    private (string Gateway, string Silo)? _heldBy;
 
-    public async Task<string?> SignIn(string displayName, byte[] secret, string gatewayId)
+    /// <summary>The hash a sign-in waiting on its look-alike check is about to bind.</summary>
+    private (byte[] Salt, byte[] Hash)? _claiming;
+
+    private bool Bound => state.State is { Hash: not null, Salt: not null };
+
+    public async Task<string?> SignIn(SignInRequest request)
     {
-        ArgumentNullException.ThrowIfNull(secret);
-        var now = time.GetUtcNow();
+        ArgumentNullException.ThrowIfNull(request);
+        var displayName = request.DisplayName;
+        var now = settings.Time.GetUtcNow();
         var s = state.State;
-        if (s.Hash is not null && s.Salt is not null)
+        if (Bound)
         {
-            var matches = CryptographicOperations.FixedTimeEquals(NameRegistry.Hash(s.Salt, secret), s.Hash);
-            if (!matches && now - s.LastSeen < UnusedBeforeRelease)
+            if (Matches(s.Salt!, s.Hash!, request.Secret))
             {
-                return Platform.Games.RoomLimits.NameTaken(displayName);
+                if (HolderAlive())
+                {
+                    return $"\"{displayName}\" is already signed in";
+                }
+
+                if (NameRegistry.LastSeenStale(s.LastSeen, now))
+                {
+                    s.LastSeen = now;
+                    await state.WriteStateAsync();
+                }
+
+                _heldBy = (request.GatewayId, request.Silo);
+                return null;
             }
 
-            if (matches && _heldBy is not null)
+            if (NameRegistry.InUse(s.LastSeen, now, settings.UnusedNameDays))
             {
-                return $"\"{displayName}\" is already signed in";
-            }
-
-            if (!matches)
-            {
-                Bind(secret);
+                return RoomLimits.NameTaken(displayName);
             }
         }
-        else
+        else if (request.Address is { } address && !await GrainFactory.GetGrain<IAddressGrain>(address).TryTakeNewName())
         {
-            Bind(secret);
+            return NewNameLimit.Refusal(address);
         }
 
+        var salt = RandomNumberGenerator.GetBytes(SaltLength);
+        var hash = NameRegistry.Hash(salt, request.Secret);
+        _claiming = (salt, hash);
+        try
+        {
+            var key = this.GetPrimaryKeyString();
+            if (await GrainFactory.GetGrain<ISkeletonGrain>(NameRegistry.Skeleton(key)).Claim(key, request.Secret) is { } lookAlike)
+            {
+                return NameRegistry.LookAlikeReason(displayName, lookAlike);
+            }
+        }
+        finally
+        {
+            _claiming = null;
+        }
+
+        s.Salt = salt;
+        s.Hash = hash;
+        s.DisplayName = displayName;
         s.LastSeen = now;
         await state.WriteStateAsync();
-        _heldBy = gatewayId;
+        _heldBy = (request.GatewayId, request.Silo);
         return null;
     }
 
     public Task SignOut(string gatewayId)
     {
-        if (_heldBy == gatewayId)
+        if (_heldBy?.Gateway == gatewayId)
         {
             _heldBy = null;
         }
@@ -74,9 +117,36 @@ public sealed class NameGrain([PersistentState("name", ClusterHost.Storage)] IPe
         return Task.CompletedTask;
     }
 
-    private void Bind(byte[] secret)
+    public Task<string?> HeldAgainst(byte[] secret)
     {
-        state.State.Salt = RandomNumberGenerator.GetBytes(SaltLength);
-        state.State.Hash = NameRegistry.Hash(state.State.Salt, secret);
+        ArgumentNullException.ThrowIfNull(secret);
+        var s = state.State;
+        var name = s.DisplayName ?? this.GetPrimaryKeyString();
+        if (_claiming is { } claim)
+        {
+            return Task.FromResult(Matches(claim.Salt, claim.Hash, secret) ? null : name);
+        }
+
+        var held = Bound && NameRegistry.InUse(s.LastSeen, settings.Time.GetUtcNow(), settings.UnusedNameDays) && !Matches(s.Salt!, s.Hash!, secret);
+        return Task.FromResult(held ? name : null);
+    }
+
+    private static bool Matches(byte[] salt, byte[] hash, byte[] secret) => CryptographicOperations.FixedTimeEquals(NameRegistry.Hash(salt, secret), hash);
+
+    /// <summary>Whether the session holding the name is still there: a silo declared dead took its sessions with it.</summary>
+    private bool HolderAlive()
+    {
+        if (_heldBy is not { } holder)
+        {
+            return false;
+        }
+
+        if (membership.CurrentSnapshot.GetSiloStatus(SiloAddress.FromParsableString(holder.Silo)) == SiloStatus.Dead)
+        {
+            _heldBy = null;
+            return false;
+        }
+
+        return true;
     }
 }

@@ -19,7 +19,7 @@ internal sealed class NameRegistry : IDisposable
     private readonly Dictionary<string, List<string>> _keysBySkeleton = new(StringComparer.Ordinal);
     private readonly int _capacity;
     private readonly TimeProvider _time;
-    private readonly TimeSpan _unusedBeforeRelease;
+    private readonly double _unusedDays;
     private readonly NamesStore? _store;
     private long _lastQueued;
 
@@ -27,7 +27,7 @@ internal sealed class NameRegistry : IDisposable
     {
         _capacity = capacity;
         _time = time ?? TimeProvider.System;
-        _unusedBeforeRelease = TimeSpan.FromDays(unusedDays);
+        _unusedDays = unusedDays;
         if (path is not null)
         {
             _store = new NamesStore(path, _time.GetUtcNow(), durable ?? (_ => { }));
@@ -60,7 +60,7 @@ internal sealed class NameRegistry : IDisposable
         {
             if (CryptographicOperations.FixedTimeEquals(Hash(entry.Salt, secret), entry.Hash))
             {
-                if (now - entry.LastSeen >= LastSeenResolution)
+                if (LastSeenStale(entry.LastSeen, now))
                 {
                     Store(key, entry with { LastSeen = now });
                 }
@@ -69,7 +69,7 @@ internal sealed class NameRegistry : IDisposable
                 return true;
             }
 
-            if (now - entry.LastSeen < _unusedBeforeRelease)
+            if (InUse(entry.LastSeen, now, _unusedDays))
             {
                 reason = Games.RoomLimits.NameTaken(displayName);
                 return false;
@@ -83,7 +83,7 @@ internal sealed class NameRegistry : IDisposable
 
         if (LookAlike(key, displayName, secret, now) is { } lookAlike)
         {
-            reason = $"{Games.RoomLimits.NameTaken(displayName)} (it looks like \"{lookAlike}\")";
+            reason = LookAlikeReason(displayName, lookAlike);
             return false;
         }
 
@@ -108,6 +108,19 @@ internal sealed class NameRegistry : IDisposable
     /// <summary>The key names were filed under before names were normalised.</summary>
     public static string LegacyKey(string displayName) => displayName.Trim().ToUpperInvariant();
 
+    /// <summary>What names that look alike share: the confusable skeleton of the name's key.</summary>
+    public static string Skeleton(string displayName) => Games.Names.Confusables.Skeleton(Key(displayName));
+
+    /// <summary>Why a name is refused that looks like <paramref name="lookAlike"/>, bound to another secret.</summary>
+    public static string LookAlikeReason(string displayName, string lookAlike) =>
+        $"{Games.RoomLimits.NameTaken(displayName)} (it looks like \"{lookAlike}\")";
+
+    /// <summary>Whether a binding last seen at <paramref name="lastSeen"/> still holds its name against other secrets.</summary>
+    public static bool InUse(DateTimeOffset lastSeen, DateTimeOffset now, double unusedDays) => now - lastSeen < TimeSpan.FromDays(unusedDays);
+
+    /// <summary>Whether a binding's last-seen date is worth writing again: it moves once a day, not at every sign-in.</summary>
+    public static bool LastSeenStale(DateTimeOffset lastSeen, DateTimeOffset now) => now - lastSeen >= LastSeenResolution;
+
     /// <summary>A stable, opaque player id for a name.</summary>
     public static string PlayerId(string displayName) =>
         "g" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Key(displayName))).AsSpan(0, 8));
@@ -129,7 +142,7 @@ internal sealed class NameRegistry : IDisposable
     private void Index(string key, NameBinding binding)
     {
         _entries[key] = binding;
-        var skeleton = Games.Names.Confusables.Skeleton(key);
+        var skeleton = Skeleton(key);
         if (!_keysBySkeleton.TryGetValue(skeleton, out var keys))
         {
             keys = [];
@@ -145,7 +158,7 @@ internal sealed class NameRegistry : IDisposable
     /// <summary>A name of another secret, still in use, that looks like this one (the same skeleton); null when there is none.</summary>
     private string? LookAlike(string key, string displayName, ReadOnlySpan<byte> secret, DateTimeOffset now)
     {
-        if (!_keysBySkeleton.TryGetValue(Games.Names.Confusables.Skeleton(Key(displayName)), out var keys))
+        if (!_keysBySkeleton.TryGetValue(Skeleton(displayName), out var keys))
         {
             return null;
         }
@@ -153,7 +166,7 @@ internal sealed class NameRegistry : IDisposable
         foreach (var other in keys)
         {
             var binding = _entries[other];
-            if (other != key && now - binding.LastSeen < _unusedBeforeRelease && !CryptographicOperations.FixedTimeEquals(Hash(binding.Salt, secret), binding.Hash))
+            if (other != key && InUse(binding.LastSeen, now, _unusedDays) && !CryptographicOperations.FixedTimeEquals(Hash(binding.Salt, secret), binding.Hash))
             {
                 return binding.Name;
             }

@@ -7,9 +7,10 @@ using LiteNetLib;
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// One session's events encoded onto its LiteNetLib peer. Every event but <see cref="Message"/> is raised
-/// under the core's lock, so one scratch writer serves them on every link; relayed messages come from many
-/// loops' threads at once and are framed on the stack. Events raised before the peer is accepted wait in a small buffer.
+/// One session's events encoded onto its LiteNetLib peer, on the transport loop that owns it. One scratch
+/// writer serves every link, held while a packet is encoded and queued: a back end may raise events from
+/// threads of its own. Relayed messages, which come from every loop at once, are framed on the stack instead.
+/// Events raised before the peer is accepted wait in a small buffer.
 /// </summary>
 internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter scratch) : ISessionLink, IRoomEvents
 {
@@ -19,7 +20,10 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
     private List<byte[]>? _early = [];
     private NetPeer? _peer;
 
-    public ServerSession? Session { get; set; }
+    public IRoomSession? Session { get; set; }
+
+    /// <summary>Set once the sign-in went to the back end; its answer may come later.</summary>
+    public bool SigningIn { get; set; }
 
     public bool ReportedMalformed { get; set; }
 
@@ -36,13 +40,18 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
 
     public void Attach(NetPeer peer)
     {
-        _peer = peer;
-        foreach (var packet in _early!)
+        lock (scratch)
         {
-            peer.Send(packet, DeliveryMethod.ReliableOrdered);
-        }
+            foreach (var packet in _early!)
+            {
+                peer.Send(packet, DeliveryMethod.ReliableOrdered);
+            }
 
-        _early = null;
+            _early = null;
+
+            // Set last: a relayed message that sees the peer comes after the early packets.
+            Volatile.Write(ref _peer, peer);
+        }
     }
 
     /// <summary>The connection this link belongs to, known before the session's events may flow to it.</summary>
@@ -56,8 +65,13 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
         }
     }
 
-    public void SignedIn(string playerId, string displayName, string avatarPath) =>
-        Send(scratch.Reset().Byte(RoomWire.SignedIn).String(playerId).String(displayName).String(avatarPath).UShort(server.HttpPort));
+    public void SignedIn(string playerId, string displayName, string avatarPath)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(RoomWire.SignedIn).String(playerId).String(displayName).String(avatarPath).UShort(server.HttpPort));
+        }
+    }
 
     public void SignInRefused(string reason)
     {
@@ -66,60 +80,77 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
 
     public void Players(int requestId, IReadOnlyList<PlayerEntry> players)
     {
-        var w = scratch.Reset().Byte(RoomWire.Players).Int(requestId).UShort(players.Count);
-        foreach (var p in players)
+        lock (scratch)
         {
-            w.String(p.PlayerId).String(p.DisplayName).String(p.AvatarPath);
-        }
+            var w = scratch.Reset().Byte(RoomWire.Players).Int(requestId).UShort(players.Count);
+            foreach (var p in players)
+            {
+                w.String(p.PlayerId).String(p.DisplayName).String(p.AvatarPath);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
     public void RoomProgress(int percent, IReadOnlyList<string> waitingNames)
     {
-        var w = scratch.Reset().Byte(RoomWire.RoomProgress).Byte(Math.Clamp(percent, 0, 100)).Byte(waitingNames.Count);
-        foreach (var name in waitingNames)
+        lock (scratch)
         {
-            w.String(name);
-        }
+            var w = scratch.Reset().Byte(RoomWire.RoomProgress).Byte(Math.Clamp(percent, 0, 100)).Byte(waitingNames.Count);
+            foreach (var name in waitingNames)
+            {
+                w.String(name);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
     public void RoomConnected(int selfSeat, IReadOnlyList<RoomMember> members)
     {
-        var w = scratch.Reset().Byte(RoomWire.RoomConnected).Byte(selfSeat).Byte(members.Count);
-        foreach (var m in members)
+        lock (scratch)
         {
-            w.Byte(m.Seat).String(m.ParticipantId).String(m.DisplayName).String(m.AvatarPath);
-        }
+            var w = scratch.Reset().Byte(RoomWire.RoomConnected).Byte(selfSeat).Byte(members.Count);
+            foreach (var m in members)
+            {
+                w.Byte(m.Seat).String(m.ParticipantId).String(m.DisplayName).String(m.AvatarPath);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
-    public void RoomFailed(string reason) => Send(scratch.Reset().Byte(RoomWire.RoomFailed).String(reason));
+    public void RoomFailed(string reason) => SendText(RoomWire.RoomFailed, reason);
 
-    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant) =>
-        Send(scratch.Reset().Byte(RoomWire.InvitationReceived).String(invitationId).String(inviterPlayerId).String(inviterName).Int(variant));
+    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(RoomWire.InvitationReceived).String(invitationId).String(inviterPlayerId).String(inviterName).Int(variant));
+        }
+    }
 
-    public void InvitationWithdrawn(string invitationId) => Send(scratch.Reset().Byte(RoomWire.InvitationWithdrawn).String(invitationId));
+    public void InvitationWithdrawn(string invitationId) => SendText(RoomWire.InvitationWithdrawn, invitationId);
 
     public void PeersDisconnected(IReadOnlyList<int> seats)
     {
-        var w = scratch.Reset().Byte(RoomWire.PeersDisconnected).Byte(seats.Count);
-        foreach (var seat in seats)
+        lock (scratch)
         {
-            w.Byte(seat);
-        }
+            var w = scratch.Reset().Byte(RoomWire.PeersDisconnected).Byte(seats.Count);
+            foreach (var seat in seats)
+            {
+                w.Byte(seat);
+            }
 
-        Send(w);
+            Send(w);
+        }
     }
 
-    public void LeftRoom(string reason) => Send(scratch.Reset().Byte(RoomWire.LeftRoom).String(reason));
+    public void LeftRoom(string reason) => SendText(RoomWire.LeftRoom, reason);
 
     public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
     {
-        if (_peer is null)
+        if (Volatile.Read(ref _peer) is not { } peer)
         {
             return;
         }
@@ -132,7 +163,7 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
             frame[0] = RoomWire.Message;
             frame[1] = (byte)senderSeat;
             payload.CopyTo(frame[RoomWire.RelayHeader..]);
-            _peer.Send(frame[..length], reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            peer.Send(frame[..length], reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
         finally
         {
@@ -142,14 +173,22 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
             }
         }
 
-        loop.MarkSent();
+        server.MarkSent(loop);
     }
 
-    public void Notice(string text) => Send(scratch.Reset().Byte(RoomWire.Notice).String(text));
+    public void Notice(string text) => SendText(RoomWire.Notice, text);
 
     public void SessionLost(string reason)
     {
         // The peer's disconnect carries this.
+    }
+
+    private void SendText(byte kind, string text)
+    {
+        lock (scratch)
+        {
+            Send(scratch.Reset().Byte(kind).String(text));
+        }
     }
 
     private void Send(WireWriter w)
@@ -161,6 +200,6 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
         }
 
         _peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
-        loop.MarkSent();
+        server.MarkSent(loop);
     }
 }

@@ -19,7 +19,7 @@ internal enum SessionState
 }
 
 /// <summary>One signed-in client.</summary>
-internal sealed class ServerSession(string playerId, string displayName, ISessionLink link, ClientBudget budget)
+internal sealed class ServerSession(string playerId, string displayName, ISessionLink link, ClientBudget budget) : IRoomSession
 {
     public string PlayerId { get; } = playerId;
 

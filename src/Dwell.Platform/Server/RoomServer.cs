@@ -14,18 +14,20 @@ namespace Dwell.Platform.Server;
 /// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
 /// Clients are spread over several transport loops that share the port (<see cref="TransportLoop"/>). Every
 /// packet is handled at once on its loop's receive thread, then flushed, so relayed messages leave without
-/// waiting for the library's send tick: a relayed message under its room's lock only, so the loops relay at
-/// once; everything else under the core's one lock. Avatar images are served over HTTP on their own port.
+/// waiting for the library's send tick: a relayed message without the front's lock (the single server's core
+/// holds only the room's), so the loops relay at once; everything else under the front's one lock. Avatar
+/// images are served over HTTP on their own port. The room logic behind it is the single server's core, or a
+/// cluster gateway (<see cref="IRoomBackend"/>).
 /// </summary>
 public sealed class RoomServer : IDisposable, INetEventListener
 {
     private const double SignInTimeoutSeconds = 5;
-    private const int MaxTrackedAddresses = 10_000;
 
     private readonly object _gate;
-    private readonly RoomCore _core;
+    private readonly IRoomBackend _core;
     private readonly TransportLoop[] _loops;
     private readonly PortClaim? _claim;
+    private readonly ThreadLocal<bool> _relaying = new();
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
     private readonly RealClock _clock = new();
     private readonly AvatarHttpServer _http;
@@ -35,18 +37,19 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly FragmentGuard _fragments;
     private readonly System.Security.Cryptography.ECDsa _identity;
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
-    private readonly Dictionary<IPAddress, TokenBucket> _newNamesByAddress = [];
-    private readonly List<(NetPeer Peer, PeerLink Link, long Write)> _awaitingWrite = [];
     private readonly FragmentLimits _limits;
     private bool _disposed;
 
-    private RoomServer(RoomServerSettings settings, ServerLog log)
+    private RoomServer(RoomServerSettings settings, ServerLog log, IRoomBackend? backend)
     {
         TransportLog.Install();
         Settings = settings;
         Log = log;
-        _core = new RoomCore(settings, log, () => _clock.Now, OnNamesDurable);
-        _gate = _core.Gate;
+        RoomCore? core = null;
+        _core = backend ?? (core = new RoomCore(settings, log, () => _clock.Now, write => OnNamesDurable(core!, write)));
+
+        // The core's own lock is the front's: what the relay refuses it settles under the lock every other call holds.
+        _gate = core?.Gate ?? new object();
         _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
         _limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
         _fragments = new FragmentGuard(_limits, () => _clock.Now);
@@ -62,7 +65,6 @@ public sealed class RoomServer : IDisposable, INetEventListener
             StopLoops(sendDisconnectMessages: false);
             throw;
         }
-
         _ticker = new Thread(TickLoop) { IsBackground = true, Name = "room server ticks" };
         _ticker.Start();
         Log.Info($"Room server listening on UDP {settings.BindAddress}:{Port} ({_loops.Length} transport loop{(_loops.Length == 1 ? string.Empty : "s")}), avatars on http://{settings.BindAddress}:{HttpPort}/avatars/");
@@ -140,7 +142,15 @@ public sealed class RoomServer : IDisposable, INetEventListener
     public static RoomServer Start(RoomServerSettings settings, ServerLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return new RoomServer(settings, log ?? ServerLog.None);
+        return new RoomServer(settings, log ?? ServerLog.None, null);
+    }
+
+    /// <summary>Starts a front over another room logic (a cluster gateway); the server disposes it when it stops.</summary>
+    internal static RoomServer Start(RoomServerSettings settings, IRoomBackend backend, ServerLog log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(backend);
+        return new RoomServer(settings, log, backend);
     }
 
     public void Dispose()
@@ -156,8 +166,9 @@ public sealed class RoomServer : IDisposable, INetEventListener
         StopLoops(sendDisconnectMessages: true);
         _http.Dispose();
         _identity.Dispose();
-        _core.Names.Dispose();
+        _core.Dispose();
         _stop.Dispose();
+        _relaying.Dispose();
         Log.Info("Room server stopped");
     }
 
@@ -184,7 +195,6 @@ public sealed class RoomServer : IDisposable, INetEventListener
         peer.Tag = link;
         _peers[EndpointKey.Of(peer)] = peer;
     }
-
     private static int LoopsFor(RoomServerSettings settings)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(settings.TransportLoops);
@@ -279,7 +289,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _claim?.Dispose();
     }
 
-    /// <summary>The first message of an accepted connection: the sign-in, now that it travels encrypted.</summary>
+
+    /// <summary>
+    /// The first message of an accepted connection: the sign-in, now that it travels encrypted. The back end
+    /// may answer later; until then the connection's other packets are dropped (a client waits for its answer).
+    /// </summary>
     private void SignIn(NetPeer peer, PeerLink link, ReadOnlySpan<byte> data)
     {
         if (!RoomWire.TryReadSignIn(data, out var name, out var secret))
@@ -289,81 +303,41 @@ public sealed class RoomServer : IDisposable, INetEventListener
             return;
         }
 
-        if (!_core.Names.IsBound(name) && !NewNameAllowed(peer.Address))
-        {
-            Log.Refusal("new names", $"Refused the new name \"{name}\" from {peer}: too many new names from {peer.Address}");
-            Disconnect(peer, Encoding.UTF8.GetBytes($"too many new names from {peer.Address}; wait a minute"));
-            return;
-        }
-
-        var session = _core.SignIn(name, secret, link, out var reason);
-        if (session is null)
-        {
-            Log.Refusal("sign-in refused", $"Refused the sign-in of \"{name}\" from {peer}: {reason}");
-            Disconnect(peer, Encoding.UTF8.GetBytes(reason));
-            return;
-        }
-
-        link.Session = session;
-        var write = _core.Names.LastQueued;
-        if (write > _core.Names.Durable)
-        {
-            // The client hears it is signed in only once its binding is on disk: a crash cannot give the name away.
-            _awaitingWrite.Add((peer, link, write));
-            return;
-        }
-
-        link.Attach(peer);
-        Log.Info($"\"{name}\" signed in from {peer}");
+        link.SigningIn = true;
+        _core.SignIn(name, secret, peer.Address, link, (session, reason) => SignedIn(peer, link, name, session, reason));
     }
 
-    /// <summary>New names per source address, so a burst of sign-ins cannot fill the names file.</summary>
-    private bool NewNameAllowed(IPAddress address)
-    {
-        var now = _clock.Now;
-        if (!_newNamesByAddress.TryGetValue(address, out var bucket))
-        {
-            if (_newNamesByAddress.Count >= MaxTrackedAddresses)
-            {
-                _newNamesByAddress.Clear();
-            }
-
-            bucket = new TokenBucket(Settings.NewNamesPerMinutePerAddress / 60, Settings.NewNamesBurstPerAddress, now);
-            _newNamesByAddress[address] = bucket;
-        }
-
-        return bucket.TryTake(1, now);
-    }
-
-    /// <summary>The names store wrote every change up to <paramref name="write"/> (or failed, -1): the sign-ins waiting on them complete.</summary>
-    private void OnNamesDurable(long write)
+    private void SignedIn(NetPeer peer, PeerLink link, string name, IRoomSession? session, string reason)
     {
         lock (_gate)
         {
-            for (var i = _awaitingWrite.Count - 1; i >= 0; i--)
+            if (session is null)
             {
-                var (peer, link, needed) = _awaitingWrite[i];
-                if (write >= 0 && needed > write)
-                {
-                    continue;
-                }
-
-                _awaitingWrite.RemoveAt(i);
-                if (link.Session is not { Closed: false } session)
-                {
-                    continue;
-                }
-
-                if (write < 0)
-                {
-                    Log.Error($"Error in RoomServer.SignIn ()\n{_core.Names.WriteFailure}");
-                    _core.Kick(session, "the server could not store the name");
-                    continue;
-                }
-
+                Log.Refusal("sign-in refused", $"Refused the sign-in of \"{name}\" from {peer}: {reason}");
+                Disconnect(peer, Encoding.UTF8.GetBytes(reason));
+            }
+            else if (link.Gone)
+            {
+                // The client left while its sign-in was on its way.
+                _core.SessionClosed(session);
+            }
+            else
+            {
+                link.Session = session;
                 link.Attach(peer);
                 Log.Info($"\"{session.DisplayName}\" signed in from {peer}");
             }
+        }
+
+        Flush();
+    }
+
+    /// <summary>The names store wrote every change up to <paramref name="write"/> (or failed, -1): the sign-ins waiting on them complete.</summary>
+    private void OnNamesDurable(RoomCore core, long write)
+    {
+        lock (_gate)
+        {
+            core.NamesDurable(write);
         }
 
         Flush();
@@ -377,18 +351,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
         _peers.TryRemove(new KeyValuePair<EndpointKey, NetPeer>(EndpointKey.Of(peer), peer));
         _layer.Forget(peer);
-        if (peer.Tag is PeerLink link)
-        {
-            link.Gone = true;
-        }
-
-        if (peer.Tag is not PeerLink { Session: { } session })
+        if (peer.Tag is not PeerLink link)
         {
             return;
         }
 
         lock (_gate)
         {
+            // Under the lock, so a sign-in that completes now either sees the link gone or is closed here.
+            link.Gone = true;
+            if (link.Session is not { } session)
+            {
+                return;
+            }
+
             if (!session.Closed)
             {
                 Log.Info($"\"{session.DisplayName}\" went away ({disconnectInfo.Reason})");
@@ -409,7 +385,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         {
             lock (_gate)
             {
-                if (newcomer.Session is null)
+                if (newcomer.Session is null && !newcomer.SigningIn)
                 {
                     SignIn(peer, newcomer, reader.GetRemainingBytesSpan());
                 }
@@ -428,8 +404,16 @@ public sealed class RoomServer : IDisposable, INetEventListener
         var data = reader.GetRemainingBytesSpan();
         if (RoomWire.IsRelay(data))
         {
-            // The hot path: the core holds only the sender's room, so every loop relays at once.
-            Dispatch(data, reliable, session, link);
+            // The hot path, without the front's lock, so that every loop relays at once.
+            _relaying.Value = true;
+            try
+            {
+                Dispatch(data, reliable, session, link);
+            }
+            finally
+            {
+                _relaying.Value = false;
+            }
         }
         else
         {
@@ -445,7 +429,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         Flush();
     }
 
-    private void Dispatch(ReadOnlySpan<byte> data, bool reliable, ServerSession session, PeerLink link)
+    private void Dispatch(ReadOnlySpan<byte> data, bool reliable, IRoomSession session, PeerLink link)
     {
         try
         {
@@ -453,7 +437,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
         catch (FormatException ex)
         {
-            Interlocked.Increment(ref _core.Counters.Dropped);
+            _core.CountMalformed(session);
             if (!link.ReportedMalformed)
             {
                 link.ReportedMalformed = true;
@@ -486,6 +470,19 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
+    }
+
+    /// <summary>A packet was queued on the loop: sent at the end of the current handler, or at once when the back end sent it from a thread of its own.</summary>
+    internal void MarkSent(TransportLoop loop)
+    {
+        if (Monitor.IsEntered(_gate) || _relaying.Value)
+        {
+            loop.MarkSent();
+        }
+        else
+        {
+            loop.Net.TriggerUpdate();
+        }
     }
 
     internal void Disconnect(NetPeer peer, byte[] reason)

@@ -73,11 +73,11 @@ internal static class RoomWire
         }
     }
 
-    /// <summary>Whether a client packet is a message to relay, which the core takes without its lock.</summary>
+    /// <summary>Whether a client packet is a message to relay, which the back end takes without the front's lock.</summary>
     public static bool IsRelay(ReadOnlySpan<byte> data) => !data.IsEmpty && data[0] is SendToAll or SendTo;
 
-    /// <summary>Applies one client packet to the room logic; a malformed one throws <see cref="FormatException"/> before any change.</summary>
-    public static void Dispatch(ReadOnlySpan<byte> data, bool reliable, RoomCore core, ServerSession session)
+    /// <summary>Applies one client packet to the room logic behind the front; a malformed one throws <see cref="FormatException"/> before any change.</summary>
+    public static void Dispatch(ReadOnlySpan<byte> data, bool reliable, IRoomBackend backend, IRoomSession session)
     {
         var r = new WireReader(data);
         switch (r.Byte())
@@ -86,7 +86,7 @@ internal static class RoomWire
                 {
                     var id = r.Int();
                     r.End();
-                    core.ListPlayers(session, id);
+                    backend.ListPlayers(session, id);
                     break;
                 }
 
@@ -94,7 +94,7 @@ internal static class RoomWire
                 {
                     int min = r.Byte(), max = r.Byte(), variant = r.Int();
                     r.End();
-                    core.QuickMatch(session, min, max, variant);
+                    backend.QuickMatch(session, min, max, variant);
                     break;
                 }
 
@@ -113,7 +113,7 @@ internal static class RoomWire
                     }
 
                     r.End();
-                    core.CreateWithInvitees(session, min, max, variant, ids);
+                    backend.CreateWithInvitees(session, min, max, variant, ids);
                     break;
                 }
 
@@ -121,7 +121,7 @@ internal static class RoomWire
                 {
                     var id = r.String();
                     r.End();
-                    core.AcceptInvitation(session, id);
+                    backend.AcceptInvitation(session, id);
                     break;
                 }
 
@@ -129,21 +129,21 @@ internal static class RoomWire
                 {
                     var id = r.String();
                     r.End();
-                    core.DeclineInvitation(session, id);
+                    backend.DeclineInvitation(session, id);
                     break;
                 }
 
             case LeaveRoom:
                 r.End();
-                core.LeaveRoom(session);
+                backend.LeaveRoom(session);
                 break;
             case SendToAll:
-                core.SendToAll(session, reliable, r.Rest());
+                backend.SendToAll(session, reliable, r.Rest());
                 break;
             case SendTo:
                 {
                     var seat = r.Byte();
-                    core.SendTo(session, reliable, seat, r.Rest());
+                    backend.SendTo(session, reliable, seat, r.Rest());
                     break;
                 }
 

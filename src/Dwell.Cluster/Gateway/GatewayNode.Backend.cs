@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Net;
+using Dwell.Platform.Games;
+using Dwell.Platform.Server;
+
+namespace Dwell.Cluster.Gateway;
+
+/// <summary>
+/// The gateway as the network front's back end. Requests that wait on grains run in each client's own order
+/// (<see cref="RequestQueue"/>); a relayed message goes out at once unless one of its sender's requests is still pending.
+/// </summary>
+internal sealed partial class GatewayNode : IRoomBackend
+{
+    private double _lastSummary = double.NaN;
+    private ServerCounters _countersAtSummary;
+
+    int IRoomBackend.RoomCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rooms.Count;
+            }
+        }
+    }
+
+    ServerCounters IRoomBackend.Counters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Counters;
+            }
+        }
+    }
+
+    void IRoomBackend.SignIn(string displayName, byte[] secret, IPAddress from, ISessionLink link, Action<IRoomSession?, string> done)
+    {
+        _ = SignInFor(displayName, secret, from, link, done);
+    }
+
+    void IRoomBackend.ListPlayers(IRoomSession session, int requestId)
+    {
+        // The players signed in through this gateway: a directory of the whole cluster is not kept.
+        var me = (GatewaySession)session;
+        List<PlayerEntry> players;
+        lock (_gate)
+        {
+            players = [.. _sessions.Values
+                .Where(s => s != me)
+                .OrderBy(s => s.DisplayName, StringComparer.OrdinalIgnoreCase)
+                .Take(100)
+                .Select(s => new PlayerEntry(s.PlayerId, s.DisplayName, s.AvatarPath))];
+        }
+
+        me.Requests.Run(nameof(IRoomBackend.ListPlayers), () =>
+        {
+            me.Events.Players(requestId, players);
+            return Task.CompletedTask;
+        });
+    }
+
+    void IRoomBackend.QuickMatch(IRoomSession session, int minOpponents, int maxOpponents, int variant)
+    {
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(QuickMatch), () => QuickMatch(s, minOpponents, maxOpponents, variant));
+    }
+
+    void IRoomBackend.CreateWithInvitees(IRoomSession session, int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteeIds) =>
+        Refuse((GatewaySession)session, "invitations are not offered by this cluster yet; use quick match");
+
+    void IRoomBackend.AcceptInvitation(IRoomSession session, string invitationId) =>
+        Refuse((GatewaySession)session, $"invitation {invitationId} is not open");
+
+    void IRoomBackend.DeclineInvitation(IRoomSession session, string invitationId) =>
+        Refuse((GatewaySession)session, $"invitation {invitationId} is not open");
+
+    void IRoomBackend.LeaveRoom(IRoomSession session)
+    {
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(LeaveRoom), () => LeaveRoom(s));
+    }
+
+    void IRoomBackend.SendToAll(IRoomSession session, bool reliable, ReadOnlySpan<byte> payload) => RelayInOrder((GatewaySession)session, reliable, null, payload);
+
+    void IRoomBackend.SendTo(IRoomSession session, bool reliable, int targetSeat, ReadOnlySpan<byte> payload) =>
+        RelayInOrder((GatewaySession)session, reliable, targetSeat, payload);
+
+    void IRoomBackend.SessionClosed(IRoomSession session)
+    {
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(SessionClosed), () => SessionClosed(s));
+    }
+
+    void IRoomBackend.Kick(IRoomSession session, string reason)
+    {
+        var s = (GatewaySession)session;
+        lock (_gate)
+        {
+            if (s.Closed)
+            {
+                return;
+            }
+
+            Counters.Kicked++;
+        }
+
+        Log.Refusal("disconnected for limits", $"Disconnecting \"{s.DisplayName}\": {reason}");
+        s.Requests.Run(nameof(SessionClosed), () => SessionClosed(s));
+        s.Close(reason);
+    }
+
+    void IRoomBackend.CountMalformed(IRoomSession session)
+    {
+        lock (_gate)
+        {
+            Counters.Dropped++;
+        }
+    }
+
+    /// <summary>Players signed in here, and the members of rooms that have a member here (whose avatars its clients fetch).</summary>
+    string? IRoomBackend.DisplayNameOf(string playerId)
+    {
+        lock (_gate)
+        {
+            if (_sessions.TryGetValue(playerId, out var s))
+            {
+                return s.DisplayName;
+            }
+
+            foreach (var room in _rooms.Values)
+            {
+                foreach (var seat in room.Seats)
+                {
+                    if (seat.PlayerId == playerId)
+                    {
+                        return seat.DisplayName;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The summary line; queues and rooms keep their own timers as grains.</summary>
+    void IRoomBackend.Tick()
+    {
+        var now = _clock();
+        ServerCounters delta;
+        int players, rooms;
+        lock (_gate)
+        {
+            if (double.IsNaN(_lastSummary))
+            {
+                _lastSummary = now;
+                _countersAtSummary = Counters;
+            }
+
+            if (now - _lastSummary < Settings.SummaryIntervalSeconds)
+            {
+                return;
+            }
+
+            delta = Counters - _countersAtSummary;
+            _countersAtSummary = Counters;
+            players = _sessions.Count;
+            rooms = _rooms.Count;
+        }
+
+        var seconds = Math.Max(now - _lastSummary, 1e-3);
+        _lastSummary = now;
+        Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"players {players}, rooms {rooms}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
+    }
+
+    private async Task SignInFor(string displayName, byte[] secret, IPAddress from, ISessionLink link, Action<IRoomSession?, string> done)
+    {
+        GatewaySession? session;
+        string reason;
+        try
+        {
+            (session, reason) = await SignIn(displayName, secret, from, link.Events, link.Close);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayNode.SignIn ()\n{e}");
+            (session, reason) = (null, "the cluster could not check the name; try again");
+        }
+
+        done(session, reason);
+    }
+
+    private void Refuse(GatewaySession session, string reason) =>
+        session.Requests.Run(nameof(Refuse), () =>
+        {
+            session.Events.RoomFailed(reason);
+            return Task.CompletedTask;
+        });
+
+    private void RelayInOrder(GatewaySession session, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
+    {
+        if (session.Requests.TryEnter())
+        {
+            try
+            {
+                Relay(session, reliable, targetSeat, payload);
+            }
+            finally
+            {
+                session.Requests.Exit();
+            }
+
+            return;
+        }
+
+        var copy = payload.ToArray();
+        session.Requests.Run(nameof(Relay), () =>
+        {
+            Relay(session, reliable, targetSeat, copy);
+            return Task.CompletedTask;
+        });
+    }
+
+    private void RequestFailed(string request, Exception e) => Log.Error($"Error in GatewayNode.{request} ()\n{e}");
+}
