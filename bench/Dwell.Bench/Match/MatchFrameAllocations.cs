@@ -34,10 +34,22 @@ public static class MatchFrameAllocations
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames: {bytes} bytes, {(double)bytes / frames:F1} bytes a frame"));
         foreach (var (type, count) in samples.Counts.OrderByDescending(p => p.Value))
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,6}  {type}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,6}  {type}  {Owners(type)}"));
         }
 
         bench.Cleanup();
+    }
+
+    /// <summary>The loaded types of that name with their declaring types: a compiler-made closure names only its number.</summary>
+    private static string Owners(string typeName)
+    {
+        var name = typeName[(typeName.LastIndexOfAny(['.', '+']) + 1)..];
+        var owners = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a.GetName().Name?.StartsWith("Dwell", StringComparison.Ordinal) == true)
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.Name == name && t.FullName != typeName)
+            .Select(t => t.FullName);
+        return string.Join(" | ", owners);
     }
 
     private sealed class AllocationSamples : EventListener

@@ -171,7 +171,7 @@ public class MatchFrameBenchmark
         {
         }
 
-        public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+        public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
         {
         }
     }

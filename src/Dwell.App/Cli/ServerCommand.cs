@@ -23,9 +23,10 @@ internal static class ServerCommand
         var clusterId = new Option<string>("--cluster-id") { Description = "with --cluster: the cluster's name; gateways with the same name and Redis form one cluster", DefaultValueFactory = _ => "dwell" };
         var loops = new Option<int>("--loops") { Description = $"transport loops sharing each UDP port, each with its own threads (default: one per two cores, at most 8; here {RoomServerSettings.DefaultTransportLoops})" };
         var advertise = new Option<string?>("--advertise") { Description = "with --cluster redis://: the address other gateways reach this one at (default: --bind, or this machine's address)" };
+        var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
         var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages), or gateways of a cluster.")
         {
-            port, bind, httpPort, names, identity, loops, cluster, siloPort, clusterId, advertise,
+            port, bind, httpPort, names, identity, loops, cluster, siloPort, clusterId, advertise, newNames,
         };
         command.SetAction(parse =>
         {
@@ -37,12 +38,20 @@ internal static class ServerCommand
                 Console.Error.WriteLine($"dwell server: --loops must be 1 to {MaxLoops}");
                 return DwellCommand.UsageError;
             }
-            if (parse.GetValue(cluster) is { } config)
+
+            var newNamesPerMinute = parse.GetValue(newNames);
+            if (newNamesPerMinute is not (> 0 and <= 1_000_000))
             {
-                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, transportLoops, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise));
+                Console.Error.WriteLine("dwell server: --new-names-per-minute must be above 0 and at most 1000000");
+                return DwellCommand.UsageError;
             }
 
-            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, transportLoops);
+            if (parse.GetValue(cluster) is { } config)
+            {
+                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, transportLoops, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
+            }
+
+            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, transportLoops, newNamesPerMinute);
         });
         return command;
     }
@@ -59,7 +68,7 @@ internal static class ServerCommand
         return true;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, int loops)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, int loops, double newNamesPerMinute)
     {
         if (!PortsValid(port, bind, httpPort, freePortAllowed: false))
         {
@@ -73,6 +82,8 @@ internal static class ServerCommand
             HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
             NamesFile = namesFile,
             IdentityKeyFile = identityFile,
+            NewNamesPerMinutePerAddress = newNamesPerMinute,
+            NewNamesBurstPerAddress = 2 * newNamesPerMinute,
             TransportLoops = loops,
         };
 
@@ -94,7 +105,7 @@ internal static class ServerCommand
     }
 
     /// <summary>Gateways of a cluster: the same front as the single server over the cluster's grains.</summary>
-    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int loops, int siloPort, string clusterId, string? advertise)
+    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int loops, int siloPort, string clusterId, string? advertise, double newNamesPerMinute)
     {
         if (!ClusterConfig.TryParse(config, out var cluster, out var error))
         {
@@ -125,6 +136,8 @@ internal static class ServerCommand
             HttpPort = firstHttp == 0 ? 0 : Math.Min(firstHttp + i, 65535),
             NamesFile = null,
             IdentityKeyFile = identityFile,
+            NewNamesPerMinutePerAddress = newNamesPerMinute,
+            NewNamesBurstPerAddress = 2 * newNamesPerMinute,
             TransportLoops = loops,
         };
 

@@ -55,8 +55,8 @@ public sealed class MatchDispatcher
         }
     }
 
-    /// <summary>Handles one received message: (bytes, sender's participant id).</summary>
-    public void Dispatch(byte[] bytes, string senderId)
+    /// <summary>Handles one received message: (bytes, sender's participant id). The bytes are read during the call only.</summary>
+    public void Dispatch(ReadOnlySpan<byte> bytes, string senderId)
     {
         var decoded = _formatter.Deserialize(bytes);
         if (!decoded.IsOk)

@@ -49,7 +49,7 @@ public sealed partial class MultiplayerController
             }
         }
 
-        public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data) =>
-            instance?.Dispatcher.Dispatch(data ?? [], senderId ?? string.Empty);
+        public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data) =>
+            instance?.Dispatcher.Dispatch(data, senderId ?? string.Empty);
     }
 }

@@ -67,6 +67,9 @@ public sealed class PayloadFormatter
     /// </summary>
     public NrbfResult<PayloadWrapper> Deserialize(byte[] bytes) => NrbfReader.Decode(bytes, MatchWire.ReadRoot, Limits);
 
+    /// <summary>Like the array overload, for bytes lent for the call; nothing decoded refers to them.</summary>
+    public NrbfResult<PayloadWrapper> Deserialize(ReadOnlySpan<byte> bytes) => NrbfReader.Decode(bytes, MatchWire.ReadRoot, Limits);
+
     private static void Write(NrbfWriter writer, string? tag, object? payload)
     {
         writer.BeginMessage(WireLibrary.Name);

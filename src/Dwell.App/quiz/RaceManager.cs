@@ -220,10 +220,10 @@ public sealed class RaceManager : IRoomListener
         }
     }
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
     {
         _ = isReliable;
-        if (data is null || data.Length < 2 || senderId is null)
+        if (data.Length < 2 || senderId is null)
         {
             // No position in it.
             return;

@@ -101,9 +101,8 @@ public sealed class ControlScript : Behaviour, IRoomListener
     {
     }
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         if (senderId == _client?.GetSelf()?.ParticipantId)
         {
             return;

@@ -340,9 +340,8 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
     {
     }
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         var text = RoomText.Decode(data);
         var fields = RoomText.Split(text);
         if (RoomMessageCheck.Problem(fields, SenderPosition(senderId)) is { } problem)

@@ -27,9 +27,8 @@ public static class RoomText
     }
 
     /// <summary>Bytes as ASCII text; a byte of 128 or more reads as "?".</summary>
-    public static string Decode(byte[] data)
+    public static string Decode(ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         var text = new StringBuilder(data.Length);
         foreach (var b in data)
         {

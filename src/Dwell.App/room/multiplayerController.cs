@@ -142,9 +142,8 @@ public sealed class multiplayerController : Behaviour, IRoomListener
     {
     }
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         if (!isReliable || GameState is null)
         {
             return;

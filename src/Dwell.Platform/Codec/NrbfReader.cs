@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Formats.Nrbf;
 
 namespace Dwell.Platform.Codec;
@@ -10,21 +11,48 @@ public static class NrbfReader
 {
     private static readonly PayloadOptions DecoderOptions = new();
 
-    public static NrbfResult<T> Decode<T>(byte[] bytes, Func<SerializationRecord, NrbfReadContext, T> map, NrbfLimits? limits = null)
+    public static NrbfResult<T> Decode<T>(byte[] bytes, Func<SerializationRecord, NrbfReadContext, T> map, NrbfLimits? limits = null) =>
+        bytes is null ? NrbfResult<T>.Refused("empty message") : Decode(bytes, bytes.Length, map, limits);
+
+    /// <summary>
+    /// Like the array overload, for bytes the caller lends for the call (a received message in a reused buffer):
+    /// they are copied to a pooled buffer, which goes back once the graph is mapped, so nothing mapped refers to it.
+    /// </summary>
+    public static NrbfResult<T> Decode<T>(ReadOnlySpan<byte> bytes, Func<SerializationRecord, NrbfReadContext, T> map, NrbfLimits? limits = null)
+    {
+        if (bytes.Length > (limits ?? NrbfLimits.Default).MaxMessageBytes)
+        {
+            // Refused before anything is copied.
+            return Decode([], bytes.Length, map, limits);
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
+        try
+        {
+            bytes.CopyTo(buffer);
+            return Decode(buffer, bytes.Length, map, limits);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static NrbfResult<T> Decode<T>(byte[] buffer, int length, Func<SerializationRecord, NrbfReadContext, T> map, NrbfLimits? limits)
     {
         ArgumentNullException.ThrowIfNull(map);
         limits ??= NrbfLimits.Default;
-        if (bytes is null || bytes.Length == 0)
+        if (length == 0)
         {
             return NrbfResult<T>.Refused("empty message");
         }
 
-        if (bytes.Length > limits.MaxMessageBytes)
+        if (length > limits.MaxMessageBytes)
         {
-            return NrbfResult<T>.Refused($"message of {bytes.Length} bytes is over the limit of {limits.MaxMessageBytes}");
+            return NrbfResult<T>.Refused($"message of {length} bytes is over the limit of {limits.MaxMessageBytes}");
         }
 
-        var root = DecodeGraph(bytes, out var reason);
+        var root = DecodeGraph(buffer, length, out var reason);
         if (root is null)
         {
             return NrbfResult<T>.Refused(reason!);
@@ -54,7 +82,12 @@ public static class NrbfReader
     public static SerializationRecord? DecodeGraph(byte[] bytes, out string? reason)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        using var stream = new MemoryStream(bytes, writable: false);
+        return DecodeGraph(bytes, bytes.Length, out reason);
+    }
+
+    private static SerializationRecord? DecodeGraph(byte[] buffer, int length, out string? reason)
+    {
+        using var stream = new MemoryStream(buffer, 0, length, writable: false);
         SerializationRecord root;
         try
         {

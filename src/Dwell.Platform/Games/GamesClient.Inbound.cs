@@ -175,9 +175,9 @@ public sealed partial class GamesClient
         listener.OnLeftRoom();
     }
 
-    private void OnMessage(bool reliable, int senderSeat, byte[] payload)
+    private void OnMessage(int session, bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
     {
-        if (_leavesInFlight > 0 || _phase != RoomPhase.Connected || _listener is null)
+        if (session != _session || _disposed || _leavesInFlight > 0 || _phase != RoomPhase.Connected || _listener is null)
         {
             return;
         }
@@ -235,18 +235,8 @@ public sealed partial class GamesClient
 
         public void LeftRoom(string reason) => Post(client.OnLeftRoomEvent);
 
-        public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
-        {
-            // One closure per message rather than one wrapped in another: messages arrive every frame.
-            var copy = payload.ToArray();
-            client._device.Callbacks.Post(() =>
-            {
-                if (session == client._session && !client._disposed)
-                {
-                    client.OnMessage(reliable, senderSeat, copy);
-                }
-            });
-        }
+        public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload) =>
+            client._inbox.Post(session, reliable, senderSeat, payload);
 
         public void Notice(string text) => Post(() => client.OnNotice(text));
 

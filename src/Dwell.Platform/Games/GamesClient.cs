@@ -18,6 +18,7 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
     private readonly Dictionary<int, Participant> _members = [];
     private readonly Dictionary<string, int> _seatsById = new(StringComparer.Ordinal);
     private readonly List<int> _connectedSeats = [];
+    private readonly MessageInbox _inbox;
     private const int MaxGeneratedNameRetries = 5;
     private int _session;
     private int _generatedNameRetries;
@@ -39,6 +40,7 @@ public sealed partial class GamesClient : IGamesClient, IDisposable
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         Options = options ?? new GamesClientOptions();
         Screens = new GamesScreens(this);
+        _inbox = new MessageInbox(device.Callbacks, OnMessage);
     }
 
     public GamesClientOptions Options { get; }

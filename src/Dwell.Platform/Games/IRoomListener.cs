@@ -21,6 +21,9 @@ public interface IRoomListener
 
     void OnPeersDisconnected(string[] participantIds);
 
-    /// <summary>A message from another participant; the sender id is stamped by the server, never by the sender.</summary>
-    void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data);
+    /// <summary>
+    /// A message from another participant; the sender id is stamped by the server, never by the sender. The bytes
+    /// lie in a buffer the client reuses once the call returns: a listener that keeps any of them copies them.
+    /// </summary>
+    void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data);
 }

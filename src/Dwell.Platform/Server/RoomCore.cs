@@ -182,7 +182,7 @@ internal sealed partial class RoomCore
 
         _tickExpired.Clear();
 
-        if (now - _lastSummary >= Settings.SummaryIntervalSeconds)
+        if (now - _lastSummary >= Settings.SummaryIntervalSeconds && !Log.IsSilent)
         {
             LogSummary(now);
         }

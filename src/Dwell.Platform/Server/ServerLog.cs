@@ -29,6 +29,9 @@ public sealed class ServerLog(Action<LogLevel, string> write, IClock? clock = nu
 
     public static ServerLog None { get; } = new((_, _) => { });
 
+    /// <summary>Lines written here go nowhere, so there is no point in making them (the in-process service's ticks).</summary>
+    public bool IsSilent => ReferenceEquals(this, None);
+
     public void Info(string line) => write(LogLevel.Info, line);
 
     public void Warning(string line) => write(LogLevel.Warning, line);

@@ -57,5 +57,6 @@ internal sealed class RecordingListener : IRoomListener
         Events.Add($"peers disconnected {string.Join(",", participantIds)}");
     }
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data) => Messages.Add((isReliable, senderId, data));
+    // Kept past the call, so copied: the client reuses the buffer.
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data) => Messages.Add((isReliable, senderId, data.ToArray()));
 }

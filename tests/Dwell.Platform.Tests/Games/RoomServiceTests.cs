@@ -178,6 +178,25 @@ public sealed class RoomServiceTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void MessagesOfAnyLengthArriveWithExactlyTheirBytesThoughManyShareOneFrame(string kind)
+    {
+        // The client hands each message over in a reused buffer of its own size class: a listener must see only the
+        // message's bytes, and each message its own, also when several wait for the same frame.
+        using var rig = RoomRig.Create(kind);
+        var room = Connect(rig, 2);
+        int[] lengths = [1, 15, 16, 17, 300, 1024, 5000, 17, 1, RoomLimits.MaxReliableBytes];
+        var sent = lengths.Select((n, i) => Enumerable.Range(0, n).Select(b => (byte)((b * 7) + (i * 31))).ToArray()).ToList();
+        foreach (var message in sent)
+        {
+            room[0].Client.SendMessageToAll(true, message);
+        }
+
+        Assert.True(rig.RunUntil(() => room[1].Listener.Messages.Count == sent.Count), "messages went missing");
+        Assert.Equal(sent, room[1].Listener.Messages.Select(m => m.Data));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void AClientThatVanishesIsSeenAsPeersDisconnectedWithinTheTimeout(string kind)
     {
         using var rig = RoomRig.Create(kind);

@@ -146,7 +146,7 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
 
     public void OnPeersDisconnected(string[] participantIds) => Note($"peers disconnected: {Names(participantIds)}");
 
-    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
     {
         var sender = _client?.GetParticipant(senderId)?.DisplayName ?? senderId;
         var line = $"{(isReliable ? "R" : "U")} {sender}: {Printable(data)}";
@@ -160,9 +160,9 @@ public sealed class RoomDiagnostics : Behaviour, IRoomListener
     }
 
     /// <summary>A peer's bytes as one short line of text: invalid UTF-8 replaced, control characters shown as '?'.</summary>
-    public static string Printable(byte[]? data)
+    public static string Printable(ReadOnlySpan<byte> data)
     {
-        var text = Encoding.UTF8.GetString(data ?? []);
+        var text = Encoding.UTF8.GetString(data);
         var chars = text.Take(MaxShownLength).Select(c => char.IsControl(c) ? '?' : c).ToArray();
         return new string(chars) + (text.Length > MaxShownLength ? "..." : string.Empty);
     }

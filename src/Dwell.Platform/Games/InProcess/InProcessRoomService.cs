@@ -338,11 +338,14 @@ public sealed class InProcessRoomService : IDisposable
                 return;
             }
 
-            var copy = payload.ToArray();
-            service.Enqueue(this, () => Client.Message(reliable, senderSeat, copy), due);
+            Later(reliable, senderSeat, payload.ToArray(), due);
         }
 
         public void Notice(string text) => service.Deliver(this, true, () => Client.Notice(text));
+
+        // Apart from the method above, whose parameters a closure there would capture (and allocate) on every call.
+        private void Later(bool reliable, int senderSeat, byte[] copy, double due) =>
+            service.Enqueue(this, () => Client.Message(reliable, senderSeat, copy), due);
 
         public void SessionLost(string reason) => service.Deliver(this, true, () => Client.SessionLost(reason));
     }

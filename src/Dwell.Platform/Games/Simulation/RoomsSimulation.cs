@@ -222,7 +222,7 @@ public sealed class RoomsSimulation
         {
         }
 
-        public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+        public void OnRealTimeMessageReceived(bool isReliable, string senderId, ReadOnlySpan<byte> data)
         {
             if (data.Length < 4)
             {
