@@ -233,6 +233,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             if (!_rooms.TryGetValue(roomKey, out var room))
             {
                 _rooms[roomKey] = room = new GatewayRoom(roomKey, seats);
+                Log.Info($"Room {roomKey} formed: {string.Join(", ", seats.Select(e => e.DisplayName))}");
             }
 
             room.Local[seat] = s;
@@ -362,6 +363,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
     private void SiloLost(string silo)
     {
+        var lost = 0;
         lock (_gate)
         {
             foreach (var room in _rooms.Values)
@@ -372,6 +374,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                     continue;
                 }
 
+                lost += gone.Length;
                 foreach (var seat in gone)
                 {
                     room.Connected[seat] = false;
@@ -386,6 +389,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                     }
                 }
             }
+        }
+
+        if (lost > 0)
+        {
+            Log.Warning($"The gateway of silo {silo} is lost: {lost} seats of its clients disconnected");
         }
     }
 
