@@ -51,7 +51,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Gateway = gateway;
         Latencies = latencies;
         Flooder = _plan.Flooders && index % _plan.RoomSize == 0;
-        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Load {index + 1}");
+        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_plan.NamePrefix} {index + 1}");
         var endpoint = _plan.Servers[gateway];
         _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins) : null;
         _net = new NetManager(this, _layer)

@@ -92,9 +92,15 @@ public sealed class LoadFigures
         var c = CultureInfo.InvariantCulture;
         text.AppendLine(c, $"load: {Plan.Clients} clients in rooms of {Plan.RoomSize} at {Plan.Rate:0.##} Hz ({Plan.ReliableShare:P0} reliable), {Plan.Seconds:0.##} s measured after {Plan.WarmupSeconds:0.##} s warm-up, over {Plan.Servers.Count} gateway(s), {(Plan.SameGateway || Plan.Servers.Count == 1 ? "each room on one gateway" : "rooms spread over gateways")}");
         text.AppendLine(c, $"load: {ClientsInRooms} of {Plan.Clients} clients in rooms after {SetupSeconds:F1} s");
-        foreach (var f in Failures)
+        const int kinds = 8;
+        foreach (var f in Failures.Take(kinds))
         {
             text.AppendLine(c, $"load: {f.Clients} client(s) failed (first {f.FirstClient}): {f.Reason}");
+        }
+
+        if (Failures.Count > kinds)
+        {
+            text.AppendLine(c, $"load: {Failures.Skip(kinds).Sum(f => f.Clients)} more client(s) failed for {Failures.Count - kinds} other reason(s)");
         }
 
         if (Failures.Any(f => f.Reason.StartsWith("too many new names", StringComparison.Ordinal)))
