@@ -65,7 +65,7 @@ public sealed class LoadPlan
     public string NamePrefix { get; init; } = "Load";
 
     /// <summary>New connections a second, so that handshakes and sign-ins do not all arrive in one burst.</summary>
-    public double ConnectsPerSecond { get; init; } = 2000;
+    public double ConnectsPerSecond { get; init; } = 1000;
 
     /// <summary>Seed of the dealing of rooms over gateways.</summary>
     public int Seed { get; init; } = 1;

@@ -253,6 +253,7 @@ public sealed class LoadRun
             Failures = failures,
             Notices = notices,
             PeersLost = _clients.Sum(c => c.PeersLost),
+            Redials = _clients.Sum(c => c.Redials),
             ReliableSent = reliableSent,
             UnreliableSent = unreliableSent,
             ReliableDelivered = reliableDelivered,
