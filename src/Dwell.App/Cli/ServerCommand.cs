@@ -147,20 +147,29 @@ internal static class ServerCommand
         }
 
         Console.Out.WriteLine($"{(cluster.IsLocal ? "Local cluster" : $"Cluster \"{clusterId}\" on Redis {cluster.Redis}")}, the gateways' key in {identityFile}. Press Ctrl+C to stop.");
-        WaitForStop();
+        using var siloStopped = CancellationTokenSource.CreateLinkedTokenSource([.. gateways.Select(g => g.SiloStopping)]);
+        WaitForStop(siloStopped.Token);
+        var lost = siloStopped.IsCancellationRequested;
+        if (lost)
+        {
+            Console.Error.WriteLine("dwell server: a gateway's silo stopped (the cluster declared it dead); stopping every gateway of this process");
+        }
+
         foreach (var g in gateways)
         {
             g.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        return 0;
+        return lost ? 1 : 0;
     }
 
-    private static void WaitForStop()
+    /// <summary>Waits for Ctrl+C, SIGTERM or the token.</summary>
+    private static void WaitForStop(CancellationToken also = default)
     {
         using var stop = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
-        stop.Wait();
+        using var stopped = also.Register(stop.Set);
+        stop.Wait(CancellationToken.None);
     }
 }
