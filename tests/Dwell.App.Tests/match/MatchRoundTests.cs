@@ -51,7 +51,7 @@ public sealed class MatchRoundTests : IDisposable
     [Fact]
     public void TheLineInTheViewGivesTheModeAndHealthAndTheBackButtonLeavesForTheLobby()
     {
-        Assert.Equal("Deathmatch   Health 100", MatchHud.Line(Me));
+        Assert.Equal("Deathmatch   Health 100   Grenades 3", MatchHud.Line(Me));
         Me.isGameStart = false;
         Assert.EndsWith("Round over", MatchHud.Line(Me), StringComparison.Ordinal);
         Me.isGameStart = true;
@@ -188,6 +188,71 @@ public sealed class MatchRoundTests : IDisposable
         _room.Step(5);
         Assert.Contains("tag: fireRay", _room.Logs[1].Messages);
         Assert.Contains(MatchDispatcher.InvalidTagMessage, _room.Logs[1].Messages);
+    }
+
+    [Theory]
+    [InlineData("between rounds")]
+    [InlineData("down")]
+    [InlineData("none left")]
+    [InlineData("just threw")]
+    public void NoGrenadeLeavesTheHandBetweenRoundsWhileDownWithoutGrenadesOrTooSoon(string guard)
+    {
+        var thrower = Me.localPlayer!.GetComponent<GrenadeThrower>()!;
+        switch (guard)
+        {
+            case "between rounds":
+                Me.isGameStart = false;
+                break;
+            case "down":
+                Me.localPlayer!.GetComponent<PlayerCombat>()!.health = 0f;
+                break;
+            case "none left":
+                thrower.grenades = 0;
+                break;
+            default:
+                thrower.cooldown = 0.5f;
+                break;
+        }
+
+        var left = thrower.grenades;
+        _room.Logs[1].Clear();
+        Assert.Null(On(_me, () => thrower.Throw(PlayerCombat.Aim(_me))));
+        _room.Step(5);
+        Assert.Equal(left, thrower.grenades);
+        Assert.Null(On(_me, () => GameObject.Find("HandGrenade")));
+        Assert.DoesNotContain("tag: handGrenade", _room.Logs[1].Messages);
+    }
+
+    [Fact]
+    public void AGrenadeLobbedAtAnOpponentHurtsItOnItsOwnDeviceWhileTheOthersOnlyReportTheUnknownTag()
+    {
+        // Seven metres apart along the arena's south edge, with nothing between.
+        var from = new Vector3(-8, 0, -9.5f);
+        var target = new Vector3(-1, 0, -9.5f);
+        Receive(MultiplayerController.CHAR_TYPE_RIFLE, target, 1000f);
+        On(_me, () => Me.localPlayer!.Transform.Position = from);
+        _room.Step(30);
+        _room.Logs[1].Clear();
+        var victim = Controller(_other).localPlayer!.GetComponent<PlayerCombat>()!;
+        var thrower = Me.localPlayer!.GetComponent<GrenadeThrower>()!;
+
+        var grenade = On(_me, () =>
+        {
+            var eye = PlayerCombat.Aim(_me).Origin;
+            return thrower.Throw(new Ray(eye, MatchBot.LobDirection(eye, target, thrower.throwSpeed)!.Value));
+        });
+        Assert.NotNull(grenade);
+        Assert.Equal(GrenadeThrower.GrenadesPerRound - 1, thrower.grenades);
+        _room.Step(5);
+        Assert.Equal(["tag: handGrenade", MatchDispatcher.InvalidTagMessage], _room.Logs[1].Messages.Where(l => l.StartsWith("tag: ", StringComparison.Ordinal) || l == MatchDispatcher.InvalidTagMessage));
+        Assert.Null(On(_other, () => GameObject.Find("HandGrenade")));
+        Assert.Equal(PlayerCombat.MaxHealth, victim.health);
+
+        // It flies, lands by the opponent, bursts when its fuse is out; the damage travels to the victim's device.
+        Assert.True(_room.StepUntil(() => victim.health < PlayerCombat.MaxHealth, 200), "the burst did not reach the opponent");
+        Assert.True(grenade!.exploded);
+        Assert.Contains("tag: inflictDamage", _room.Logs[1].Messages);
+        Assert.Equal(PlayerCombat.MaxHealth, Me.localPlayer!.GetComponent<PlayerCombat>()!.health);
     }
 
     [Fact]
