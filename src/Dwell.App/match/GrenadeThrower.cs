@@ -15,7 +15,7 @@ public sealed class GrenadeThrower : Behaviour
     public int grenades = GrenadesPerRound;
 
     /// <summary>Metres a second the grenade leaves the hand at.</summary>
-    public float throwSpeed = 11f;
+    public float throwSpeed = 13.5f;
 
     public float secondsBetweenThrows = 1f;
 

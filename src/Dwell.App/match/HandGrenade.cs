@@ -99,7 +99,9 @@ public sealed class HandGrenade : Behaviour
         Flash(at, blastRadius);
         if (MultiplayerController.instance is { isGameStart: true } match)
         {
-            foreach (var (player, damage) in Victims(match, at, blastRadius, maxDamage))
+            var victims = Victims(match, at, blastRadius, maxDamage);
+            MatchLog.SLog($"grenade burst: {victims.Count} hurt");
+            foreach (var (player, damage) in victims)
             {
                 if (player == match.localGamePlayerNumber)
                 {

@@ -22,7 +22,7 @@ public sealed partial class MatchBot
     /// <summary>Metres between which an opponent is worth a grenade: beyond its blast, within the throw's reach.</summary>
     public const float GrenadeMinDistance = 6f;
 
-    public const float GrenadeMaxDistance = 11f;
+    public const float GrenadeMaxDistance = 17f;
 
     /// <summary>Seconds between the bot's thoughts of a grenade, and the share of those that throw one.</summary>
     public const float GrenadeThoughtInterval = 2.5f;
@@ -80,7 +80,7 @@ public sealed partial class MatchBot
         }
 
         var aimAt = opponent.Position + new Vector3(0, 1.2f, 0);
-        if (Visible(eye, opponent) && Lob(me, opponent, now))
+        if (Lob(me, opponent, Visible(eye, opponent), now))
         {
             return;
         }
@@ -101,10 +101,11 @@ public sealed partial class MatchBot
     }
 
     /// <summary>
-    /// Whether the bot is busy with a grenade: now and then it decides on one for an opponent in throwing range, then
-    /// raises its gaze to the throw's arc and lets go once on it.
+    /// Whether the bot is busy with a grenade: now and then it decides on one for an opponent in throwing range (more
+    /// readily for one behind cover, which it lobs over on a high arc), then raises its gaze to the throw's arc and
+    /// lets go once on it.
     /// </summary>
-    private bool Lob(GameObject me, Transform opponent, float now)
+    private bool Lob(GameObject me, Transform opponent, bool visible, float now)
     {
         var thrower = me.GetComponent<GrenadeThrower>();
         var distance = Vector3.Distance(Flat(me.Transform.Position), Flat(opponent.Position));
@@ -117,14 +118,14 @@ public sealed partial class MatchBot
         if (now >= _nextGrenadeThought && now >= _lobUntil)
         {
             _nextGrenadeThought = now + GrenadeThoughtInterval;
-            if (Device.Random.Value < GrenadeChance)
+            if (Device.Random.Value < (visible ? GrenadeChance : 2f * GrenadeChance))
             {
                 _lobUntil = now + 1.5f;
             }
         }
 
         var origin = PlayerCombat.Aim(Device).Origin;
-        if (now >= _lobUntil || LobDirection(origin, opponent.Position, thrower.throwSpeed) is not { } arc)
+        if (now >= _lobUntil || LobDirection(origin, opponent.Position, thrower.throwSpeed, high: !visible) is not { } arc)
         {
             return false;
         }
@@ -140,8 +141,11 @@ public sealed partial class MatchBot
         return true;
     }
 
-    /// <summary>The direction of the low arc that lands a throw at <paramref name="speed"/> on the target; null when out of reach.</summary>
-    public static Vector3? LobDirection(Vector3 from, Vector3 to, float speed)
+    /// <summary>
+    /// The direction of the low (or the high) arc that lands a throw at <paramref name="speed"/> on the target; null
+    /// when out of reach.
+    /// </summary>
+    public static Vector3? LobDirection(Vector3 from, Vector3 to, float speed, bool high = false)
     {
         var g = -Physics.Gravity.Y;
         var flat = Flat(to - from);
@@ -154,7 +158,7 @@ public sealed partial class MatchBot
             return null;
         }
 
-        var angle = MathF.Atan((v2 - MathF.Sqrt(disc)) / (g * d));
+        var angle = MathF.Atan((v2 + (high ? MathF.Sqrt(disc) : -MathF.Sqrt(disc))) / (g * d));
         return (flat / d * MathF.Cos(angle)) + new Vector3(0, MathF.Sin(angle), 0);
     }
 

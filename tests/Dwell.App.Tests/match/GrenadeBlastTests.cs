@@ -72,19 +72,22 @@ public sealed class GrenadeBlastTests : IDisposable
     }
 
     [Theory]
-    [InlineData(6f, 0f)]
-    [InlineData(8.5f, 30f)]
-    [InlineData(11f, -40f)]
-    public void TheBotsArcLandsTheGrenadeOnItsTargetUnderThePhysicsWorld(float distance, float yaw)
+    [InlineData(6f, 0f, false)]
+    [InlineData(8.5f, 30f, false)]
+    [InlineData(17f, -40f, false)]
+    [InlineData(7f, 120f, true)]
+    [InlineData(12f, -90f, true)]
+    public void TheBotsArcsLandTheGrenadeOnItsTargetUnderThePhysicsWorld(float distance, float yaw, bool high)
     {
         var from = new Vector3(0, 1.6f, 0);
         var target = Vector3.Transform(new Vector3(0, 0, distance), Quat.Euler(0, yaw, 0));
-        var arc = MatchBot.LobDirection(from, target, 11f);
+        var arc = MatchBot.LobDirection(from, target, 13.5f, high);
         Assert.NotNull(arc);
-        var grenade = HandGrenade.Create(from, Quaternion.Identity, arc.Value * 11f * HandGrenade.Mass, 0, null);
+        Assert.Equal(high, arc.Value.Y > MathF.Sqrt(0.5f));
+        var grenade = HandGrenade.Create(from, Quaternion.Identity, arc.Value * 13.5f * HandGrenade.Mass, 0, null);
         grenade.fuseSeconds = 60f;
         var landed = (Vector3?)null;
-        for (var i = 0; i < 200 && landed is null; i++)
+        for (var i = 0; i < 400 && landed is null; i++)
         {
             _t.Step(Physics);
             if (grenade.Transform.Position.Y < HandGrenade.Radius + 0.03f)
