@@ -20,6 +20,7 @@ public sealed class ClusterFixture : IAsyncLifetime
             UnusedNameDays = 30,
             NewNamesBurstPerAddress = 4,
             NewNamesPerMinutePerAddress = 60,
+            MaxPendingInvitationsPerPlayer = 2,
             Time = Calendar,
         };
     }

@@ -16,6 +16,13 @@ internal sealed class RecordingEvents : IRoomEvents
 
     public List<int> Disconnected { get; } = [];
 
+    public ConcurrentQueue<(string Id, string InviterId, string InviterName, int Variant)> Invitations { get; } = new();
+
+    public IReadOnlyList<PlayerEntry>? Players { get; private set; }
+
+    /// <summary>The invitations received and not withdrawn, in the order they came.</summary>
+    public string[] Open => [.. Invitations.Select(i => i.Id).Where(id => !Log.Contains($"withdrawn {id}"))];
+
     public static async Task Until(Func<bool> done, string what)
     {
         for (var i = 0; i < 500 && !done(); i++)
@@ -30,9 +37,13 @@ internal sealed class RecordingEvents : IRoomEvents
 
     public void SignInRefused(string reason) => Log.Enqueue($"refused: {reason}");
 
-    public void Players(int requestId, IReadOnlyList<PlayerEntry> players) => Log.Enqueue("players");
+    void IRoomEvents.Players(int requestId, IReadOnlyList<PlayerEntry> players)
+    {
+        Players = players;
+        Log.Enqueue("players");
+    }
 
-    public void RoomProgress(int percent, IReadOnlyList<string> waitingNames) => Log.Enqueue($"progress {percent}");
+    public void RoomProgress(int percent, IReadOnlyList<string> waitingNames) => Log.Enqueue($"progress {percent}: {string.Join(", ", waitingNames)}");
 
     public void RoomConnected(int selfSeat, IReadOnlyList<RoomMember> members)
     {
@@ -43,9 +54,13 @@ internal sealed class RecordingEvents : IRoomEvents
 
     public void RoomFailed(string reason) => Log.Enqueue($"failed: {reason}");
 
-    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant) => Log.Enqueue("invited");
+    public void InvitationReceived(string invitationId, string inviterPlayerId, string inviterName, int variant)
+    {
+        Invitations.Enqueue((invitationId, inviterPlayerId, inviterName, variant));
+        Log.Enqueue($"invited {invitationId} by {inviterName}");
+    }
 
-    public void InvitationWithdrawn(string invitationId) => Log.Enqueue("withdrawn");
+    public void InvitationWithdrawn(string invitationId) => Log.Enqueue($"withdrawn {invitationId}");
 
     public void PeersDisconnected(IReadOnlyList<int> seats)
     {

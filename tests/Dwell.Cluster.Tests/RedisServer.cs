@@ -74,3 +74,15 @@ internal sealed class RedisFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that need redis-server, skipped like <see cref="RedisFactAttribute"/>.</summary>
+internal sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (RedisServer.Executable is null)
+        {
+            Skip = "redis-server is not installed (scripts/setup.sh could not install it)";
+        }
+    }
+}

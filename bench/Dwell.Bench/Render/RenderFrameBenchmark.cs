@@ -124,7 +124,7 @@ public class RenderFrameBenchmark
     {
         _bareCube = Raylib.GenMeshCube(1f, 1f, 1f);
         _bareMaterial = Raylib.LoadMaterialDefault();
-        _bareMaterial.Shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
+        _bareMaterial.Shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(GlCalls.Available));
         _colorLoc = Raylib.GetShaderLocation(_bareMaterial.Shader, "_Color");
         Raylib.SetShaderValue(_bareMaterial.Shader, Raylib.GetShaderLocation(_bareMaterial.Shader, "_MainTex_ST"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_bareMaterial.Shader, Raylib.GetShaderLocation(_bareMaterial.Shader, "_LightDir"), Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f)), ShaderUniformDataType.Vec3);

@@ -20,20 +20,28 @@ internal static class ServerCommand
         var siloPort = new Option<int>("--silo-port") { Description = "with --cluster: TCP port between gateways (default: a free one)" };
         var clusterId = new Option<string>("--cluster-id") { Description = "with --cluster: the cluster's name; gateways with the same name and Redis form one cluster", DefaultValueFactory = _ => "dwell" };
         var advertise = new Option<string?>("--advertise") { Description = "with --cluster redis://: the address other gateways reach this one at (default: --bind, or this machine's address)" };
+        var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
         var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages), or gateways of a cluster.")
         {
-            port, bind, httpPort, names, identity, cluster, siloPort, clusterId, advertise,
+            port, bind, httpPort, names, identity, cluster, siloPort, clusterId, advertise, newNames,
         };
         command.SetAction(parse =>
         {
             var namesFile = parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile();
             var identityFile = parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key");
-            if (parse.GetValue(cluster) is { } config)
+            var newNamesPerMinute = parse.GetValue(newNames);
+            if (newNamesPerMinute is not (> 0 and <= 1_000_000))
             {
-                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise));
+                Console.Error.WriteLine("dwell server: --new-names-per-minute must be above 0 and at most 1000000");
+                return DwellCommand.UsageError;
             }
 
-            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile);
+            if (parse.GetValue(cluster) is { } config)
+            {
+                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
+            }
+
+            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, newNamesPerMinute);
         });
         return command;
     }
@@ -50,7 +58,7 @@ internal static class ServerCommand
         return true;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, double newNamesPerMinute)
     {
         if (!PortsValid(port, bind, httpPort, freePortAllowed: false))
         {
@@ -64,6 +72,8 @@ internal static class ServerCommand
             HttpPort = httpPort ?? (port == 65535 ? 0 : port + 1),
             NamesFile = namesFile,
             IdentityKeyFile = identityFile,
+            NewNamesPerMinutePerAddress = newNamesPerMinute,
+            NewNamesBurstPerAddress = 2 * newNamesPerMinute,
         };
 
         RoomServer server;
@@ -84,7 +94,7 @@ internal static class ServerCommand
     }
 
     /// <summary>Gateways of a cluster: the same front as the single server over the cluster's grains.</summary>
-    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int siloPort, string clusterId, string? advertise)
+    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int siloPort, string clusterId, string? advertise, double newNamesPerMinute)
     {
         if (!ClusterConfig.TryParse(config, out var cluster, out var error))
         {
@@ -115,6 +125,8 @@ internal static class ServerCommand
             HttpPort = firstHttp == 0 ? 0 : Math.Min(firstHttp + i, 65535),
             NamesFile = null,
             IdentityKeyFile = identityFile,
+            NewNamesPerMinutePerAddress = newNamesPerMinute,
+            NewNamesBurstPerAddress = 2 * newNamesPerMinute,
         };
 
         IReadOnlyList<GatewayHost> gateways;
@@ -135,20 +147,29 @@ internal static class ServerCommand
         }
 
         Console.Out.WriteLine($"{(cluster.IsLocal ? "Local cluster" : $"Cluster \"{clusterId}\" on Redis {cluster.Redis}")}, the gateways' key in {identityFile}. Press Ctrl+C to stop.");
-        WaitForStop();
+        using var siloStopped = CancellationTokenSource.CreateLinkedTokenSource([.. gateways.Select(g => g.SiloStopping)]);
+        WaitForStop(siloStopped.Token);
+        var lost = siloStopped.IsCancellationRequested;
+        if (lost)
+        {
+            Console.Error.WriteLine("dwell server: a gateway's silo stopped (the cluster declared it dead); stopping every gateway of this process");
+        }
+
         foreach (var g in gateways)
         {
             g.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
-        return 0;
+        return lost ? 1 : 0;
     }
 
-    private static void WaitForStop()
+    /// <summary>Waits for Ctrl+C, SIGTERM or the token.</summary>
+    private static void WaitForStop(CancellationToken also = default)
     {
         using var stop = new ManualResetEventSlim();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => { context.Cancel = true; stop.Set(); });
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
-        stop.Wait();
+        using var stopped = also.Register(stop.Set);
+        stop.Wait(CancellationToken.None);
     }
 }

@@ -24,6 +24,7 @@ internal static class SimulateCommand
         simulate.Subcommands.Add(SimulateRoomCommand.Create());
         simulate.Subcommands.Add(SimulateDroidsCommand.Create());
         simulate.Subcommands.Add(SimulateGazeCommand.Create());
+        simulate.Subcommands.Add(SimulateLoadCommand.Create());
         return simulate;
     }
 

@@ -43,23 +43,8 @@ internal sealed partial class GatewayNode : IRoomBackend
 
     void IRoomBackend.ListPlayers(IRoomSession session, int requestId)
     {
-        // The players signed in through this gateway: a directory of the whole cluster is not kept.
-        var me = (GatewaySession)session;
-        List<PlayerEntry> players;
-        lock (_gate)
-        {
-            players = [.. _sessions.Values
-                .Where(s => s != me)
-                .OrderBy(s => s.DisplayName, StringComparer.OrdinalIgnoreCase)
-                .Take(100)
-                .Select(s => new PlayerEntry(s.PlayerId, s.DisplayName, s.AvatarPath))];
-        }
-
-        me.Requests.Run(nameof(IRoomBackend.ListPlayers), () =>
-        {
-            me.Events.Players(requestId, players);
-            return Task.CompletedTask;
-        });
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(ListPlayers), () => ListPlayers(s, requestId));
     }
 
     void IRoomBackend.QuickMatch(IRoomSession session, int minOpponents, int maxOpponents, int variant)
@@ -68,14 +53,24 @@ internal sealed partial class GatewayNode : IRoomBackend
         s.Requests.Run(nameof(QuickMatch), () => QuickMatch(s, minOpponents, maxOpponents, variant));
     }
 
-    void IRoomBackend.CreateWithInvitees(IRoomSession session, int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteeIds) =>
-        Refuse((GatewaySession)session, "invitations are not offered by this cluster yet; use quick match");
+    void IRoomBackend.CreateWithInvitees(IRoomSession session, int minOpponents, int maxOpponents, int variant, IReadOnlyList<string> inviteeIds)
+    {
+        var s = (GatewaySession)session;
+        string[] ids = [.. inviteeIds];
+        s.Requests.Run(nameof(CreateWithInvitees), () => CreateWithInvitees(s, minOpponents, maxOpponents, variant, ids));
+    }
 
-    void IRoomBackend.AcceptInvitation(IRoomSession session, string invitationId) =>
-        Refuse((GatewaySession)session, $"invitation {invitationId} is not open");
+    void IRoomBackend.AcceptInvitation(IRoomSession session, string invitationId)
+    {
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(AcceptInvitation), () => AcceptInvitation(s, invitationId));
+    }
 
-    void IRoomBackend.DeclineInvitation(IRoomSession session, string invitationId) =>
-        Refuse((GatewaySession)session, $"invitation {invitationId} is not open");
+    void IRoomBackend.DeclineInvitation(IRoomSession session, string invitationId)
+    {
+        var s = (GatewaySession)session;
+        s.Requests.Run(nameof(DeclineInvitation), () => DeclineInvitation(s, invitationId));
+    }
 
     void IRoomBackend.LeaveRoom(IRoomSession session)
     {
@@ -120,7 +115,7 @@ internal sealed partial class GatewayNode : IRoomBackend
         }
     }
 
-    /// <summary>Players signed in here, and the members of rooms that have a member here (whose avatars its clients fetch).</summary>
+    /// <summary>Players signed in here, members of rooms that have a member here, and players its clients were shown (whose avatars they fetch).</summary>
     string? IRoomBackend.DisplayNameOf(string playerId)
     {
         lock (_gate)
@@ -142,7 +137,7 @@ internal sealed partial class GatewayNode : IRoomBackend
             }
         }
 
-        return null;
+        return KnownName(playerId);
     }
 
     /// <summary>The summary line; queues and rooms keep their own timers as grains.</summary>
@@ -193,13 +188,6 @@ internal sealed partial class GatewayNode : IRoomBackend
 
         done(session, reason);
     }
-
-    private void Refuse(GatewaySession session, string reason) =>
-        session.Requests.Run(nameof(Refuse), () =>
-        {
-            session.Events.RoomFailed(reason);
-            return Task.CompletedTask;
-        });
 
     private void RelayInOrder(GatewaySession session, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
     {

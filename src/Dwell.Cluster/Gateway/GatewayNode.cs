@@ -114,6 +114,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
 
         events.SignedIn(session.PlayerId, displayName, session.AvatarPath);
+        await SignedInHere(session);
         return (session, string.Empty);
     }
 
@@ -161,12 +162,15 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
     public async Task LeaveRoom(GatewaySession session)
     {
-        await LeaveCurrent(session);
+        await LeaveCurrent(session, "left");
         session.Events.LeftRoom("left");
     }
 
-    /// <summary>The client's session ended (disconnect, sign-out, kick); idempotent.</summary>
-    public async Task SessionClosed(GatewaySession session)
+    /// <summary>
+    /// The client's session ended (disconnect, sign-out, kick); idempotent. When it ends because this gateway
+    /// <paramref name="stops"/>, its invitations are kept for where the player signs in next, as when a gateway is lost.
+    /// </summary>
+    public async Task SessionClosed(GatewaySession session, bool stops = false)
     {
         ArgumentNullException.ThrowIfNull(session);
         lock (_gate)
@@ -180,7 +184,8 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             _sessions.Remove(session.PlayerId);
         }
 
-        await LeaveCurrent(session);
+        await LeaveCurrent(session, stops ? null : "disconnected");
+        await (stops ? StoppedHere(session) : SignedOutHere(session));
         await _grains.GetGrain<INameGrain>(NameRegistry.Key(session.DisplayName)).SignOut(Id);
     }
 
@@ -194,7 +199,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
         try
         {
-            Task.WhenAll(open.Select(SessionClosed)).Wait(TimeSpan.FromSeconds(2));
+            Task.WhenAll(open.Select(s => SessionClosed(s, stops: true))).Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException e)
         {
@@ -223,7 +228,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     {
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(playerId, out var s) || s.State != SessionState.Queued)
+            if (!_sessions.TryGetValue(playerId, out var s) || !(s.State == SessionState.Queued || (s.State == SessionState.Forming && s.FormingRoom == roomKey)))
             {
                 // Gone or moved on while the room formed: its seat is empty from the start.
                 _ = _grains.GetGrain<IRoomGrain>(roomKey).Leave(seat, seats);
@@ -233,10 +238,12 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             if (!_rooms.TryGetValue(roomKey, out var room))
             {
                 _rooms[roomKey] = room = new GatewayRoom(roomKey, seats);
+                Log.Info($"Room {roomKey} formed: {string.Join(", ", seats.Select(e => e.DisplayName))}");
             }
 
             room.Local[seat] = s;
             s.State = SessionState.InRoom;
+            s.FormingRoom = null;
             s.Room = room;
             s.Seat = seat;
             var members = seats.Select((e, i) => new RoomMember(i, RelayRules.ParticipantId(roomKey, i), e.DisplayName, e.AvatarPath)).ToList();
@@ -362,6 +369,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
     private void SiloLost(string silo)
     {
+        var lost = 0;
         lock (_gate)
         {
             foreach (var room in _rooms.Values)
@@ -372,6 +380,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                     continue;
                 }
 
+                lost += gone.Length;
                 foreach (var seat in gone)
                 {
                     room.Connected[seat] = false;
@@ -386,6 +395,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                     }
                 }
             }
+        }
+
+        if (lost > 0)
+        {
+            Log.Warning($"The gateway of silo {silo} is lost: {lost} seats of its clients disconnected");
         }
     }
 
@@ -503,17 +517,21 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
     }
 
-    private async Task LeaveCurrent(GatewaySession session)
+    /// <summary>Takes the session out of its queue or room; out of a forming room for good when there is a <paramref name="why"/>, else until it comes back.</summary>
+    private async Task LeaveCurrent(GatewaySession session, string? why)
     {
         SessionState was;
         GatewayRoom? room;
+        string? forming;
         int seat;
         lock (_gate)
         {
             was = session.State;
             room = session.Room;
+            forming = session.FormingRoom;
             seat = session.Seat;
             session.State = SessionState.Idle;
+            session.FormingRoom = null;
             session.Room = null;
             session.Seat = -1;
             if (room is not null)
@@ -533,6 +551,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         else if (was == SessionState.InRoom && room is not null)
         {
             await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
+        }
+        else if (was == SessionState.Forming && forming is not null)
+        {
+            var invitation = _grains.GetGrain<IInvitationRoomGrain>(forming);
+            await (why is null ? invitation.Away(session.PlayerId) : invitation.Leave(session.PlayerId, why));
         }
     }
 }

@@ -23,6 +23,9 @@ internal sealed class GatewaySession(string playerId, string displayName, IRoomE
 
     public GatewayRoom? Room { get; set; }
 
+    /// <summary>The invitation room this session created or accepted, while it forms.</summary>
+    public string? FormingRoom { get; set; }
+
     public int Seat { get; set; } = -1;
 
     public bool Closed { get; set; }

@@ -27,7 +27,7 @@ public sealed record QueueEntry(
 /// of the others, so relayed messages go straight from the sender's gateway to each receiver's.
 /// </summary>
 [Alias("Dwell.IGatewayObserver")]
-public interface IGatewayObserver : IGrainObserver
+public interface IGatewayObserver : IInvitationObserver
 {
     [OneWay]
     [Alias("RoomProgress")]

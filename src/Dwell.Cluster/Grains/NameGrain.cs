@@ -141,7 +141,7 @@ public sealed class NameGrain(
             return false;
         }
 
-        if (membership.CurrentSnapshot.GetSiloStatus(SiloAddress.FromParsableString(holder.Silo)) == SiloStatus.Dead)
+        if (SiloLiveness.IsLost(membership, holder.Silo))
         {
             _heldBy = null;
             return false;

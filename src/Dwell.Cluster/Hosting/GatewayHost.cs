@@ -39,6 +39,9 @@ public sealed class GatewayHost : IAsyncDisposable
     /// <summary>Where other silos reach this gateway's silo.</summary>
     public IPEndPoint SiloEndpoint { get; }
 
+    /// <summary>Cancelled when the silo stops of itself (the cluster declared it dead): the gateway cannot serve its clients then.</summary>
+    public CancellationToken SiloStopping => _host.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+
     /// <summary>Starts the silo, joins the cluster, then opens the front; throws <see cref="IOException"/> when a port cannot be bound.</summary>
     public static async Task<GatewayHost> Start(GatewayOptions options, ServerLog log, CancellationToken cancel = default)
     {

@@ -33,10 +33,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens (or reuses) the window.</summary>
     /// <param name="audio">Whether to open the sound device (a picture needs none).</param>
     /// <param name="vsync">Wait for the display between frames (off for measuring).</param>
-    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true, int antiAliasing = 4)
+    public DesktopHost(int width = 1280, int height = 720, bool hidden = false, bool audio = true, bool vsync = true)
     {
         _audioWanted = audio;
-        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, antiAliasing, vsync);
+        DesktopWindow.Open(width, height, WindowTitle + "  (F1 help)", hidden, vsync);
         Renderer = new DesktopRenderHost();
         _stats = new StatsOverlay(Describe);
         Overlays.Add(_help);
@@ -242,7 +242,7 @@ public sealed class DesktopHost : IDisposable
         var view = d.GetSystem<StereoView>();
         var mode = view.Enabled ? $"stereo, lens {view.Correction}" : "mono";
         var s = Renderer.Stats;
-        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}";
+        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}, {(Renderer.LastSamples > 0 ? $"{Renderer.LastSamples}x multisampled" : "not multisampled")}";
     }
 
     private static bool OpenInBrowser(Device device, string url)

@@ -27,8 +27,11 @@ public static class DesktopWindow
         return true;
     }
 
-    /// <summary>Opens the window, or resizes the open one. Throws when there is no display.</summary>
-    public static void Open(int width, int height, string title, bool hidden, int antiAliasing = 4, bool vsync = true)
+    /// <summary>
+    /// Opens the window, or resizes the open one. Throws when there is no display. The window is single-sampled:
+    /// the renderer multisamples its views as the quality level says.
+    /// </summary>
+    public static void Open(int width, int height, string title, bool hidden, bool vsync = true)
     {
         lock (Gate)
         {
@@ -49,11 +52,6 @@ public static class DesktopWindow
             if (vsync)
             {
                 flags |= ConfigFlags.VSyncHint;
-            }
-
-            if (antiAliasing >= 4)
-            {
-                flags |= ConfigFlags.Msaa4xHint;
             }
 
             if (hidden)

@@ -12,7 +12,9 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
 {
     private readonly SceneRenderer _scene = new();
     private readonly StereoCompositor _stereo = new();
+    private readonly Multisampler _multisample = new();
     private bool _disposed;
+    private bool _reportedGpu;
 
     public DesktopRenderHost() => FontMetrics = new RaylibFontMetrics(_scene.Text);
 
@@ -32,6 +34,15 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
 
     internal TextRenderer Text => _scene.Text;
 
+    /// <summary>Samples per pixel for every view, whatever the quality level says; null (the default) leaves it to the level and the GPU.</summary>
+    public int? Samples { get; set; }
+
+    /// <summary>The GPU's name as it reports it.</summary>
+    public string Gpu => _multisample.Gpu;
+
+    /// <summary>Samples per pixel of the last frame's views (0: not multisampled).</summary>
+    public int LastSamples { get; private set; }
+
     /// <summary>Draws nothing but still runs the GUI pass (the window is hidden or minimised).</summary>
     public bool Suspended { get; set; }
 
@@ -49,7 +60,16 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         _scene.Prepare(device);
         var view = device.GetSystem<StereoView>();
         var camera = Camera.ViewOf(device);
-        var scale = Math.Clamp(QualitySettings.PresetOf(device).RenderScale, 0.25f, 1f);
+        var preset = QualitySettings.PresetOf(device);
+        var scale = Math.Clamp(preset.RenderScale, 0.25f, 1f);
+        var samples = Samples is { } forced ? Math.Min(forced, _multisample.MaxSamples) : _multisample.SamplesFor(preset);
+        LastSamples = samples >= 2 ? samples : 0;
+        if (!_reportedGpu)
+        {
+            _reportedGpu = true;
+            device.Log.Info($"render: GPU \"{_multisample.Gpu}\"{(_multisample.IsSoftware ? ", a software rasteriser: multisampling only from the level \"Very High\" up" : string.Empty)}, at most {_multisample.MaxSamples} samples");
+        }
+
         if (!view.Enabled)
         {
             DrawMono(device, camera, width, height, scale);
@@ -81,7 +101,24 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
 
         _disposed = true;
         _stereo.Dispose();
+        _multisample.Dispose();
         _scene.Dispose();
+    }
+
+    /// <summary>Draws a view into a render texture of its own size, through the multisampled buffer when the level has one.</summary>
+    private void DrawInto(Device device, in ViewSetup view, RenderTexture2D rt)
+    {
+        if (LastSamples == 0)
+        {
+            Raylib.BeginTextureMode(rt);
+            _scene.DrawView(device, view);
+            Raylib.EndTextureMode();
+            return;
+        }
+
+        _multisample.Begin(rt.Texture.Width, rt.Texture.Height, LastSamples);
+        _scene.DrawView(device, view);
+        _multisample.End(rt.Id, 0, 0);
     }
 
     private void DrawMono(Device device, Camera? camera, int width, int height, float scale)
@@ -89,14 +126,20 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         var view = ViewSetup.For(camera, Vector3.Zero, (float)width / height);
         if (scale >= 1f)
         {
+            if (LastSamples == 0)
+            {
+                _scene.DrawView(device, view);
+                return;
+            }
+
+            _multisample.Begin(width, height, LastSamples);
             _scene.DrawView(device, view);
+            _multisample.End(0, 0, 0);
             return;
         }
 
         var rt = _stereo.Mono(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
-        Raylib.BeginTextureMode(rt);
-        _scene.DrawView(device, view);
-        Raylib.EndTextureMode();
+        DrawInto(device, view, rt);
         _stereo.Present(rt, new Rectangle(0, 0, width, height), null);
     }
 
@@ -112,10 +155,19 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
             foreach (var eye in (ReadOnlySpan<Eye>)[Eye.Left, Eye.Right])
             {
                 var x = eye == Eye.Left ? 0 : half;
+                var eyeView = ViewSetup.For(camera, view.EyeOffset(eye), (float)half / height);
+                if (LastSamples > 0)
+                {
+                    _multisample.Begin(half, height, LastSamples);
+                    _scene.DrawView(device, eyeView);
+                    _multisample.End(0, x, 0);
+                    continue;
+                }
+
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.Viewport(x, 0, half, height);
                 Raylib.BeginScissorMode(x, 0, half, height);
-                _scene.DrawView(device, ViewSetup.For(camera, view.EyeOffset(eye), (float)half / height));
+                _scene.DrawView(device, eyeView);
                 Raylib.EndScissorMode();
             }
 
@@ -131,10 +183,7 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
 
         foreach (var eye in (ReadOnlySpan<Eye>)[Eye.Left, Eye.Right])
         {
-            var rt = _stereo.Eye(eye, ew, eh);
-            Raylib.BeginTextureMode(rt);
-            _scene.DrawView(device, ViewSetup.For(camera, view.EyeOffset(eye), (float)ew / eh));
-            Raylib.EndTextureMode();
+            DrawInto(device, ViewSetup.For(camera, view.EyeOffset(eye), (float)ew / eh), _stereo.Eye(eye, ew, eh));
         }
 
         _stereo.Present(_stereo.Eye(Eye.Left, ew, eh), new Rectangle(0, 0, half, height), preset);

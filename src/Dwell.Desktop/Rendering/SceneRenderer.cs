@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
 
             var material = r.SharedMaterial!;
             var world = r.Transform.LocalToWorldMatrix;
-            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count, r.CastShadows);
+            var item = new DrawItem(material, Shaders.Resolve(material.ShaderName, log), gpu.Value, Textures.Get(material.MainTexture), GlMath.ToRaylib(world), world.Translation, r.SortingOrder, _onTop.Count, r, m.Version);
             if (r.IsOnTop)
             {
                 _onTop.Add(item);
@@ -125,8 +125,10 @@ internal sealed class SceneRenderer : IDisposable
         if (_shadowsOn)
         {
             var eye = camera!.Transform;
-            _shadow.Render(_opaque, direction, eye.Position + (eye.Forward * _shadow.Extent * 0.5f), preset.ShadowMapSize);
+            _shadow.Render(_opaque, direction, eye.Position + (eye.Forward * _shadow.Extent * 0.5f), preset.ShadowMapSize, preset.ShadowFilterRadius, Shaders.DepthCompare);
             shadow = new Vector4(1f, 1f / _shadow.Size, preset.ShadowFilterRadius, _shadow.TexelWorld * 1.5f);
+            Stats.ShadowMapRenders = _shadow.Renders;
+            Stats.MovingShadowCasters = _shadow.MovingCasters;
         }
 
         return new SceneLighting(direction, ToVector(sun.Color) * sun.Intensity, sky)
@@ -329,4 +331,7 @@ internal sealed class SceneRenderer : IDisposable
 
 /// <summary>One mesh to draw this frame, resolved once for every view.</summary>
 internal readonly record struct DrawItem(
-    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order, bool CastsShadow = true);
+    Engine.Material Material, ShaderProgram Program, Raylib_cs.Mesh Mesh, Raylib_cs.Texture2D Texture, Matrix4x4 Model, Vector3 Position, int SortingOrder, int Order, MeshRenderer Renderer, int MeshVersion)
+{
+    public bool CastsShadow => Renderer.CastShadows;
+}

@@ -16,7 +16,8 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary()
     {
         var color = new ShaderProperty(Engine.Material.ColorProperty, ShaderPropertyKind.Color, White);
-        Lit = Add(new ShaderProgram(ShaderNames.Lit, S.SurfaceVertex, S.LitFragment, CullMode.Back, usesLight: true, color, new ShaderProperty("_Detail", ShaderPropertyKind.Vector, Vector4.Zero)),
+        DepthCompare = GlCalls.Available;
+        Lit = Add(new ShaderProgram(ShaderNames.Lit, S.LitVertex, S.LitFragment(DepthCompare), CullMode.Back, usesLight: true, color, new ShaderProperty("_Detail", ShaderPropertyKind.Vector, Vector4.Zero)),
             "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse");
         Add(new ShaderProgram(ShaderNames.Unlit, S.SurfaceVertex, S.UnlitFragment, CullMode.Back, usesLight: false, color),
             "Unlit/Color", "Unlit/Texture", "Unlit/Transparent");
@@ -51,6 +52,9 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public ShaderProgram Lit { get; }
+
+    /// <summary>Whether the lit shader reads the shadow map through a comparing sampler (the map must be set up so).</summary>
+    public bool DepthCompare { get; }
 
     public ShaderProgram Sky { get; }
 

@@ -44,6 +44,8 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _shadowMap;
     private readonly Dictionary<int, Vector4> _lastValues = [];
     private RlMaterial _material;
+    private Matrix4x4 _lastLightVP;
+    private bool _lightVPSet;
 
     public unsafe ShaderProgram(string name, string vertex, string fragment, CullMode cull, bool usesLight, params ShaderProperty[] properties)
     {
@@ -138,9 +140,11 @@ internal sealed class ShaderProgram : IDisposable
         SetVec4(_shadow, light.Shadow);
         SetVec4(_fog, light.Fog);
         SetVec3(_fogColor, light.FogColor);
-        if (_lightVP >= 0 && light.Shadow.X > 0f)
+        if (_lightVP >= 0 && light.Shadow.X > 0f && (!_lightVPSet || light.LightViewProjection != _lastLightVP))
         {
             Raylib.SetShaderValueMatrix(Shader, _lightVP, GlMath.ToRaylib(light.LightViewProjection));
+            _lastLightVP = light.LightViewProjection;
+            _lightVPSet = true;
         }
 
         if (_shadowMap >= 0)

@@ -52,39 +52,68 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The main light with its shadow (a filtered lookup in the light's depth map, offset along the normal against
-    /// acne), a sky and ground hemisphere of ambient light, distance fog, and a second detail scale of the texture.
+    /// The surface stage plus the point's place in the light's depth map, offset along the normal against acne.
+    /// The light's projection is orthographic, so the place interpolates exactly and the fragment stage does no
+    /// matrix work for it.
     /// </summary>
-    public const string LitFragment = FragmentHeader + """
+    public const string LitVertex = Header + """
+        uniform vec4 _MainTex_ST;
+        uniform mat4 _LightVP;
+        uniform vec4 _Shadow;      // x: on, y: texel size, z: filter radius, w: normal offset (world units)
+        out vec3 shadowPos;
+        void main()
+        {
+            rawUv = vertexTexCoord;
+            fragUv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragColor = vertexColor;
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            shadowPos = _Shadow.x > 0.5 ? (_LightVP * vec4(worldPos + fragNormal * _Shadow.w, 1.0)).xyz * 0.5 + 0.5 : vec3(0.5);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The main light with its shadow, a sky and ground hemisphere of ambient light, distance fog, and a second
+    /// detail scale of the texture. With <paramref name="depthCompare"/> the map compares in the sampler: one fetch
+    /// is one texel with nearest filtering or four texels blended with linear filtering; otherwise each tap is a
+    /// fetch and a compare of its own.
+    /// </summary>
+    public static string LitFragment(bool depthCompare) => FragmentHeader + (depthCompare ? "#define DEPTH_COMPARE\n" : "") + """
+        in vec3 shadowPos;
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
         uniform vec3 _GroundAmbient;
+        #ifdef DEPTH_COMPARE
+        uniform sampler2DShadow _ShadowMap;
+        float tap(vec3 p, vec2 o) { return texture(_ShadowMap, vec3(p.xy + o, p.z)); }
+        #else
         uniform sampler2D _ShadowMap;
-        uniform mat4 _LightVP;
+        float tap(vec3 p, vec2 o) { return p.z > texture(_ShadowMap, p.xy + o).r ? 0.0 : 1.0; }
+        #endif
         uniform vec4 _Shadow;      // x: on, y: texel size, z: filter radius, w: normal offset (world units)
         uniform vec4 _Fog;         // x: on, y: start, z: end
         uniform vec3 _FogColor;
         uniform vec3 _CameraPos;
         uniform vec4 _Detail;      // x: strength, y: scale over the main tiling, z: the texture's mean brightness
 
-        float lit(vec3 n, float facing)
+        float lit(float facing)
         {
             if (_Shadow.x < 0.5 || facing <= 0.0) return facing > 0.0 ? 1.0 : 0.0;
-            vec4 ls = _LightVP * vec4(worldPos + n * _Shadow.w, 1.0);
-            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            vec3 p = shadowPos;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0008;
-            if (_Shadow.z < 0.5) return p.z - bias > texture(_ShadowMap, p.xy).r ? 0.0 : 1.0;
-
-            // Four taps half a texel (radius 1) or one and a half texels (radius 2) around the point.
+            p.z -= 0.0008;
+        #ifdef DEPTH_COMPARE
+            // Radius 0 and 1 are one fetch (the map's filter decides); radius 2 is four blended fetches a texel
+            // apart, a smooth edge four texels wide.
+            if (_Shadow.z < 1.5) return tap(p, vec2(0.0));
+            float o = _Shadow.y;
+        #else
+            if (_Shadow.z < 0.5) return tap(p, vec2(0.0));
             float o = (_Shadow.z < 1.5 ? 0.5 : 1.5) * _Shadow.y;
-            float sum = 0.0;
-            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(-o, -o)).r ? 0.0 : 1.0;
-            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(o, -o)).r ? 0.0 : 1.0;
-            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(-o, o)).r ? 0.0 : 1.0;
-            sum += p.z - bias > texture(_ShadowMap, p.xy + vec2(o, o)).r ? 0.0 : 1.0;
-            return sum * 0.25;
+        #endif
+            return 0.25 * (tap(p, vec2(-o, -o)) + tap(p, vec2(o, -o)) + tap(p, vec2(-o, o)) + tap(p, vec2(o, o)));
         }
 
         void main()
@@ -99,7 +128,7 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float facing = dot(n, -_LightDir);
-            float diffuse = max(facing, 0.0) * lit(n, facing);
+            float diffuse = max(facing, 0.0) * lit(facing);
             vec3 ambient = mix(_GroundAmbient, _Ambient, n.y * 0.5 + 0.5);
             vec3 colour = base.rgb * (ambient + _LightColor * diffuse);
             if (_Fog.x > 0.5)

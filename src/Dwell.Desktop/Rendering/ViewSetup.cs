@@ -32,10 +32,17 @@ public sealed class RenderStats
 
     public int GpuMeshes { get; internal set; }
 
+    /// <summary>Passes so far that drew the still casters into the kept shadow map.</summary>
+    public int ShadowMapRenders { get; internal set; }
+
+    /// <summary>Casters of the last frame drawn over a copy of the kept map because they are moving.</summary>
+    public int MovingShadowCasters { get; internal set; }
+
     internal void Reset()
     {
         MeshesDrawn = 0;
         TextsDrawn = 0;
         Views = 0;
+        MovingShadowCasters = 0;
     }
 }

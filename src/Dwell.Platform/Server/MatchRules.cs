@@ -14,6 +14,9 @@ internal interface IMatchRequest
 /// </summary>
 internal static class MatchRules
 {
+    /// <summary>Why a request for a room is refused to a client that has one, or a queue.</summary>
+    public const string Busy = "already in a room or a queue; leave it first";
+
     /// <summary>
     /// A group is built from the oldest request that can be satisfied, taking later requests in arrival order
     /// while every member's size range still fits; null when no request can be satisfied yet.
@@ -72,6 +75,6 @@ internal static class MatchRules
             return $"opponents {minOpponents} to {maxOpponents} (variant {variant}) are not a valid request";
         }
 
-        return idle ? null : "already in a room or a queue; leave it first";
+        return idle ? null : Busy;
     }
 }

@@ -11,19 +11,18 @@ internal sealed partial class RoomCore
             return;
         }
 
-        var distinct = inviteeIds.Distinct(StringComparer.Ordinal).ToList();
-        if (distinct.Count != inviteeIds.Count || distinct.Count < minOpponents || distinct.Count > maxOpponents)
+        if (InvitationRules.ListProblem(inviteeIds, minOpponents, maxOpponents) is { } problem)
         {
-            session.Events.RoomFailed($"{inviteeIds.Count} invitees do not fit {minOpponents} to {maxOpponents} opponents");
+            session.Events.RoomFailed(problem);
             return;
         }
 
         var invitees = new List<ServerSession>();
-        foreach (var id in distinct)
+        foreach (var id in inviteeIds)
         {
             if (id == session.PlayerId || !_sessionsByPlayer.TryGetValue(id, out var invitee))
             {
-                session.Events.RoomFailed($"player {id} is not signed in");
+                session.Events.RoomFailed(InvitationRules.NotSignedIn(id));
                 return;
             }
 
@@ -45,7 +44,7 @@ internal sealed partial class RoomCore
         {
             var invitation = new PendingInvitation(string.Create(CultureInfo.InvariantCulture, $"inv{++_nextInvitationId}"), room, invitee, now);
             room.Invitations.Add(invitation);
-            if (invitee.Inbox.Count >= Settings.MaxPendingInvitationsPerPlayer)
+            if (InvitationRules.InboxFull(Settings, invitee.Inbox.Count))
             {
                 // A full inbox answers for its owner.
                 invitation.Answer = InvitationAnswer.Declined;
@@ -66,13 +65,13 @@ internal sealed partial class RoomCore
         var invitation = session.Inbox.Find(i => i.Id == invitationId);
         if (invitation is null)
         {
-            session.Events.RoomFailed($"invitation {invitationId} is not open");
+            session.Events.RoomFailed(InvitationRules.NotOpen(invitationId));
             return;
         }
 
         if (session.State != SessionState.Idle)
         {
-            session.Events.RoomFailed("already in a room or a queue; leave it first");
+            session.Events.RoomFailed(MatchRules.Busy);
             return;
         }
 
@@ -113,10 +112,9 @@ internal sealed partial class RoomCore
 
         var members = new List<ServerSession> { room.Creator! };
         members.AddRange(room.Invitations.Where(i => i.Answer == InvitationAnswer.Accepted).Select(i => i.Invitee));
-        var answered = room.Invitations.Count(i => i.Answer != InvitationAnswer.Pending);
-        if (answered < room.Invitations.Count)
+        var (outcome, percent) = InvitationRules.Outcome([.. room.Invitations.Select(i => i.Answer)], room.MinPlayers);
+        if (outcome == InvitationOutcome.Waiting)
         {
-            var percent = Math.Min(99, 100 * answered / room.Invitations.Count);
             var names = members.Select(m => m.DisplayName).ToList();
             foreach (var m in members)
             {
@@ -126,14 +124,14 @@ internal sealed partial class RoomCore
             return;
         }
 
-        if (members.Count < room.MinPlayers)
+        if (outcome == InvitationOutcome.Failed)
         {
             Log.Info($"Room {room.Id} not started: {members.Count - 1} of {room.Invitations.Count} invitees accepted");
             foreach (var m in members)
             {
                 m.State = SessionState.Idle;
                 m.Room = null;
-                m.Events.RoomFailed("not enough invited players accepted");
+                m.Events.RoomFailed(InvitationRules.NotEnoughAccepted);
             }
 
             room.Closed = true;
@@ -165,7 +163,7 @@ internal sealed partial class RoomCore
                 {
                     invitation.Invitee.State = SessionState.Idle;
                     invitation.Invitee.Room = null;
-                    invitation.Invitee.Events.RoomFailed($"the inviter {why}");
+                    invitation.Invitee.Events.RoomFailed(InvitationRules.InviterGone(why));
                 }
             }
 

@@ -162,7 +162,7 @@ internal sealed partial class RoomCore
         _tickExpired.Clear();
         foreach (var invitation in _invitations.Values)
         {
-            if (now - invitation.SentAt >= Settings.InvitationTimeoutSeconds)
+            if (InvitationRules.Expired(Settings, invitation.SentAt, now))
             {
                 _tickExpired.Add(invitation);
             }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Dwell.Desktop.Hosting;
+using Dwell.Desktop.Rendering;
 using Dwell.Engine;
 using static Dwell.Desktop.Tests.Rendering.TestScenes;
 
@@ -65,6 +67,61 @@ public sealed class LightTests(WindowFixture window)
 
         var (_, after, _) = Find(Render(window, device), IsShadowedFloor);
         Assert.True(after > before + 40, $"shadow centre x {before} before the move, {after} after");
+    }
+
+    /// <summary>
+    /// The depth pass is drawn again only when a still caster moves, the light turns or the lit square moves on; a
+    /// caster moving now is drawn each frame over a copy of the kept map, and rejoins the kept map once it stops.
+    /// </summary>
+    [DisplayFact]
+    public void TheShadowMapIsKeptWhileOnlyAMovingCasterIsRedrawn()
+    {
+        using var device = Court(3);
+        var stats = window.Host.Renderer.Stats;
+        var (_, restX, _) = Find(Render(window, device), IsShadowedFloor);
+        var passes = stats.ShadowMapRenders;
+        Frames(device, 10);
+        Assert.Equal(passes, stats.ShadowMapRenders);
+        Assert.Equal(0, stats.MovingShadowCasters);
+
+        // A small turn of the head keeps the square where it was.
+        Head(device).Rotation = Quat.Euler(89f, 1f, 0f);
+        Frames(device, 3);
+        Assert.Equal(passes, stats.ShadowMapRenders);
+
+        // Sliding the box: it leaves the kept map once, then only it is drawn, and its shadow follows it.
+        Transform box;
+        using (device.Enter())
+        {
+            box = EngineObject.FindObjectsOfType<MeshRenderer>().Single(r => r.SharedMaterial!.Color == Color.Red).Transform;
+        }
+
+        ScreenPixels? p = null;
+        for (var i = 0; i < 10; i++)
+        {
+            box.Position += new Vector3(0.2f, 0f, 0f);
+            p = window.Host.RunFrameAndRead(device, 1f / 60f);
+        }
+
+        Assert.Equal(passes + 1, stats.ShadowMapRenders);
+        Assert.Equal(1, stats.MovingShadowCasters);
+        var (moving, movingX, _) = Find(p!, IsShadowedFloor);
+        Assert.True(moving > 400 && movingX > restX + 40, $"{moving} shadowed pixels at x {movingX} while moving, {restX} at rest");
+
+        // Once it has stood still long enough it is back in the kept map, with its shadow where it stopped.
+        Frames(device, ShadowMap.StillFrames + 2);
+        var (stopped, stoppedX, _) = Find(window.Host.RunFrameAndRead(device, 1f / 60f), IsShadowedFloor);
+        Assert.Equal(passes + 2, stats.ShadowMapRenders);
+        Assert.Equal(0, stats.MovingShadowCasters);
+        Assert.True(stopped > 400 && Math.Abs(stoppedX - movingX) < 3f, $"{stopped} shadowed pixels at x {stoppedX} once still, {movingX} while moving");
+    }
+
+    private void Frames(Device device, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            window.Host.RunFrame(device, 1f / 60f);
+        }
     }
 
     [DisplayFact]

@@ -1,0 +1,117 @@
+using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
+using Dwell.Platform.Games;
+using Dwell.Platform.Load;
+
+namespace Dwell.App.Cli;
+
+/// <summary>`dwell simulate load`: many lightweight clients load room servers or gateways and report what arrived, how fast, and what it cost them.</summary>
+internal static class SimulateLoadCommand
+{
+    public static Command Create()
+    {
+        var servers = new Option<string>("--servers") { Description = "room servers or gateways as HOST:PORT,HOST:PORT,...", Required = true };
+        var clients = new Option<int>("--clients") { Description = "how many clients (a multiple of the room size)", DefaultValueFactory = _ => 400 };
+        var rate = new Option<double>("--rate") { Description = "messages each client sends a second", DefaultValueFactory = _ => 30 };
+        var roomSize = new Option<int>("--room-size") { Description = "clients in a room (2 to 8)", DefaultValueFactory = _ => 4 };
+        var seconds = new Option<double>("--seconds") { Description = "measured seconds, after a second of warm-up", DefaultValueFactory = _ => 10 };
+        var sameGateway = new Option<bool>("--same-gateway") { Description = "every room on one gateway (otherwise each room's members are dealt round the gateways)" };
+        var reliable = new Option<int>("--reliable") { Description = "percent of the messages sent reliable, the rest unreliable", DefaultValueFactory = _ => 50 };
+        var seed = new Option<int>("--seed") { Description = "seed of the dealing of rooms over gateways", DefaultValueFactory = _ => 1 };
+        var key = new Option<FileInfo?>("--key") { Description = "the key the clients' secrets come from (default: in the user's data folder; made on first use)" };
+        var command = new Command("load", "Load room servers or gateways with many lightweight clients in rooms; exits 0 when no reliable message was lost.")
+        {
+            servers, clients, rate, roomSize, seconds, sameGateway, reliable, seed, key,
+        };
+        command.SetAction(parse => Run(
+            parse.GetValue(servers)!,
+            parse.GetValue(clients),
+            parse.GetValue(rate),
+            parse.GetValue(roomSize),
+            parse.GetValue(seconds),
+            parse.GetValue(sameGateway),
+            parse.GetValue(reliable),
+            parse.GetValue(seed),
+            parse.GetValue(key)?.FullName ?? LoadKey.DefaultFile()));
+        return command;
+    }
+
+    private static int Run(string serverList, int clients, double rate, int roomSize, double seconds, bool sameGateway, int reliablePercent, int seed, string keyFile)
+    {
+        var endpoints = new List<IPEndPoint>();
+        foreach (var text in serverList.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!RoomServerAddress.TryParse(text, out var address, out var error))
+            {
+                Console.Error.WriteLine($"dwell simulate load: --servers: {error}");
+                return DwellCommand.UsageError;
+            }
+
+            if (Resolve(address.Host) is not { } ip)
+            {
+                Console.Error.WriteLine($"dwell simulate load: --servers: the host \"{address.Host}\" is not known");
+                return DwellCommand.UsageError;
+            }
+
+            endpoints.Add(new IPEndPoint(ip, address.Port));
+        }
+
+        if (reliablePercent is < 0 or > 100)
+        {
+            Console.Error.WriteLine("dwell simulate load: --reliable must be 0 to 100");
+            return DwellCommand.UsageError;
+        }
+
+        LoadPlan Plan(byte[] nameKey) => new()
+        {
+            Servers = endpoints,
+            Clients = clients,
+            Rate = rate,
+            RoomSize = roomSize,
+            Seconds = seconds,
+            SameGateway = sameGateway,
+            ReliableShare = reliablePercent / 100.0,
+            Seed = seed,
+            NameKey = nameKey,
+        };
+        if (Plan(new byte[32]).Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"dwell simulate load: {problem}");
+            return DwellCommand.UsageError;
+        }
+
+        LoadPlan plan;
+        try
+        {
+            plan = Plan(LoadKey.LoadOrCreate(keyFile));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dwell simulate load: {ex.Message}");
+            return 1;
+        }
+
+        Console.Out.WriteLine($"simulate load: {clients} clients over {string.Join(", ", endpoints)}");
+        var figures = LoadRun.Run(plan, line => Console.Out.WriteLine($"simulate load: {line}"));
+        Console.Out.WriteLine(figures.ToString());
+        return figures.Success ? 0 : 1;
+    }
+
+    private static IPAddress? Resolve(string host)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+
+        try
+        {
+            return Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+}

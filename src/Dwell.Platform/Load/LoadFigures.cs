@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text;
+
+namespace Dwell.Platform.Load;
+
+/// <summary>Why some clients failed (or what the server noted to them): the text, how many, and the first client it happened to.</summary>
+public sealed record LoadFailure(string Reason, int Clients, string FirstClient);
+
+/// <summary>A gateway's share of the run: its clients, and its process's CPU and memory when it runs on this machine.</summary>
+public sealed record GatewayFigures(string Address, int Clients, GatewayUse? Use);
+
+/// <summary>What a load run measured. Lost messages are those sent and never delivered to a room mate, reliable and unreliable apart.</summary>
+public sealed class LoadFigures
+{
+    public required LoadPlan Plan { get; init; }
+
+    public double SetupSeconds { get; init; }
+
+    /// <summary>False when not every client got into its room, so nothing was sent.</summary>
+    public bool Measured { get; init; }
+
+    public int ClientsInRooms { get; init; }
+
+    public required IReadOnlyList<LoadFailure> Failures { get; init; }
+
+    public required IReadOnlyList<LoadFailure> Notices { get; init; }
+
+    /// <summary>Room mates the clients were told had gone.</summary>
+    public long PeersLost { get; init; }
+
+    public long ReliableSent { get; init; }
+
+    public long UnreliableSent { get; init; }
+
+    public long ReliableDelivered { get; init; }
+
+    public long UnreliableDelivered { get; init; }
+
+    public long ReliableLost { get; init; }
+
+    public long UnreliableLost { get; init; }
+
+    /// <summary>Reliable messages that came twice or out of their sender's order.</summary>
+    public long ReliableMisordered { get; init; }
+
+    public long FloodSent { get; init; }
+
+    public long FloodDelivered { get; init; }
+
+    public long LatencySamples { get; init; }
+
+    public double P50Milliseconds { get; init; }
+
+    public double P99Milliseconds { get; init; }
+
+    public double P999Milliseconds { get; init; }
+
+    public required IReadOnlyList<GatewayFigures> Gateways { get; init; }
+
+    /// <summary>Per formed room, sorted: from its last member's quick-match request to its last member's room connected.</summary>
+    public required IReadOnlyList<double> MatchMilliseconds { get; init; }
+
+    /// <summary>What all clients sent and received over the measured time: UDP payload bytes (the transport's headers and encryption included) and datagrams.</summary>
+    public long BytesOut { get; init; }
+
+    public long PacketsOut { get; init; }
+
+    public long BytesIn { get; init; }
+
+    public long PacketsIn { get; init; }
+
+    /// <summary>On the wire, with the 28 bytes of IPv4 and UDP headers a datagram: bytes a second per client, each way.</summary>
+    public (double Out, double In) WireBytesPerClientSecond => (
+        (BytesOut + (28.0 * PacketsOut)) / Plan.Seconds / Plan.Clients,
+        (BytesIn + (28.0 * PacketsIn)) / Plan.Seconds / Plan.Clients);
+
+    public required double[] LoadAverageBefore { get; init; }
+
+    public required double[] LoadAverageAfter { get; init; }
+
+    /// <summary>Every room formed and every reliable message reached every room mate once, in order.</summary>
+    public bool Success => Measured && ReliableLost == 0 && ReliableMisordered == 0;
+
+    /// <summary>Messages delivered a second over the sending time (warm-up and measured time).</summary>
+    public double DeliveredPerSecond => (ReliableDelivered + UnreliableDelivered) / (Plan.WarmupSeconds + Plan.Seconds);
+
+    public double UnreliableLoss => UnreliableSent == 0 ? 0 : UnreliableLost / (double)(UnreliableSent * (Plan.RoomSize - 1));
+
+    public override string ToString()
+    {
+        var text = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        text.AppendLine(c, $"load: {Plan.Clients} clients in rooms of {Plan.RoomSize} at {Plan.Rate:0.##} Hz ({Plan.ReliableShare:P0} reliable), {Plan.Seconds:0.##} s measured after {Plan.WarmupSeconds:0.##} s warm-up, over {Plan.Servers.Count} gateway(s), {(Plan.SameGateway || Plan.Servers.Count == 1 ? "each room on one gateway" : "rooms spread over gateways")}");
+        text.AppendLine(c, $"load: {ClientsInRooms} of {Plan.Clients} clients in rooms after {SetupSeconds:F1} s");
+        foreach (var f in Failures)
+        {
+            text.AppendLine(c, $"load: {f.Clients} client(s) failed (first {f.FirstClient}): {f.Reason}");
+        }
+
+        if (Failures.Any(f => f.Reason.StartsWith("too many new names", StringComparison.Ordinal)))
+        {
+            text.AppendLine("load: the server limits the new names one address binds; start it with --new-names-per-minute, or run again later (the names bound so far are kept and reused)");
+        }
+
+        foreach (var n in Notices)
+        {
+            text.AppendLine(c, $"load: the server noted to {n.Clients} client(s) (first {n.FirstClient}): {n.Reason}");
+        }
+
+        if (Measured)
+        {
+            text.AppendLine(c, $"load: reliable: sent {ReliableSent}, delivered {ReliableDelivered}, lost {ReliableLost}{(ReliableMisordered > 0 ? $", twice or out of order {ReliableMisordered}" : string.Empty)}");
+            text.AppendLine(c, $"load: unreliable: sent {UnreliableSent}, delivered {UnreliableDelivered}, lost {UnreliableLost} ({UnreliableLoss:P2})");
+            if (FloodSent > 0)
+            {
+                text.AppendLine(c, $"load: flooders: sent {FloodSent}, delivered {FloodDelivered}");
+            }
+
+            if (PeersLost > 0)
+            {
+                text.AppendLine(c, $"load: clients were told of {PeersLost} room mate(s) gone");
+            }
+
+            var (wireOut, wireIn) = WireBytesPerClientSecond;
+            text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers)");
+            text.AppendLine(c, $"load: delivered {DeliveredPerSecond:F0} msg/s; one-way latency p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, p999 {P999Milliseconds:F2} ms ({LatencySamples} messages of the measured time)");
+        }
+
+        if (MatchMilliseconds.Count > 0)
+        {
+            text.AppendLine(c, $"load: rooms formed {MatchMilliseconds[MatchMilliseconds.Count / 2]:F1} ms (median), {MatchMilliseconds[^1]:F1} ms (slowest) after their last member asked");
+        }
+
+        for (var i = 0; i < Gateways.Count; i++)
+        {
+            var g = Gateways[i];
+            var shared = Gateways.Take(i).Select((o, j) => (o, j)).FirstOrDefault(p => p.o.Use is not null && p.o.Use.ProcessId == g.Use?.ProcessId);
+            text.AppendLine(c, $"load: gateway {g.Address}: {g.Clients} clients, {(shared.o is null ? Use(g.Use) : $"the same process as {shared.o.Address}")}");
+        }
+
+        text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {(Success ? "nothing reliable lost" : Measured ? "FAILED: reliable messages lost" : "FAILED: not every room formed")}");
+        return text.ToString();
+    }
+
+    private static string Use(GatewayUse? use) => use is null
+        ? "CPU and memory not measured (no process of this user on this machine holds its port)"
+        : string.Create(CultureInfo.InvariantCulture, $"process {use.ProcessId}{(use.ThisProcess ? " (this one: the load clients too)" : string.Empty)}: CPU {use.CpuPercentOfOneCore:F0}% of one core, memory {use.MemoryBeforeMiB:F0} MiB before, {use.MemoryInRoomsMiB:F0} MiB in rooms, {use.MemoryMiB:F0} MiB at the end (peak {use.PeakMemoryMiB:F0} MiB), from /proc");
+
+    private static string Average(double[] figures) => figures.Length == 0 ? "unknown" : string.Join(' ', figures.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)));
+}

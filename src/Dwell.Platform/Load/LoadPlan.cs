@@ -1,0 +1,117 @@
+using System.Net;
+
+namespace Dwell.Platform.Load;
+
+/// <summary>What the load clients speak: the room protocol encrypted (as every real client), with its encryption off, or bare forwarding.</summary>
+public enum LoadProtocol
+{
+    Room,
+
+    /// <summary>The room protocol over a server started with its encryption off: only for measuring what encryption costs.</summary>
+    RoomUnencrypted,
+
+    /// <summary>No room protocol at all: a forwarder that groups peers by arrival; the yardstick for the room server's overhead.</summary>
+    Bare,
+}
+
+/// <summary>
+/// One load run: lightweight clients (the room protocol's client side, no devices) spread over the given
+/// gateways, signing in, forming rooms by quick match and sending at a fixed rate.
+/// </summary>
+public sealed class LoadPlan
+{
+    /// <summary>Quick-match variants of load rooms start here, one variant per room, so load rooms never take in real players.</summary>
+    public const int VariantBase = 1_000_000;
+
+    public required IReadOnlyList<IPEndPoint> Servers { get; init; }
+
+    public int Clients { get; init; } = 8;
+
+    public int RoomSize { get; init; } = 4;
+
+    /// <summary>Messages each client sends per second.</summary>
+    public double Rate { get; init; } = 30;
+
+    /// <summary>The measured time, after the warm-up.</summary>
+    public double Seconds { get; init; } = 5;
+
+    /// <summary>Sending before the measured time: counted in delivered and lost, not in latency or CPU.</summary>
+    public double WarmupSeconds { get; init; } = 1;
+
+    /// <summary>How long a run waits after sending for reliable messages still under way.</summary>
+    public double DrainSeconds { get; init; } = 3;
+
+    /// <summary>Every member of a room on one gateway; otherwise a room's members are dealt round the gateways.</summary>
+    public bool SameGateway { get; init; }
+
+    /// <summary>Share of messages sent reliable (0 to 1); the others go unreliable.</summary>
+    public double ReliableShare { get; init; } = 0.5;
+
+    /// <summary>Bytes of each message's payload (at least <see cref="LoadMessage.HeaderBytes"/>).</summary>
+    public int PayloadBytes { get; init; } = 60;
+
+    public LoadProtocol Protocol { get; init; } = LoadProtocol.Room;
+
+    /// <summary>One client a room sends unreliable messages at forty times the rate: how the server holds against flooders.</summary>
+    public bool Flooders { get; init; }
+
+    /// <summary>The key the clients' secrets are derived from, so that a second run signs in with the names the first one bound.</summary>
+    public required byte[] NameKey { get; init; }
+
+    /// <summary>Threads that pump the clients, each a loop over its share; 0 picks from the number of clients.</summary>
+    public int Loops { get; init; }
+
+    /// <summary>Seed of the dealing of rooms over gateways.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>How long clients may take to sign in and get into their rooms.</summary>
+    public double SetupSeconds { get; init; }
+
+    public int RoomCount => Clients / RoomSize;
+
+    /// <summary>Why the plan cannot run, or null.</summary>
+    public string? Problem()
+    {
+        if (Servers.Count == 0)
+        {
+            return "no server to load";
+        }
+
+        if (RoomSize is < 2 or > Games.RoomLimits.MaxRoomSize)
+        {
+            return $"a room holds 2 to {Games.RoomLimits.MaxRoomSize} clients";
+        }
+
+        if (Clients < RoomSize || Clients % RoomSize != 0 || Clients > 100_000)
+        {
+            return $"the clients ({Clients}) must be a multiple of the room size ({RoomSize}), at most 100000";
+        }
+
+        if (Rate is not (>= 0.1 and <= 1000) || double.IsNaN(Rate))
+        {
+            return "the rate must be 0.1 to 1000 messages a second";
+        }
+
+        if (Seconds is not (> 0 and <= 86_400) || WarmupSeconds is < 0 or > 3600 || DrainSeconds is < 0 or > 600)
+        {
+            return "the measured time must be above 0 and at most a day";
+        }
+
+        if (ReliableShare is not (>= 0 and <= 1))
+        {
+            return "the reliable share must be 0 to 1";
+        }
+
+        if (PayloadBytes < LoadMessage.HeaderBytes || PayloadBytes > Games.RoomLimits.MaxUnreliableBytes)
+        {
+            return $"the payload must be {LoadMessage.HeaderBytes} to {Games.RoomLimits.MaxUnreliableBytes} bytes";
+        }
+
+        if (Protocol == LoadProtocol.Bare && (Servers.Count != 1 || RoomSize != 4))
+        {
+            return "bare forwarding has one server and rooms of four";
+        }
+
+        return NameKey.Length < 16 ? "the name key is too short" : null;
+    }
+}

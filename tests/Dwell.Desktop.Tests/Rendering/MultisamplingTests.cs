@@ -1,0 +1,77 @@
+using System.Numerics;
+using Dwell.Desktop.Rendering;
+using Dwell.Engine;
+using static Dwell.Desktop.Tests.Rendering.TestScenes;
+
+namespace Dwell.Desktop.Tests.Rendering;
+
+/// <summary>Multisampling by the quality level and what the GPU offers, drawn through the renderer's own buffer.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MultisamplingTests(WindowFixture window)
+{
+    [Theory]
+    [InlineData(0, 8, false, 0)]
+    [InlineData(2, 8, false, 2)]
+    [InlineData(8, 4, false, 4)]
+    [InlineData(4, 0, false, 0)]
+    [InlineData(4, 1, false, 0)]
+    [InlineData(2, 4, true, 0)]
+    [InlineData(4, 4, true, 4)]
+    [InlineData(8, 4, true, 4)]
+    public void SamplesFollowTheLevelWithinWhatTheGpuOffers(int wanted, int maxSamples, bool software, int expected) =>
+        Assert.Equal(expected, Multisampler.SamplesFor(wanted, maxSamples, software));
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    public void SoftwareRasterisersAreToldByTheirName(string renderer, bool software) =>
+        Assert.Equal(software, Multisampler.IsSoftwareRenderer(renderer));
+
+    /// <summary>
+    /// A white square turned 30 degrees on black: multisampled edges have grey steps, single-sampled ones none;
+    /// in stereo each eye's texture is resolved too.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(4, true)]
+    public void EdgesAreSmoothedExactlyWhenTheViewIsMultisampled(int quality, bool stereo)
+    {
+        using var device = NewDevice();
+        using (device.Enter())
+        {
+            QualitySettings.SetLevel(device, quality);
+            Camera.MainOf(device)!.BackgroundColor = Color.Black;
+        }
+
+        device.GetSystem<StereoView>().Enabled = stereo;
+        var square = Solid(device, PrimitiveMeshes.Quad(), Color.White, new Vector3(0f, 0f, 2f), Vector3.One * 0.8f);
+        square.Transform.Rotation = Quat.Euler(0f, 0f, 30f);
+        var p = Render(window, device);
+        var samples = window.Host.Renderer.LastSamples;
+        var (white, _, _) = Find(p, IsWhite);
+        var (grey, _, _) = Find(p, c => c.R is > 40 and < 200 && c.R == c.G && c.G == c.B);
+        Assert.True(white > 500, $"{white} white pixels");
+        if (quality >= 4)
+        {
+            // Every GPU this runs on offers four samples, a software one from this level up.
+            Assert.True(samples >= 4, $"{samples} samples at level {quality}");
+        }
+
+        if (samples > 0)
+        {
+            Assert.True(grey > 40, $"{grey} grey edge pixels at {samples} samples");
+        }
+        else
+        {
+            Assert.True(grey < 5, $"{grey} grey edge pixels without multisampling");
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Security.Cryptography;
+using Dwell.Platform.Load;
+using Dwell.Platform.Server;
+
+namespace Dwell.Platform.Tests.Load;
+
+/// <summary>Small load runs against room servers in this process: what the clients count must agree with what the servers counted.</summary>
+public sealed class LoadRunTests
+{
+    private static RoomServer Server(RoomServerSettings? settings = null) =>
+        RoomServer.Start(settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, SummaryIntervalSeconds = 3600 });
+
+    private static LoadPlan Plan(IEnumerable<RoomServer> servers, int clients, double reliableShare, bool sameGateway = true) => new()
+    {
+        Servers = [.. servers.Select(s => new IPEndPoint(IPAddress.Loopback, s.Port))],
+        Clients = clients,
+        RoomSize = 4,
+        Rate = 20,
+        WarmupSeconds = 0.3,
+        Seconds = 1,
+        ReliableShare = reliableShare,
+        SameGateway = sameGateway,
+        NameKey = RandomNumberGenerator.GetBytes(32),
+        Loops = 2,
+        DrainSeconds = 3,
+    };
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.5)]
+    public void EveryMessageOfARunIsCountedAsTheServersCountedIt(double reliableShare)
+    {
+        using var a = Server();
+        using var b = Server();
+
+        var figures = LoadRun.Run(Plan([a, b], 16, reliableShare));
+        var counters = new[] { a.Counters, b.Counters };
+
+        Assert.True(figures.Success, figures.ToString());
+        Assert.Equal(16, figures.ClientsInRooms);
+        Assert.True(figures.ReliableSent > 0);
+        Assert.Equal(3 * figures.ReliableSent, figures.ReliableDelivered);
+        Assert.Equal(3 * figures.UnreliableSent, figures.UnreliableDelivered + figures.UnreliableLost);
+        if (reliableShare == 1.0)
+        {
+            // Nothing unreliable: the servers' counts are exact.
+            Assert.Equal(0, figures.UnreliableSent);
+            Assert.Equal(figures.ReliableSent, counters.Sum(c => c.Received));
+            Assert.Equal(figures.ReliableDelivered, counters.Sum(c => c.Delivered));
+        }
+        else
+        {
+            // Half and half, each client alternating: at most one apart per client.
+            Assert.InRange(Math.Abs(figures.ReliableSent - figures.UnreliableSent), 0, 16);
+            Assert.True(counters.Sum(c => c.Delivered) >= figures.ReliableDelivered + figures.UnreliableDelivered);
+        }
+
+        // Rooms stay whole on one server each, and each server's share is what the run dealt it.
+        Assert.Equal([.. figures.Gateways.Select(g => g.Clients)], counters.Select(c => (int)c.SignIns).ToArray());
+        Assert.Equal(4, counters.Sum(c => c.RoomsFormed));
+        Assert.All(counters, c => Assert.Equal(c.SignIns / 4, c.RoomsFormed));
+        Assert.All(figures.Gateways, g => Assert.Equal(Environment.ProcessId, g.Use?.ProcessId));
+        Assert.InRange(figures.P50Milliseconds, 0, figures.P99Milliseconds);
+        Assert.InRange(figures.P99Milliseconds, figures.P50Milliseconds, figures.P999Milliseconds);
+    }
+
+    public static TheoryData<string, RoomServerSettings> LosingServers => new()
+    {
+        { "reliable budget below the rate: senders are disconnected", new RoomServerSettings { Port = 0, HttpPort = 0, ReliablePerSecond = 4, ReliableBurst = 4 } },
+        { "reliable limit below the payload: every reliable message dropped", new RoomServerSettings { Port = 0, HttpPort = 0, MaxReliableBytes = 40 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LosingServers))]
+    public void AServerThatLosesReliableMessagesFailsTheRun(string why, RoomServerSettings settings)
+    {
+        using var server = Server(settings);
+
+        var figures = LoadRun.Run(Plan([server], 8, 0.5));
+
+        Assert.True(figures.Measured, why);
+        Assert.False(figures.Success, why);
+        Assert.True(figures.ReliableLost > 0, why);
+        Assert.Contains("FAILED: reliable messages lost", figures.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RoomsSpreadOverServersThatAreNoClusterNeverFormAndTheRunSaysSo()
+    {
+        using var a = Server();
+        using var b = Server();
+        var plan = Plan([a, b], 8, 0.5, sameGateway: false);
+
+        var figures = LoadRun.Run(new LoadPlan
+        {
+            Servers = plan.Servers,
+            Clients = plan.Clients,
+            NameKey = plan.NameKey,
+            SetupSeconds = 1.5,
+        });
+
+        Assert.False(figures.Measured);
+        Assert.False(figures.Success);
+        Assert.Equal(0, figures.ClientsInRooms);
+        Assert.Equal(0, a.Counters.RoomsFormed + b.Counters.RoomsFormed);
+        Assert.Equal([4, 4], figures.Gateways.Select(g => g.Clients));
+        Assert.Contains("still matching", figures.ToString(), StringComparison.Ordinal);
+    }
+}
