@@ -172,22 +172,22 @@ public static class MatchMapScene
     ];
 
     /// <summary>
-    /// A board of guns worked by gaze, standing beside the spawn point and off the line to the map's middle: each
-    /// button switches the character to that gun's armed one and goes once used.
+    /// A board of guns worked by gaze, standing to the side of the spawn point, out of the view toward the map's
+    /// middle: each button switches the character to that gun's armed one and goes once used.
     /// </summary>
     private static void Armoury(Vector3 spawn, Palette palette)
     {
         var inward = new Vector3(-spawn.X, 0, -spawn.Z);
         inward = inward.LengthSquared() > 0.01f ? Vector3.Normalize(inward) : Vector3.UnitZ;
         var eye = spawn + new Vector3(0, 1.6f, 0);
-        var at = eye + (Vector3.Transform(inward, Quat.Euler(0, 60, 0)) * 2.2f) - new Vector3(0, 0.2f, 0);
+        var at = eye + (Vector3.Transform(inward, Quat.Euler(0, 95, 0)) * 2.6f) - new Vector3(0, 0.1f, 0);
         var rows = ArmouryGuns.Select(gun => (gun.Label, (Action<Button>)(b =>
         {
             var control = b.GameObject.AddComponent<SwitchCharacter>();
             control.characterWithGunTemplate = MatchCharacterTemplates.Local(gun.Type, template: true);
             b.OnClick.AddListener(control, c => c.SwitchCharacter1());
         }))).ToList();
-        SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 480, viewer: eye);
+        SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 440, viewer: eye);
     }
 
     private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)
