@@ -2,6 +2,8 @@ using System.Numerics;
 using Dwell.App.Match;
 using Dwell.App.Scenes.Match;
 using Dwell.Engine;
+using Dwell.Engine.UI;
+using Dwell.Platform.Vr;
 using static Dwell.App.Tests.Match.LobbyDevices;
 
 namespace Dwell.App.Tests.Match;
@@ -253,6 +255,38 @@ public sealed class MatchRoundTests : IDisposable
         Assert.True(grenade!.exploded);
         Assert.Contains("tag: inflictDamage", _room.Logs[1].Messages);
         Assert.Equal(PlayerCombat.MaxHealth, Me.localPlayer!.GetComponent<PlayerCombat>()!.health);
+    }
+
+    [Fact]
+    public void TheGazeRestingOnAGunOfTheArmouryBySpawnPointSwitchesTheCharacterWhichTheOthersSeeChange()
+    {
+        var board = On(_me, () => GameObject.Find("Armoury"))!;
+        var spawn = MatchMapScene.SpawnPoints[Me.localGamePlayerNumber];
+        Assert.InRange(Vector3.Distance(board.Transform.Position, spawn), 2f, 3.5f);
+        var rifle = board.GetComponentsInChildren<Button>().Single(b => b.Name == "Rifle");
+        var before = Me.localPlayer!;
+        var mine = Me.localGamePlayerNumber;
+        _room.Step(30);
+        Assert.Equal(MultiplayerController.CHAR_TYPE_PISTOL, Controller(_other).remoteCharacterObjects[mine]!.GetComponent<RemoteCharacterController>()!.characterType);
+
+        On(_me, () =>
+        {
+            // The centre of view onto the button, from the eye the rig has now.
+            var viewer = VrViewer.Of(_me);
+            var camera = Camera.MainOf(_me)!;
+            var corners = new Vector3[4];
+            rifle.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+            var toward = ((corners[0] + corners[2]) / 2f) - camera.Transform.Position;
+            var yaw = MathF.Atan2(toward.X, toward.Z) * Mathf.Rad2Deg;
+            var pitch = -MathF.Atan2(toward.Y, new Vector2(toward.X, toward.Z).Length()) * Mathf.Rad2Deg;
+            viewer.Turn(Mathf.DeltaAngle(viewer.Yaw, yaw), pitch - viewer.Pitch);
+        });
+        Assert.True(_room.StepUntil(() => before.IsDestroyed, 120), "the dwell did not click the rifle");
+        _room.Step(2);
+        Assert.True(rifle.IsDestroyed);
+        Assert.Equal(MultiplayerController.CHAR_TYPE_RIFLE, Me.localPlayer!.GetComponent<TessaChanControlScriptWithRgidBody>()!.characterType);
+        Assert.Contains(board.GetComponentsInChildren<Button>(), b => b.Name == "Sniper");
+        Assert.True(_room.StepUntil(() => Controller(_other).remoteCharacterObjects[mine]?.GetComponent<RemoteCharacterController>()?.characterType == MultiplayerController.CHAR_TYPE_RIFLE, 60));
     }
 
     [Fact]
