@@ -109,14 +109,19 @@ public static class CinemaScreen
         return movie;
     }
 
-    /// <summary>The frame, the black backdrop of the bars and the picture, with the movie player on the root.</summary>
+    /// <summary>The frame and its bezel, the black backdrop of the bars and the picture, with the movie player on the root.</summary>
     private static (GameObject Root, MovieScreen Movie) Surface(string name, Vector3 centre, float yaw, float width, Palette palette, MovieScreen? mirrorOf = null)
     {
         var height = width * 9f / 16f;
         var root = new GameObject(name);
         root.Transform.SetPositionAndRotation(centre, Quat.Euler(0, yaw, 0));
         var border = Math.Max(0.06f, width * 0.025f);
-        SceneKit.Solid("Frame", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Wall, 0.25f), new Vector3(0, 0, 0.08f), new Vector3(width + (2 * border), height + (2 * border), 0.1f), root.Transform);
+        var outer = new Vector2(width + (2 * border), height + (2 * border));
+        SceneKit.Solid("Frame", PrimitiveMeshes.Cube(), SceneKit.Shade(palette.Wall, 0.25f), new Vector3(0, 0, 0.08f), new Vector3(outer.X, outer.Y, 0.1f), root.Transform);
+
+        // The bezel's face, just behind the backdrop: its frame is the border around the screen, its screen hidden by the picture.
+        var bezel = SceneKit.Solid("Bezel", PrimitiveMeshes.Quad(), new Color(0.92f, 0.92f, 0.94f), new Vector3(0, 0, 0.025f), new Vector3(outer.X, outer.Y, 1f), root.Transform);
+        Surfaces.Bezel(bezel.GetComponent<MeshRenderer>()!.SharedMaterial!, outer, new Vector2(width, height));
         SceneKit.Solid("Backdrop", PrimitiveMeshes.Quad(), Color.Black, new Vector3(0, 0, 0.02f), new Vector3(width, height, 1f), root.Transform, ShaderNames.Unlit);
         var picture = SceneKit.Solid("Picture", PrimitiveMeshes.Quad(), Color.White, Vector3.Zero, new Vector3(width, height, 1f), root.Transform, ShaderNames.Unlit);
         var movie = root.AddComponent<MovieScreen>();

@@ -207,9 +207,10 @@ public static class MatchCharacters
     }
 
     /// <summary>
-    /// The local character's controller: idle and the walks by "Speed" and "Direction", a jump on "JumpTrigger"
-    /// (its clip drives "JumpHeight" and "GravityControl"), death while "Dead" is set; every state reports its
-    /// animation number to the match through a <see cref="StateSetter"/>.
+    /// The local character's controller: idle and the walks by "Speed" and "Direction" (forward walks at half the
+    /// stick and runs at the full), a jump on "JumpTrigger" (its clip drives "JumpHeight" and "GravityControl"),
+    /// death while "Dead" is set; every state reports its animation number to the match through a
+    /// <see cref="StateSetter"/>.
     /// </summary>
     public static AnimatorController LocalController(Model model)
     {
@@ -226,7 +227,8 @@ public static class MatchCharacters
 
         var layer = c.AddLayer("Base Layer");
         var idle = State(layer, IdleState, Clip(ProceduralRig.IdleClip(), model), MultiplayerController.ANIM_IDLE);
-        var walk = State(layer, LocomotionState, Clip(ProceduralRig.WalkClip(), model), MultiplayerController.ANIM_WALK_FORWARD);
+        var walk = State(layer, LocomotionState, Clip(ProceduralRig.WalkClip(), model), MultiplayerController.ANIM_WALK_FORWARD)
+            .BlendBy("Speed", (0.5f, Clip(ProceduralRig.WalkClip(), model)), (1f, Clip(ProceduralRig.RunClip(), model)));
         var back = State(layer, WalkBackState, Clip(ProceduralRig.WalkClip(), model), MultiplayerController.ANIM_WALK_BACKWARD);
         var left = State(layer, WalkLeftState, Clip(ProceduralRig.WalkClip(), model), MultiplayerController.ANIM_WALK_LEFT);
         var right = State(layer, WalkRightState, Clip(ProceduralRig.WalkClip(), model), MultiplayerController.ANIM_WALK_RIGHT);
@@ -285,6 +287,9 @@ public static class MatchCharacters
                 MultiplayerController.ANIM_IDLE or MultiplayerController.ANIM_AIM => ProceduralRig.IdleClip(),
                 MultiplayerController.ANIM_JUMP => ProceduralRig.JumpClip(),
                 MultiplayerController.ANIM_DEAD => ProceduralRig.DeadClip(),
+
+                // Forward is the full stick of a player crossing the map, which runs.
+                MultiplayerController.ANIM_WALK_FORWARD => ProceduralRig.RunClip(),
                 _ => ProceduralRig.WalkClip(),
             };
             var state = layer.AddState("Anim " + n, Clip(clip, model));

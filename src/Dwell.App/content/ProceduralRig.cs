@@ -11,7 +11,7 @@ namespace Dwell.App.Content;
 /// "Direction", "JumpHeight", "GravityControl" (the last two driven by the jump clip), trigger "JumpTrigger",
 /// bool "Dead", integer "AnimNum" and trigger "NewAnimation".
 /// </summary>
-public static class ProceduralRig
+public static partial class ProceduralRig
 {
     public const string IdleState = "pistol idle normal";
     public const string LocomotionState = "Locomotion";
@@ -29,6 +29,8 @@ public static class ProceduralRig
     public const string LeftLowerLeg = "Hips/LeftUpperLeg/LeftLowerLeg";
     public const string RightUpperLeg = "Hips/RightUpperLeg";
     public const string RightLowerLeg = "Hips/RightUpperLeg/RightLowerLeg";
+    public const string LeftShoe = "Hips/LeftUpperLeg/LeftLowerLeg/Shoe";
+    public const string RightShoe = "Hips/RightUpperLeg/RightLowerLeg/Shoe";
 
     private const float HipHeight = 0.95f;
 
@@ -127,12 +129,18 @@ public static class ProceduralRig
     }
 
     /// <summary>
-    /// The controller: idle and walk by "Speed", a jump from any state on "JumpTrigger" back to idle when it ends,
-    /// death from any state while "Dead" is set (back to idle when it is cleared). <paramref name="perState"/> is
+    /// The controller: idle and locomotion by "Speed", a jump from any state on "JumpTrigger" back to idle when it
+    /// ends, death from any state while "Dead" is set (back to idle when it is cleared). Locomotion walks up to half
+    /// of <paramref name="runSpeed"/> and runs from it on, mixing the two between. <paramref name="perState"/> is
     /// called for each state with its animation number, to add state hooks (the match's animation report).
     /// </summary>
-    public static AnimatorController CreateController(Action<AnimatorState, int>? perState = null)
+    public static AnimatorController CreateController(Action<AnimatorState, int>? perState = null, float runSpeed = 1f)
     {
+        if (!float.IsFinite(runSpeed) || runSpeed <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(runSpeed), runSpeed, "the speed of a run is a positive number");
+        }
+
         var c = new AnimatorController("procedural humanoid");
         c.AddParameter("Speed", AnimatorControllerParameterType.Float);
         c.AddParameter("Direction", AnimatorControllerParameterType.Float);
@@ -145,7 +153,7 @@ public static class ProceduralRig
         var layer = c.AddLayer("Base Layer");
 
         var idle = layer.AddState(IdleState, IdleClip());
-        var walk = layer.AddState(LocomotionState, WalkClip());
+        var walk = layer.AddState(LocomotionState).BlendBy("Speed", (runSpeed / 2f, WalkClip()), (runSpeed, RunClip()));
         var jump = layer.AddState(JumpState, JumpClip());
         var dead = layer.AddState(DeadState, DeadClip());
 
@@ -167,67 +175,4 @@ public static class ProceduralRig
 
         return c;
     }
-
-    /// <summary>Breathing: the chest rises a little, the arms hang and sway.</summary>
-    public static AnimationClip IdleClip() => new AnimationClip("idle") { Loop = true, Length = 2.4f }
-        .SetRotationKeys(Spine, (0f, new Vector3(0, 0, 0)), (1.2f, new Vector3(-3, 0, 0)), (2.4f, new Vector3(0, 0, 0)))
-        .SetRotationKeys(Head, (0f, new Vector3(0, 0, 0)), (1.2f, new Vector3(2, 4, 0)), (2.4f, new Vector3(0, 0, 0)))
-        .SetRotationKeys(LeftUpperArm, (0f, new Vector3(0, 0, -6)), (1.2f, new Vector3(2, 0, -8)), (2.4f, new Vector3(0, 0, -6)))
-        .SetRotationKeys(RightUpperArm, (0f, new Vector3(0, 0, 6)), (1.2f, new Vector3(2, 0, 8)), (2.4f, new Vector3(0, 0, 6)))
-        .SetRotationKeys(LeftLowerArm, (0f, new Vector3(-10, 0, 0)), (2.4f, new Vector3(-10, 0, 0)))
-        .SetRotationKeys(RightLowerArm, (0f, new Vector3(-10, 0, 0)), (2.4f, new Vector3(-10, 0, 0)));
-
-    /// <summary>One stride each side in a second: legs swing, knees bend on the way forward, arms swing opposite, hips bob.</summary>
-    public static AnimationClip WalkClip()
-    {
-        var clip = new AnimationClip("walk") { Loop = true, Length = 1f };
-        Stride(clip, LeftUpperLeg, LeftLowerLeg, RightUpperArm, 0f);
-        Stride(clip, RightUpperLeg, RightLowerLeg, LeftUpperArm, 0.5f);
-        clip.SetPositionKeys(Hips, (0f, new Vector3(0, HipHeight - 0.03f, 0)), (0.25f, new Vector3(0, HipHeight + 0.02f, 0)), (0.5f, new Vector3(0, HipHeight - 0.03f, 0)), (0.75f, new Vector3(0, HipHeight + 0.02f, 0)), (1f, new Vector3(0, HipHeight - 0.03f, 0)));
-        clip.SetRotationKeys(Spine, (0f, new Vector3(4, 4, 0)), (0.5f, new Vector3(4, -4, 0)), (1f, new Vector3(4, 4, 0)));
-        clip.SetRotationKeys(LeftLowerArm, (0f, new Vector3(-20, 0, 0)), (1f, new Vector3(-20, 0, 0)));
-        clip.SetRotationKeys(RightLowerArm, (0f, new Vector3(-20, 0, 0)), (1f, new Vector3(-20, 0, 0)));
-        return clip;
-
-        // Pitch grows forward-down, so a leg swinging forward turns negative about x. Values at quarter cycles;
-        // the second side runs half a cycle later.
-        static void Stride(AnimationClip c, string upperLeg, string lowerLeg, string oppositeArm, float phase)
-        {
-            var shift = (int)(phase * 4f);
-            c.SetRotationKeys(upperLeg, Quarters(shift, -28f, -3f, 22f, -3f));
-            c.SetRotationKeys(lowerLeg, Quarters(shift, 5f, 10f, 15f, 55f));
-            c.SetRotationKeys(oppositeArm, Quarters(shift, -25f, 0f, 25f, 0f));
-        }
-
-        static (float, Vector3)[] Quarters(int shift, params float[] pitches) =>
-            [.. Enumerable.Range(0, 5).Select(i => (i * 0.25f, new Vector3(pitches[(i + shift) % 4], 0f, 0f)))];
-    }
-
-    /// <summary>
-    /// Crouch, leap with the arms up, tuck and land in 1.2 s. "JumpHeight" is how far the feet draw up (the
-    /// collider shrinks by it); "GravityControl" is 1 while airborne.
-    /// </summary>
-    public static AnimationClip JumpClip() => new AnimationClip("jump") { Length = 1.2f }
-        .SetPositionKeys(Hips, (0f, new Vector3(0, HipHeight, 0)), (0.2f, new Vector3(0, HipHeight - 0.2f, 0)), (0.35f, new Vector3(0, HipHeight + 0.05f, 0)), (0.95f, new Vector3(0, HipHeight - 0.15f, 0)), (1.2f, new Vector3(0, HipHeight, 0)))
-        .SetRotationKeys(LeftUpperLeg, (0f, Vector3.Zero), (0.2f, new Vector3(-40, 0, 0)), (0.35f, new Vector3(10, 0, 0)), (0.6f, new Vector3(-60, 0, 0)), (0.95f, new Vector3(-35, 0, 0)), (1.2f, Vector3.Zero))
-        .SetRotationKeys(RightUpperLeg, (0f, Vector3.Zero), (0.2f, new Vector3(-40, 0, 0)), (0.35f, new Vector3(10, 0, 0)), (0.6f, new Vector3(-60, 0, 0)), (0.95f, new Vector3(-35, 0, 0)), (1.2f, Vector3.Zero))
-        .SetRotationKeys(LeftLowerLeg, (0f, Vector3.Zero), (0.2f, new Vector3(70, 0, 0)), (0.35f, new Vector3(5, 0, 0)), (0.6f, new Vector3(90, 0, 0)), (0.95f, new Vector3(60, 0, 0)), (1.2f, Vector3.Zero))
-        .SetRotationKeys(RightLowerLeg, (0f, Vector3.Zero), (0.2f, new Vector3(70, 0, 0)), (0.35f, new Vector3(5, 0, 0)), (0.6f, new Vector3(90, 0, 0)), (0.95f, new Vector3(60, 0, 0)), (1.2f, Vector3.Zero))
-        .SetRotationKeys(LeftUpperArm, (0f, new Vector3(0, 0, -6)), (0.2f, new Vector3(30, 0, -10)), (0.4f, new Vector3(-150, 0, -15)), (0.9f, new Vector3(-60, 0, -20)), (1.2f, new Vector3(0, 0, -6)))
-        .SetRotationKeys(RightUpperArm, (0f, new Vector3(0, 0, 6)), (0.2f, new Vector3(30, 0, 10)), (0.4f, new Vector3(-150, 0, 15)), (0.9f, new Vector3(-60, 0, 20)), (1.2f, new Vector3(0, 0, 6)))
-        .SetRotationKeys(Spine, (0f, Vector3.Zero), (0.2f, new Vector3(20, 0, 0)), (0.4f, new Vector3(-5, 0, 0)), (0.95f, new Vector3(15, 0, 0)), (1.2f, Vector3.Zero))
-        .SetParameterCurve("JumpHeight", AnimationCurve.Smooth((0f, 0f), (0.3f, 0f), (0.6f, 0.45f), (0.9f, 0f), (1.2f, 0f)))
-        .SetParameterCurve("GravityControl", AnimationCurve.Piecewise((0f, 0f), (0.3f, 0f), (0.31f, 1f), (0.88f, 1f), (0.89f, 0f), (1.2f, 0f)));
-
-    /// <summary>Knees give, the body falls back and lies still (the last pose holds).</summary>
-    public static AnimationClip DeadClip() => new AnimationClip("dead") { Length = 1.1f }
-        .SetPositionKeys(Hips, (0f, new Vector3(0, HipHeight, 0)), (0.3f, new Vector3(0, HipHeight - 0.35f, -0.1f)), (0.8f, new Vector3(0, 0.14f, -0.5f)), (1.1f, new Vector3(0, 0.12f, -0.55f)))
-        .SetRotationKeys(Hips, (0f, Vector3.Zero), (0.3f, new Vector3(-15, 0, 0)), (0.8f, new Vector3(-85, 0, 0)), (1.1f, new Vector3(-90, 0, 0)))
-        .SetRotationKeys(LeftUpperLeg, (0f, Vector3.Zero), (0.3f, new Vector3(-50, 0, 0)), (0.8f, new Vector3(-20, 0, -8)), (1.1f, new Vector3(-10, 0, -10)))
-        .SetRotationKeys(RightUpperLeg, (0f, Vector3.Zero), (0.3f, new Vector3(-45, 0, 0)), (0.8f, new Vector3(-30, 0, 8)), (1.1f, new Vector3(-25, 0, 12)))
-        .SetRotationKeys(LeftLowerLeg, (0f, Vector3.Zero), (0.3f, new Vector3(80, 0, 0)), (0.8f, new Vector3(30, 0, 0)), (1.1f, new Vector3(15, 0, 0)))
-        .SetRotationKeys(RightLowerLeg, (0f, Vector3.Zero), (0.3f, new Vector3(75, 0, 0)), (0.8f, new Vector3(45, 0, 0)), (1.1f, new Vector3(40, 0, 0)))
-        .SetRotationKeys(LeftUpperArm, (0f, new Vector3(0, 0, -6)), (0.5f, new Vector3(-40, 0, -50)), (1.1f, new Vector3(-10, 0, -80)))
-        .SetRotationKeys(RightUpperArm, (0f, new Vector3(0, 0, 6)), (0.5f, new Vector3(-30, 0, 45)), (1.1f, new Vector3(-5, 0, 85)))
-        .SetRotationKeys(Head, (0f, Vector3.Zero), (0.8f, new Vector3(-25, 0, 0)), (1.1f, new Vector3(-10, 20, 0)));
 }

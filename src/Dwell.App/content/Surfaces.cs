@@ -27,6 +27,9 @@ public static class Surfaces
     /// <summary>Lit shader property: x strength of the detail, y its scale over the main tiling, z the texture's mean brightness.</summary>
     public const string DetailProperty = "_Detail";
 
+    /// <summary>The share of the screen bezel's texture, at each edge, that its frame takes; the rest is the screen.</summary>
+    public const float BezelFrame = 0.06f;
+
     private const int Size = 128;
 
     private static readonly DeviceLocal<Dictionary<Surface, (Texture2D Texture, float Mean)>> Made = new(static () => []);
@@ -70,6 +73,30 @@ public static class Surfaces
         var tile = TileMetres(surface);
         material.MainTextureScale = new Vector2(MathF.Max(faceMetres.X / tile, 0.05f), MathF.Max(faceMetres.Y / tile, 0.05f));
         material.SetVector(DetailProperty, new Vector4(DetailStrength(surface), DetailScale(surface), mean, 0f));
+        return material;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="material"/> the screen bezel over a face of <paramref name="outer"/> metres (width,
+    /// height) so that its frame fills exactly the margin around a centred opening of <paramref name="inner"/> metres,
+    /// the bright bevel on the opening's edge, however the two are shaped. What the opening shows stays for the
+    /// picture in front of it.
+    /// </summary>
+    public static Material Bezel(Material material, Vector2 outer, Vector2 inner)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (!(inner.X > 0f && inner.Y > 0f && outer.X > inner.X && outer.Y > inner.Y) || !float.IsFinite(outer.X) || !float.IsFinite(outer.Y))
+        {
+            throw new ArgumentException($"a bezel of {outer} m cannot frame an opening of {inner} m", nameof(inner));
+        }
+
+        material.MainTexture = Entry(Device.CurrentOrThrow, Surface.ScreenBezel).Texture;
+
+        // Texture coordinates u' = s u + o, the same about the middle: the margin's share of the face maps to the frame's.
+        var margin = (outer - inner) / 2f / outer;
+        var scale = new Vector2((0.5f - BezelFrame) / (0.5f - margin.X), (0.5f - BezelFrame) / (0.5f - margin.Y));
+        material.MainTextureScale = scale;
+        material.MainTextureOffset = (Vector2.One - scale) / 2f;
         return material;
     }
 
@@ -222,7 +249,7 @@ public static class Surfaces
             case Surface.ScreenBezel:
                 {
                     // A dark satin frame with a bright bevel on its inner edge around a matte white screen.
-                    const float frame = 0.06f;
+                    const float frame = BezelFrame;
                     var edge = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
                     if (edge > frame)
                     {

@@ -77,5 +77,8 @@ public sealed class AnimatorController
 
     /// <summary>Every clip the states play, once each.</summary>
     internal IEnumerable<AnimationClip> Clips =>
-        _layers.SelectMany(static l => l.States).Select(static s => s.Motion).OfType<AnimationClip>().Distinct();
+        _layers.SelectMany(static l => l.States)
+            .SelectMany(static s => s.BlendClips.Select(static b => b.Clip).Prepend(s.Motion))
+            .OfType<AnimationClip>()
+            .Distinct();
 }

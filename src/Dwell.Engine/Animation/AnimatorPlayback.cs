@@ -10,6 +10,7 @@ internal sealed class AnimatorPlayback
     private readonly double[] _values;
     private readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _hooks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AnimatorState, CompiledClip> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimatorState, Blend> _blends = new(ReferenceEqualityComparer.Instance);
 
     public AnimatorPlayback(Animator animator, AnimatorController controller)
     {
@@ -28,6 +29,14 @@ internal sealed class AnimatorPlayback
             if (state.Motion is not null)
             {
                 _clips[state] = Rig.Compile(state.Motion);
+            }
+
+            if (state.BlendParameter is { } parameter)
+            {
+                _blends[state] = new Blend(
+                    controller.ParameterIndex(AnimatorHash.Of(parameter)),
+                    [.. state.BlendClips.Select(static b => b.Threshold)],
+                    [.. state.BlendClips.Select(b => Rig.Compile(b.Clip))]);
             }
         }
     }
@@ -64,10 +73,10 @@ internal sealed class AnimatorPlayback
             ApplyPending(layer);
             var current = layer.Current!;
             var before = LayerPlayback.Normalized(current, layer.Time);
-            layer.Time += dt * current.Speed;
+            layer.Time += dt * current.Speed * Pace(current);
             if (layer.Next is { } next)
             {
-                layer.NextTime += dt * next.Speed;
+                layer.NextTime += dt * next.Speed * Pace(next);
                 layer.Elapsed += MathF.Abs(dt);
                 if (layer.Elapsed >= layer.Duration)
                 {
@@ -366,15 +375,70 @@ internal sealed class AnimatorPlayback
         Rig.Apply(output);
     }
 
+    /// <summary>
+    /// How fast a state's time runs against its own clip's: 1 for one clip; for a blend, its first clip's length
+    /// over the mixed length, so its normalized time goes round once per mixed cycle.
+    /// </summary>
+    private float Pace(AnimatorState state)
+    {
+        if (!_blends.TryGetValue(state, out var blend))
+        {
+            return 1f;
+        }
+
+        var (low, high, weight) = blend.Mix((float)_values[blend.Parameter]);
+        var length = Mathf.LerpUnclamped(blend.Clips[low].Clip.Length, blend.Clips[high].Clip.Length, weight);
+        return state.Length / length;
+    }
+
     private void SampleState(AnimatorState state, float time, PoseBuffer into)
     {
-        if (_clips.TryGetValue(state, out var clip))
+        if (_blends.TryGetValue(state, out var blend))
+        {
+            var normalized = LayerPlayback.Normalized(state, time);
+            var phase = state.Loops ? normalized - MathF.Floor(normalized) : Mathf.Clamp01(normalized);
+            var (low, high, weight) = blend.Mix((float)_values[blend.Parameter]);
+            SampleAt(blend.Clips[low], phase, state.Loops, into);
+            if (weight > 0f)
+            {
+                var other = Rig.RentBuffer(3);
+                SampleAt(blend.Clips[high], phase, state.Loops, other);
+                Rig.Blend(into, other, weight, overlayOnly: false);
+            }
+        }
+        else if (_clips.TryGetValue(state, out var clip))
         {
             Rig.Sample(clip, state.Motion!.ClipTime(time, state.Loops), into);
         }
         else
         {
             into.Clear();
+        }
+    }
+
+    private void SampleAt(CompiledClip clip, float phase, bool loops, PoseBuffer into) =>
+        Rig.Sample(clip, clip.Clip.ClipTime(phase * clip.Clip.Length, loops), into);
+
+    /// <summary>A blended state's parameter slot, thresholds and compiled clips.</summary>
+    private sealed record Blend(int Parameter, float[] Thresholds, CompiledClip[] Clips)
+    {
+        /// <summary>The two clips around <paramref name="value"/> and how far it is from the lower to the upper (0 plays the lower alone).</summary>
+        public (int Low, int High, float Weight) Mix(float value)
+        {
+            if (!(value > Thresholds[0]))
+            {
+                return (0, 0, 0f);
+            }
+
+            for (var i = 1; i < Thresholds.Length; i++)
+            {
+                if (value < Thresholds[i])
+                {
+                    return (i - 1, i, (value - Thresholds[i - 1]) / (Thresholds[i] - Thresholds[i - 1]));
+                }
+            }
+
+            return (Thresholds.Length - 1, Thresholds.Length - 1, 0f);
         }
     }
 }

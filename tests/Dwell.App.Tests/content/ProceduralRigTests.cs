@@ -114,6 +114,130 @@ public class ProceduralRigTests
             numbers);
     }
 
+    /// <summary>The lowest point of a part's mesh in the world.</summary>
+    private static float Bottom(Transform part)
+    {
+        var matrix = part.LocalToWorldMatrix;
+        return part.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Min(v => Vector3.Transform(v, matrix).Y);
+    }
+
+    private static float Lowest(GameObject root) => root.GetComponentsInChildren<MeshFilter>().Min(f => Bottom(f.Transform));
+
+    /// <summary>Each sole's height over the ground at 64 points of a locomotion cycle at the given speed.</summary>
+    private static List<(float Left, float Right)> Soles(float speed)
+    {
+        var (root, animator) = Rig();
+        var left = Bone(root, ProceduralRig.LeftShoe);
+        var right = Bone(root, ProceduralRig.RightShoe);
+        animator.SetFloat("Speed", speed);
+        var soles = new List<(float, float)>();
+        for (var i = 0; i < 64; i++)
+        {
+            animator.Play(ProceduralRig.LocomotionState, 0, i / 64f);
+            Device.CurrentOrThrow.Step(0f);
+            soles.Add((Bottom(left), Bottom(right)));
+        }
+
+        return soles;
+    }
+
+    [Fact]
+    public void AWalkAlwaysKeepsAFootOnTheGround()
+    {
+        using var t = new TestDevice();
+        var soles = Soles(0.5f);
+        Assert.All(soles, s => Assert.True(MathF.Min(s.Left, s.Right) < 0.02f, $"both feet up: {s}"));
+        Assert.All(soles, s => Assert.True(MathF.Min(s.Left, s.Right) > -0.02f, $"a foot in the floor: {s}"));
+    }
+
+    [Fact]
+    public void ARunHasAFlightWithBothFeetUpAndLandsOnEachFoot()
+    {
+        using var t = new TestDevice();
+        var soles = Soles(1f);
+        var flight = soles.Count(s => MathF.Min(s.Left, s.Right) > 0.05f);
+        Assert.InRange(flight, 12, 40);
+        Assert.Contains(soles, s => MathF.Abs(s.Left) < 0.01f);
+        Assert.Contains(soles, s => MathF.Abs(s.Right) < 0.01f);
+        Assert.All(soles, s => Assert.True(MathF.Min(s.Left, s.Right) > -0.03f, $"a foot in the floor: {s}"));
+    }
+
+    [Fact]
+    public void ARunHasTheLongerStrideAndTheBodyLeansIntoIt()
+    {
+        using var t = new TestDevice();
+        var (root, animator) = Rig();
+        var spine = Bone(root, ProceduralRig.Spine);
+        var shoe = Bone(root, ProceduralRig.LeftShoe);
+        (float Stride, float Lean) Measure(float speed)
+        {
+            animator.SetFloat("Speed", speed);
+            var reach = new List<float>();
+            var lean = new List<float>();
+            for (var i = 0; i < 32; i++)
+            {
+                animator.Play(ProceduralRig.LocomotionState, 0, i / 32f);
+                t.Step(0f);
+                reach.Add(shoe.Position.Z);
+                lean.Add(Pitch(spine));
+            }
+
+            return (reach.Max() - reach.Min(), lean.Average());
+        }
+
+        var walk = Measure(0.5f);
+        var run = Measure(1f);
+        Assert.True(run.Stride > walk.Stride * 1.3f, $"stride: walk {walk.Stride}, run {run.Stride}");
+        Assert.True(run.Lean > walk.Lean + 6f, $"lean: walk {walk.Lean}, run {run.Lean}");
+    }
+
+    public static TheoryData<string, float, bool> Motions => new()
+    {
+        // state, "Speed", "Dead": every clip keeps the body above the floor all through
+        { ProceduralRig.IdleState, 0f, false },
+        { ProceduralRig.LocomotionState, 0.5f, false },
+        { ProceduralRig.LocomotionState, 1f, false },
+        { ProceduralRig.JumpState, 0f, false },
+        { ProceduralRig.DeadState, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Motions))]
+    public void NoMotionSinksTheBodyIntoTheFloor(string state, float speed, bool dead)
+    {
+        using var t = new TestDevice();
+        var (root, animator) = Rig();
+        animator.SetFloat("Speed", speed);
+        animator.SetBool("Dead", dead);
+        for (var i = 0; i < 48; i++)
+        {
+            animator.Play(state, 0, i / 48f);
+            t.Step(0f);
+            var lowest = Lowest(root);
+            Assert.True(lowest > -0.025f, $"{state} at {i / 48f:0.00}: {lowest:0.000} m under the floor");
+        }
+    }
+
+    [Fact]
+    public void ADeathFallsOverAndStaysDown()
+    {
+        using var t = new TestDevice();
+        var (root, animator) = Rig();
+        var head = Bone(root, ProceduralRig.Head).Find("Visual")!;
+        animator.SetFloat("Speed", 1f);
+        t.Run(30);
+        animator.SetBool("Dead", true);
+        t.Run(90);
+        for (var i = 0; i < 5; i++)
+        {
+            t.Run(60);
+            var top = root.GetComponentsInChildren<MeshFilter>().Max(f => f.Transform.Position.Y);
+            Assert.True(top < 0.5f, $"still up {top:0.00} m after {1.5f + i + 1} s");
+            Assert.True(head.Position.Y < 0.35f, $"head at {head.Position.Y:0.00} m");
+            Assert.True(Lowest(root) > -0.035f, "in the floor");
+        }
+    }
+
     private static float Pitch(Transform bone)
     {
         var x = Quat.ToEuler(bone.LocalRotation).X;

@@ -88,6 +88,53 @@ public class SurfacesTests
         Assert.Null(ball.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
     }
 
+    [Theory]
+    [InlineData(3.36f, 1.96f, 3.2f, 1.8f)]
+    [InlineData(8.4f, 4.9f, 8f, 4.5f)]
+    [InlineData(2f, 2f, 1.2f, 1.9f)]
+    public void TheBezelsFrameFillsTheMarginAndEndsAtTheOpening(float outerWidth, float outerHeight, float innerWidth, float innerHeight)
+    {
+        using var t = new TestDevice();
+        var material = Surfaces.Bezel(new Material(ShaderNames.Lit), new Vector2(outerWidth, outerHeight), new Vector2(innerWidth, innerHeight));
+        var texture = material.MainTexture!;
+
+        // The texel under a point of the face, given in metres from its centre along one axis.
+        float At(float metres, float face, int axis)
+        {
+            var u = (metres / face) + 0.5f;
+            var along = (u * material.MainTextureScale[axis]) + material.MainTextureOffset[axis];
+            var texel = Math.Clamp((int)(along * texture.Width), 0, texture.Width - 1);
+            var c = axis == 0 ? texture.GetPixel(texel, texture.Height / 2) : texture.GetPixel(texture.Width / 2, texel);
+            return (c.R + c.G + c.B) / 3f;
+        }
+
+        foreach (var (inner, outer, axis) in new[] { (innerWidth, outerWidth, 0), (innerHeight, outerHeight, 1) })
+        {
+            var texelMetres = outer / material.MainTextureScale[axis] / texture.Width;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var edge = side * inner / 2f;
+                Assert.True(At(edge - (side * 1.5f * texelMetres), outer, axis) > 0.9f, $"axis {axis}: the opening's edge is framed");
+                Assert.True(At(edge + (side * 1.5f * texelMetres), outer, axis) < 0.6f, $"axis {axis}: the margin is not framed");
+                Assert.True(At(side * outer / 2f, outer, axis) < 0.3f, $"axis {axis}: the outer edge is not the dark frame");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(3f, 2f, 3f, 1f)]
+    [InlineData(3f, 2f, 4f, 1f)]
+    [InlineData(3f, 2f, 0f, 1f)]
+    [InlineData(float.NaN, 2f, 1f, 1f)]
+    public void ABezelThatCannotFrameItsOpeningIsRefusedAndChangesNothing(float outerWidth, float outerHeight, float innerWidth, float innerHeight)
+    {
+        using var t = new TestDevice();
+        var material = new Material(ShaderNames.Lit);
+        Assert.Throws<ArgumentException>(() => Surfaces.Bezel(material, new Vector2(outerWidth, outerHeight), new Vector2(innerWidth, innerHeight)));
+        Assert.Null(material.MainTexture);
+        Assert.Equal(Vector2.One, material.MainTextureScale);
+    }
+
     private static (float Mean, float Spread) Brightness(Texture2D texture)
     {
         var values = new List<float>();

@@ -8,7 +8,8 @@ namespace Dwell.App.Scenes.Droids;
 
 /// <summary>
 /// The droids game's templates, made in code: floor and wall tiles, drops, deadly tiles, the exit, four droid
-/// looks, two enemies, and the long-lived game manager that carries the level builder.
+/// looks, two enemies (their bodies in <see cref="DroidBodies"/>), and the long-lived game manager that carries
+/// the level builder.
 /// </summary>
 public static class DroidsTemplates
 {
@@ -53,8 +54,8 @@ public static class DroidsTemplates
         levels.dropTiles = [Coin(), Gem()];
         levels.deadlyTiles = [Deadly()];
         levels.exitTile = Exit();
-        levels.playerAvatars = [.. Looks.Select(l => Droid(l.Name, l.Color))];
-        levels.enemyTiles = [Enemy("Crawler", new Color(0.86f, 0.2f, 0.22f), 10, PrimitiveMeshes.Sphere(16)), Enemy("Brute", new Color(0.55f, 0.16f, 0.5f), 15, PrimitiveMeshes.Cube())];
+        levels.playerAvatars = [.. Looks.Select((l, i) => Droid(l.Name, i, l.Color))];
+        levels.enemyTiles = [Enemy("Crawler", 10, b => DroidBodies.Crawler(b, new Color(0.78f, 0.2f, 0.18f))), Enemy("Brute", 15, b => DroidBodies.Brute(b, new Color(0.42f, 0.18f, 0.48f)))];
         var manager = template.AddComponent<GameManager>();
         manager.scoreRowTemplate = ScoreRow();
         return template;
@@ -169,16 +170,12 @@ public static class DroidsTemplates
         return mover;
     }
 
-    private static GameObject Droid(string look, Color color)
+    private static GameObject Droid(string look, int index, Color color)
     {
         var droid = Mover("Droid " + look, "Player");
         var body = new GameObject("Body");
         body.Transform.SetParent(droid.Transform, worldPositionStays: false);
-        SceneKit.Solid("Shell", PrimitiveMeshes.Sphere(20), color, new Vector3(0, -0.05f, 0), new Vector3(0.72f, 0.66f, 0.6f), body.Transform);
-        SceneKit.Solid("Visor", PrimitiveMeshes.Cube(), new Color(0.08f, 0.1f, 0.16f), new Vector3(0, 0.06f, -0.28f), new Vector3(0.44f, 0.16f, 0.06f), body.Transform);
-        SceneKit.Solid("Eye", PrimitiveMeshes.Sphere(12), new Color(0.6f, 1f, 1f), new Vector3(0.08f, 0.06f, -0.32f), new Vector3(0.1f, 0.1f, 0.04f), body.Transform);
-        SceneKit.Solid("Antenna", PrimitiveMeshes.Cylinder(8), SceneKit.Shade(color, 0.6f), new Vector3(0, 0.36f, 0), new Vector3(0.04f, 0.1f, 0.04f), body.Transform);
-        SceneKit.Solid("Tip", PrimitiveMeshes.Sphere(8), new Color(1f, 0.95f, 0.5f), new Vector3(0, 0.48f, 0), new Vector3(0.09f, 0.09f, 0.09f), body.Transform);
+        DroidBodies.Droid(body.Transform, index, color);
 
         // Reaches a little into the cells around: an enemy that comes next to the droid touches it.
         var reach = new GameObject("Reach") { Tag = "Player", Layer = ReachLayer };
@@ -193,20 +190,12 @@ public static class DroidsTemplates
         return droid;
     }
 
-    private static GameObject Enemy(string name, Color color, int damage, Mesh mesh)
+    private static GameObject Enemy(string name, int damage, Action<Transform> look)
     {
         var enemy = Mover(name, "enemy");
         var body = new GameObject("Body");
         body.Transform.SetParent(enemy.Transform, worldPositionStays: false);
-        SceneKit.Solid("Hull", mesh, color, Vector3.Zero, new Vector3(0.66f, 0.66f, 0.5f), body.Transform);
-        for (var i = 0; i < 4; i++)
-        {
-            SceneKit.Solid("Spike " + i, PrimitiveMeshes.Cube(), SceneKit.Shade(color, 0.6f), Vector3.Zero, new Vector3(0.9f, 0.1f, 0.1f), body.Transform)
-                .Transform.LocalRotation = Quat.Euler(0, 0, i * 45f);
-        }
-
-        SceneKit.Solid("Eye L", PrimitiveMeshes.Sphere(10), new Color(1f, 0.95f, 0.3f), new Vector3(-0.13f, 0.1f, -0.3f), new Vector3(0.12f, 0.12f, 0.05f), body.Transform);
-        SceneKit.Solid("Eye R", PrimitiveMeshes.Sphere(10), new Color(1f, 0.95f, 0.3f), new Vector3(0.13f, 0.1f, -0.3f), new Vector3(0.12f, 0.12f, 0.05f), body.Transform);
+        look(body.Transform);
         var controller = enemy.AddComponent<EnemyController>();
         controller.blockingLayer = 1 << BlockingLayer;
         controller.playerDamage = damage;

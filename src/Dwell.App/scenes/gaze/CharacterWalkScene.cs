@@ -25,7 +25,8 @@ public static class CharacterWalkScene
         }
 
         GardenProps.Fountain(new Vector3(0, 0, 6));
-        var character = ProceduralRig.Build("Walker", new Color(0.3f, 0.55f, 0.85f));
+        // The body's "Speed" is in metres a second here (see FaceTheView); look-walk's 3 runs.
+        var character = ProceduralRig.Build("Walker", new Color(0.3f, 0.55f, 0.85f), controller: ProceduralRig.CreateController(runSpeed: 2.5f));
         character.Transform.Position = new Vector3(0, 0, -3);
         var cc = character.AddComponent<CharacterController>();
         cc.Radius = 0.3f;

@@ -3,12 +3,14 @@ using Dwell.App.Content;
 using Dwell.App.Scenes;
 using Dwell.App.Shell;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 
 namespace Dwell.App.Scenes.Shell;
 
 /// <summary>
 /// The animation preview: a group of characters on a stage stepped through the seven preview clips by the
-/// on-screen "&lt;" and "&gt;" buttons. Its own scene, beside the court, so its buttons do not sit on the barrel demo's.
+/// on-screen "&lt;" and "&gt;" buttons, and beside them a figure looping through idle, walk, run, jump and death.
+/// Its own scene, beside the court, so its buttons do not sit on the barrel demo's.
 /// </summary>
 public static class AnimationPreviewScene
 {
@@ -29,9 +31,19 @@ public static class AnimationPreviewScene
         {
             var character = ProceduralRig.Build("Character " + i, colours[i], controller: PreviewController());
             character.Transform.SetParent(group.Transform, worldPositionStays: false);
-            character.Transform.LocalPosition = new Vector3((i - 1) * 1.6f, 0.2f, 3.5f);
+            character.Transform.LocalPosition = new Vector3(-2.3f + (i * 1.5f), 0.2f, 3.5f);
             character.Transform.LocalRotation = Quat.Euler(0, 180, 0);
         }
+
+        // Beside the group, outside it (the preview buttons leave it be): one figure going through the states
+        // the games use, turned a little so the stride and the lean show, its step named above it.
+        var demo = ProceduralRig.Build("Demo figure", new Color(0.95f, 0.78f, 0.3f));
+        demo.Transform.Position = new Vector3(2.05f, 0.2f, 3.5f);
+        demo.Transform.Rotation = Quat.Euler(0, -130, 0);
+        var steps = demo.AddComponent<RigDemo>();
+        var caption = UiFactory.CreateWorldCanvas("Demo caption", new Vector2(400, 90), new Vector3(2.05f, 2.45f, 3.5f), Quat.LookRotation(new Vector3(2.05f, 0, 3.5f)), 0.004f);
+        steps.Label = SceneKit.Words(caption, RigDemo.StepNames[0], Vector2.Zero, new Vector2(400, 90), 64, palette.Text);
+        steps.Label.RaycastTarget = false;
 
         var player = new GameObject("PlayManager").AddComponent<PlayManager>();
 
@@ -51,15 +63,16 @@ public static class AnimationPreviewScene
         var controller = new AnimatorController("preview");
         var layer = controller.AddLayer();
         var walk = ProceduralRig.WalkClip();
+        var run = ProceduralRig.RunClip();
         (string Name, AnimationClip Clip, float Speed)[] states =
         [
             ("Teat_01", ProceduralRig.IdleClip(), 1f),
-            ("Basic_Run_01", walk, 1.8f),
-            ("Basic_Run_02", walk, 2.1f),
-            ("Basic_Run_03", walk, 2.5f),
+            ("Basic_Run_01", run, 0.85f),
+            ("Basic_Run_02", run, 1f),
+            ("Basic_Run_03", run, 1.2f),
             ("Basic_Walk_01", walk, 1f),
             ("Basic_Walk_02", walk, 0.8f),
-            ("Etc_Walk_Zombi_01", ProceduralRig.DeadClip(), 0.6f),
+            ("Etc_Walk_Zombi_01", ProceduralRig.ShambleClip(), 1f),
         ];
         foreach (var (name, clip, speed) in states)
         {
