@@ -4,7 +4,12 @@ using Dwell.Platform.Load;
 
 namespace Dwell.Cluster.Tests;
 
+/// <summary>Load runs keep their busy client loops away from the other cluster tests' timing: they run alone.</summary>
+[CollectionDefinition(nameof(LoadOnGatewaysTests), DisableParallelization = true)]
+public sealed class LoadOnGatewaysCollection;
+
 /// <summary>The load clients against gateways of one cluster: rooms form by quick match whether they sit on one gateway or span three, and every reliable message arrives.</summary>
+[Collection(nameof(LoadOnGatewaysTests))]
 public sealed class LoadOnGatewaysTests(LocalGatewaysFixture fixture) : IClassFixture<LocalGatewaysFixture>
 {
     [Theory]
