@@ -185,7 +185,7 @@ internal sealed partial class GatewayNode : IInvitationObserver
 
     private async Task ShowInbox(GatewaySession session)
     {
-        _ = Directory.SignedIn(new DirectoryEntry(session.PlayerId, session.DisplayName, session.AvatarPath, Id, _silo));
+        await Directory.SignedIn(new DirectoryEntry(session.PlayerId, session.DisplayName, session.AvatarPath, Id, _silo));
         var inbox = await Inbox(session).SignedIn(Seat(session));
         foreach (var room in inbox.Rooms)
         {
@@ -213,7 +213,7 @@ internal sealed partial class GatewayNode : IInvitationObserver
     {
         try
         {
-            _ = Directory.SignedOut(session.PlayerId, Id);
+            await Directory.SignedOut(session.PlayerId, Id);
             foreach (var entry in await Inbox(session).SignedOut(Id))
             {
                 await _grains.GetGrain<IInvitationRoomGrain>(entry.RoomKey).Answer(entry.InvitationId, null);
@@ -231,7 +231,7 @@ internal sealed partial class GatewayNode : IInvitationObserver
     {
         try
         {
-            _ = Directory.SignedOut(session.PlayerId, Id);
+            await Directory.SignedOut(session.PlayerId, Id);
             await Inbox(session).Away(Id);
         }
         catch (Exception e)
