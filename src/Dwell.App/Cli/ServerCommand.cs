@@ -9,6 +9,8 @@ namespace Dwell.App.Cli;
 /// <summary>`dwell server`: the room server for sign-in, matchmaking, invitations and relayed messages; with --cluster, gateways of a cluster.</summary>
 internal static class ServerCommand
 {
+    private const int MaxLoops = 64;
+
     public static Command Create()
     {
         var port = new Option<int>("--port") { Description = "UDP port to listen on (with --cluster local:N, the first of N consecutive ports)", DefaultValueFactory = _ => RoomServerSettings.DefaultPort };
@@ -19,16 +21,24 @@ internal static class ServerCommand
         var cluster = new Option<string?>("--cluster") { Description = "run gateways of a cluster: local:N (N gateways in this process) or redis://HOST:PORT (membership and state in Redis)" };
         var siloPort = new Option<int>("--silo-port") { Description = "with --cluster: TCP port between gateways (default: a free one)" };
         var clusterId = new Option<string>("--cluster-id") { Description = "with --cluster: the cluster's name; gateways with the same name and Redis form one cluster", DefaultValueFactory = _ => "dwell" };
+        var loops = new Option<int>("--loops") { Description = $"transport loops sharing each UDP port, each with its own threads (default: one per two cores, at most 8; here {RoomServerSettings.DefaultTransportLoops})" };
         var advertise = new Option<string?>("--advertise") { Description = "with --cluster redis://: the address other gateways reach this one at (default: --bind, or this machine's address)" };
         var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
         var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages), or gateways of a cluster.")
         {
-            port, bind, httpPort, names, identity, cluster, siloPort, clusterId, advertise, newNames,
+            port, bind, httpPort, names, identity, loops, cluster, siloPort, clusterId, advertise, newNames,
         };
         command.SetAction(parse =>
         {
             var namesFile = parse.GetValue(names)?.FullName ?? RoomServerSettings.DefaultNamesFile();
             var identityFile = parse.GetValue(identity)?.FullName ?? Path.Combine(Path.GetDirectoryName(namesFile)!, "server-identity.key");
+            var transportLoops = parse.GetValue(loops);
+            if (transportLoops is < 0 or > MaxLoops)
+            {
+                Console.Error.WriteLine($"dwell server: --loops must be 1 to {MaxLoops}");
+                return DwellCommand.UsageError;
+            }
+
             var newNamesPerMinute = parse.GetValue(newNames);
             if (newNamesPerMinute is not (> 0 and <= 1_000_000))
             {
@@ -38,10 +48,10 @@ internal static class ServerCommand
 
             if (parse.GetValue(cluster) is { } config)
             {
-                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
+                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, transportLoops, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
             }
 
-            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, newNamesPerMinute);
+            return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, transportLoops, newNamesPerMinute);
         });
         return command;
     }
@@ -58,7 +68,7 @@ internal static class ServerCommand
         return true;
     }
 
-    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, double newNamesPerMinute)
+    private static int Run(int port, string bind, int? httpPort, string namesFile, string identityFile, int loops, double newNamesPerMinute)
     {
         if (!PortsValid(port, bind, httpPort, freePortAllowed: false))
         {
@@ -74,6 +84,7 @@ internal static class ServerCommand
             IdentityKeyFile = identityFile,
             NewNamesPerMinutePerAddress = newNamesPerMinute,
             NewNamesBurstPerAddress = 2 * newNamesPerMinute,
+            TransportLoops = loops,
         };
 
         RoomServer server;
@@ -94,7 +105,7 @@ internal static class ServerCommand
     }
 
     /// <summary>Gateways of a cluster: the same front as the single server over the cluster's grains.</summary>
-    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int siloPort, string clusterId, string? advertise, double newNamesPerMinute)
+    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int loops, int siloPort, string clusterId, string? advertise, double newNamesPerMinute)
     {
         if (!ClusterConfig.TryParse(config, out var cluster, out var error))
         {
@@ -127,6 +138,7 @@ internal static class ServerCommand
             IdentityKeyFile = identityFile,
             NewNamesPerMinutePerAddress = newNamesPerMinute,
             NewNamesBurstPerAddress = 2 * newNamesPerMinute,
+            TransportLoops = loops,
         };
 
         IReadOnlyList<GatewayHost> gateways;

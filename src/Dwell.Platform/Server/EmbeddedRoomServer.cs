@@ -121,5 +121,8 @@ public static class EmbeddedRoomServer
         DisconnectTimeoutMilliseconds = settings.DisconnectTimeoutMilliseconds,
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
         SummaryOnlyOnChange = true,
+
+        // A few windows on one desktop: one loop carries them, with two threads rather than a pair per loop.
+        TransportLoops = 1,
     };
 }

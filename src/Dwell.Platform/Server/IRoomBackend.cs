@@ -12,9 +12,11 @@ internal interface IRoomSession
 
 /// <summary>
 /// The room logic behind the network front: what the wire decodes from a client, a session's start and end,
-/// and what the front reports. The front calls it under its own lock and never waits on it: the single
-/// server's core answers at once; a cluster gateway may answer later, from another thread, through the
-/// session's events. Either applies each session's requests in the order they came.
+/// and what the front reports. The front calls it under its own lock and never waits on it, except for
+/// <see cref="SendToAll"/> and <see cref="SendTo"/>: those come without it, from every transport loop at
+/// once, and must guard themselves (the core per room). The single server's core answers at once; a cluster
+/// gateway may answer later, from another thread, through the session's events. Either applies each
+/// session's requests in the order they came (a session's packets all arrive on the one thread of its loop).
 /// </summary>
 internal interface IRoomBackend : IDisposable
 {

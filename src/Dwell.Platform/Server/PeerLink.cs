@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server.Wire;
@@ -6,12 +7,16 @@ using LiteNetLib;
 namespace Dwell.Platform.Server;
 
 /// <summary>
-/// One session's events encoded onto its LiteNetLib peer. One scratch writer serves every link, held while a
-/// packet is encoded and queued: a back end may raise events from threads of its own. Events raised before
-/// the peer is accepted wait in a small buffer.
+/// One session's events encoded onto its LiteNetLib peer, on the transport loop that owns it. One scratch
+/// writer serves every link, held while a packet is encoded and queued: a back end may raise events from
+/// threads of its own. Relayed messages, which come from every loop at once, are framed on the stack instead.
+/// Events raised before the peer is accepted wait in a small buffer.
 /// </summary>
-internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISessionLink, IRoomEvents
+internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter scratch) : ISessionLink, IRoomEvents
 {
+    /// <summary>Relayed messages up to this size are framed on the stack; larger (reliable) ones in a pooled buffer.</summary>
+    private const int StackFrame = 1280;
+
     private List<byte[]>? _early = [];
     private NetPeer? _peer;
 
@@ -30,6 +35,9 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
 
     public IRoomEvents Events => this;
 
+    /// <summary>The transport loop that owns the connection.</summary>
+    public TransportLoop Loop => loop;
+
     public void Attach(NetPeer peer)
     {
         lock (scratch)
@@ -40,7 +48,9 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
             }
 
             _early = null;
-            _peer = peer;
+
+            // Set last: a relayed message that sees the peer comes after the early packets.
+            Volatile.Write(ref _peer, peer);
         }
     }
 
@@ -140,19 +150,30 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
 
     public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
     {
-        Span<byte> header = [RoomWire.Message, (byte)senderSeat];
-        lock (scratch)
+        if (Volatile.Read(ref _peer) is not { } peer)
         {
-            if (_peer is not { } peer)
-            {
-                return;
-            }
-
-            var w = scratch.Reset().Bytes(header).Bytes(payload);
-            peer.Send(w.Span, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            return;
         }
 
-        server.MarkSent();
+        var length = RoomWire.RelayHeader + payload.Length;
+        var pooled = length > StackFrame ? ArrayPool<byte>.Shared.Rent(length) : null;
+        try
+        {
+            Span<byte> frame = pooled is null ? stackalloc byte[StackFrame] : pooled;
+            frame[0] = RoomWire.Message;
+            frame[1] = (byte)senderSeat;
+            payload.CopyTo(frame[RoomWire.RelayHeader..]);
+            peer.Send(frame[..length], reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+        finally
+        {
+            if (pooled is not null)
+            {
+                ArrayPool<byte>.Shared.Return(pooled);
+            }
+        }
+
+        server.MarkSent(loop);
     }
 
     public void Notice(string text) => SendText(RoomWire.Notice, text);
@@ -179,6 +200,6 @@ internal sealed class PeerLink(RoomServer server, WireWriter scratch) : ISession
         }
 
         _peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
-        server.MarkSent();
+        server.MarkSent(loop);
     }
 }

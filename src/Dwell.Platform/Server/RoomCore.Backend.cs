@@ -2,7 +2,10 @@ using System.Net;
 
 namespace Dwell.Platform.Server;
 
-/// <summary>The core as the network front's back end: every request is answered at once, under the front's lock.</summary>
+/// <summary>
+/// The core as the network front's back end: every request is answered at once, under the front's lock, which
+/// is <see cref="Gate"/>; the relay's without it, under the sender's room lock.
+/// </summary>
 internal sealed partial class RoomCore : IRoomBackend
 {
     private readonly List<(ServerSession Session, long Write, Action<IRoomSession?, string> Done)> _awaitingWrite = [];
@@ -87,7 +90,7 @@ internal sealed partial class RoomCore : IRoomBackend
 
     void IRoomBackend.Kick(IRoomSession session, string reason) => Kick((ServerSession)session, reason);
 
-    void IRoomBackend.CountMalformed(IRoomSession session) => Counters.Dropped++;
+    void IRoomBackend.CountMalformed(IRoomSession session) => Interlocked.Increment(ref Counters.Dropped);
 
     void IDisposable.Dispose() => _names.Dispose();
 }

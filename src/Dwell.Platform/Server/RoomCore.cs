@@ -5,8 +5,10 @@ namespace Dwell.Platform.Server;
 
 /// <summary>
 /// The room service's logic, apart from any transport: sign-in, matchmaking, invitations, rooms and relay
-/// with its limits. Not thread-safe: the network server calls it under one lock, the in-process service
-/// from its one thread. Time comes from the clock it is given.
+/// with its limits. Every call but the relay's is made under <see cref="Gate"/> (the in-process service makes
+/// them from its one thread). The relay (<see cref="SendToAll"/>, <see cref="SendTo"/>) may run on many
+/// threads at once without it: it holds only the sender's room, whose seats the core changes under that
+/// room's lock too. Time comes from the clock it is given, which must be safe to read from any thread.
 /// </summary>
 internal sealed partial class RoomCore
 {
@@ -37,8 +39,12 @@ internal sealed partial class RoomCore
 
     public RoomServerSettings Settings { get; }
 
+    /// <summary>The lock of everything but the relay: sessions, queues, invitations, the room list.</summary>
+    public object Gate { get; } = new();
+
     public ServerLog Log { get; }
 
+    /// <summary>Running totals; the relay's are added atomically, since it runs outside <see cref="Gate"/>.</summary>
     public ServerCounters Counters;
 
     /// <summary>When set, every room that would start reports a failed set-up instead (fault injection).</summary>
@@ -214,7 +220,7 @@ internal sealed partial class RoomCore
                 break;
             case SessionState.InRoom:
                 LeaveStartedRoom(session);
-                break;
+                return;
         }
 
         session.State = SessionState.Idle;
@@ -227,7 +233,16 @@ internal sealed partial class RoomCore
     {
         var room = session.Room!;
         var seat = room.Seats[session.Seat];
-        seat.Connected = false;
+        lock (room.Gate)
+        {
+            // From here the relay neither takes this member's messages nor hands it any.
+            seat.Connected = false;
+            session.State = SessionState.Idle;
+            session.Room = null;
+            session.Seat = -1;
+            session.Ticket = null;
+        }
+
         int[] gone = [seat.Seat];
         foreach (var other in room.Seats)
         {
@@ -274,20 +289,24 @@ internal sealed partial class RoomCore
         }
 
         room.Started = true;
-        for (var i = 0; i < members.Count; i++)
+        lock (room.Gate)
         {
-            var m = members[i];
-            room.Seats.Add(new RoomSeat(i, m, RelayRules.ParticipantId(room.Id.ToString(CultureInfo.InvariantCulture), i)));
-            m.State = SessionState.InRoom;
-            m.Room = room;
-            m.Seat = i;
-            m.Ticket = null;
-        }
+            // Every member hears of the room before the relay can hand it a message from another.
+            for (var i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                room.Seats.Add(new RoomSeat(i, m, RelayRules.ParticipantId(room.Id.ToString(CultureInfo.InvariantCulture), i)));
+                m.State = SessionState.InRoom;
+                m.Room = room;
+                m.Seat = i;
+                m.Ticket = null;
+            }
 
-        var list = room.Seats.Select(s => s.ToMember()).ToList();
-        foreach (var seat in room.Seats)
-        {
-            seat.Session.Events.RoomConnected(seat.Seat, list);
+            var list = room.Seats.Select(s => s.ToMember()).ToList();
+            foreach (var seat in room.Seats)
+            {
+                seat.Session.Events.RoomConnected(seat.Seat, list);
+            }
         }
 
         Counters.RoomsFormed++;

@@ -105,6 +105,12 @@ internal sealed class ServerRoom(int id, int minPlayers, int maxPlayers, int var
 {
     public int Id { get; } = id;
 
+    /// <summary>
+    /// Held by the relay while it reads the seats and delivers, and by the core while it seats members or takes
+    /// one out, so that messages of different rooms travel at once on different threads.
+    /// </summary>
+    public Lock Gate { get; } = new();
+
     public int MinPlayers { get; } = minPlayers;
 
     public int MaxPlayers { get; } = maxPlayers;

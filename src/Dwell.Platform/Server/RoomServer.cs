@@ -12,17 +12,22 @@ namespace Dwell.Platform.Server;
 /// <summary>
 /// The room server on LiteNetLib UDP. Every connection is encrypted and authenticated below the transport
 /// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
-/// Every packet is handled at once on LiteNetLib's own threads under one lock, then flushed, so relayed
-/// messages leave without waiting for the library's send tick. Avatar images are served over HTTP on their own port.
-/// The room logic behind it is the single server's core, or a cluster gateway (<see cref="IRoomBackend"/>).
+/// Clients are spread over several transport loops that share the port (<see cref="TransportLoop"/>). Every
+/// packet is handled at once on its loop's receive thread, then flushed, so relayed messages leave without
+/// waiting for the library's send tick: a relayed message without the front's lock (the single server's core
+/// holds only the room's), so the loops relay at once; everything else under the front's one lock. Avatar
+/// images are served over HTTP on their own port. The room logic behind it is the single server's core, or a
+/// cluster gateway (<see cref="IRoomBackend"/>).
 /// </summary>
 public sealed class RoomServer : IDisposable, INetEventListener
 {
     private const double SignInTimeoutSeconds = 5;
 
-    private readonly object _gate = new();
+    private readonly object _gate;
     private readonly IRoomBackend _core;
-    private readonly NetManager _net;
+    private readonly TransportLoop[] _loops;
+    private readonly PortClaim? _claim;
+    private readonly ThreadLocal<bool> _relaying = new();
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
     private readonly RealClock _clock = new();
     private readonly AvatarHttpServer _http;
@@ -32,7 +37,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly FragmentGuard _fragments;
     private readonly System.Security.Cryptography.ECDsa _identity;
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
-    private bool _sent;
+    private readonly FragmentLimits _limits;
     private bool _disposed;
 
     private RoomServer(RoomServerSettings settings, ServerLog log, IRoomBackend? backend)
@@ -42,50 +47,27 @@ public sealed class RoomServer : IDisposable, INetEventListener
         Log = log;
         RoomCore? core = null;
         _core = backend ?? (core = new RoomCore(settings, log, () => _clock.Now, write => OnNamesDurable(core!, write)));
+
+        // The core's own lock is the front's: what the relay refuses it settles under the lock every other call holds.
+        _gate = core?.Gate ?? new object();
         _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
-        var limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
-        _fragments = new FragmentGuard(limits, () => _clock.Now);
+        _limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
+        _fragments = new FragmentGuard(_limits, () => _clock.Now);
         _layer = new SecureServerLayer(_identity, _fragments, () => _clock.Now, encrypt: !settings.Unencrypted);
-        _net = new NetManager(this, _layer)
-        {
-            // The guard refuses such messages first; this keeps the transport itself from holding more.
-            MaxFragmentsCount = (ushort)Math.Min(limits.PerMessage, ushort.MaxValue),
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = settings.DisconnectTimeoutMilliseconds,
-            PingInterval = settings.PingIntervalMilliseconds,
-            MtuOverride = NetworkTuning.Mtu,
-            UpdateTime = 5,
-        };
         var address = IPAddress.Parse(settings.BindAddress);
-        if (address.AddressFamily == AddressFamily.InterNetworkV6)
-        {
-            _net.IPv6Enabled = true;
-        }
-
-        var started = address.AddressFamily == AddressFamily.InterNetworkV6
-            ? _net.Start(IPAddress.Any, address, settings.Port)
-            : _net.Start(address, IPAddress.IPv6None, settings.Port);
-        if (!started)
-        {
-            throw new IOException($"the room server cannot listen on UDP {settings.BindAddress}:{settings.Port} (is the port taken?)");
-        }
-
+        (_loops, _claim) = Listen(address, LoopsFor(settings));
         try
         {
             _http = new AvatarHttpServer(address, settings.HttpPort, AvatarFor, log);
         }
         catch
         {
-            _net.Stop();
+            StopLoops(sendDisconnectMessages: false);
             throw;
         }
-
         _ticker = new Thread(TickLoop) { IsBackground = true, Name = "room server ticks" };
         _ticker.Start();
-        Log.Info($"Room server listening on UDP {settings.BindAddress}:{Port}, avatars on http://{settings.BindAddress}:{HttpPort}/avatars/");
+        Log.Info($"Room server listening on UDP {settings.BindAddress}:{Port} ({_loops.Length} transport loop{(_loops.Length == 1 ? string.Empty : "s")}), avatars on http://{settings.BindAddress}:{HttpPort}/avatars/");
         Log.Info($"Room server key {Fingerprint}{(settings.Unencrypted ? " (encryption off: measuring only)" : string.Empty)}");
     }
 
@@ -93,7 +75,10 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     public ServerLog Log { get; }
 
-    public int Port => _net.LocalPort;
+    public int Port => _loops[0].Net.LocalPort;
+
+    /// <summary>How many transport loops share the port.</summary>
+    public int LoopCount => _loops.Length;
 
     public int HttpPort => _http.Port;
 
@@ -105,6 +90,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     /// <summary>Fragments of unfinished messages held at most, over all clients, since the start.</summary>
     internal int PeakHeldFragments => _fragments.PeakHeldFragments;
+
+    /// <summary>The loop that holds the signed-in player of this name, or null.</summary>
+    internal int? LoopIndexOf(string displayName)
+    {
+        foreach (var peer in _peers.Values)
+        {
+            if (peer.Tag is PeerLink { Session: { } session } link && session.DisplayName == displayName)
+            {
+                return link.Loop.Index;
+            }
+        }
+
+        return null;
+    }
 
     public int PlayerCount
     {
@@ -164,11 +163,12 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _disposed = true;
         _stop.Cancel();
         _ticker.Join(TimeSpan.FromSeconds(2));
-        _net.Stop(sendDisconnectMessages: true);
+        StopLoops(sendDisconnectMessages: true);
         _http.Dispose();
         _identity.Dispose();
         _core.Dispose();
         _stop.Dispose();
+        _relaying.Dispose();
         Log.Info("Room server stopped");
     }
 
@@ -189,12 +189,106 @@ public sealed class RoomServer : IDisposable, INetEventListener
             return;
         }
 
-        var link = new PeerLink(this, _scratch) { AcceptedAt = _clock.Now };
+        var acceptedAt = _clock.Now;
         var peer = request.Accept();
-        link.Connection = peer;
+        var link = new PeerLink(this, LoopOf(peer), _scratch) { AcceptedAt = acceptedAt, Connection = peer };
         peer.Tag = link;
         _peers[EndpointKey.Of(peer)] = peer;
     }
+    private static int LoopsFor(RoomServerSettings settings)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(settings.TransportLoops);
+        var wanted = settings.TransportLoops == 0 ? RoomServerSettings.DefaultTransportLoops : settings.TransportLoops;
+
+        // Only Linux spreads one port's datagrams over the sockets sharing it; elsewhere one socket takes them all.
+        return OperatingSystem.IsLinux() ? wanted : 1;
+    }
+
+    /// <summary>
+    /// Binds the loops to the port: one alone, or several with address reuse once the port is claimed for this
+    /// process (for port 0, once the first loop has been given one).
+    /// </summary>
+    private (TransportLoop[] Loops, PortClaim? Claim) Listen(IPAddress address, int count)
+    {
+        var loops = new List<TransportLoop>(count);
+        PortClaim? claim = null;
+        try
+        {
+            if (count > 1 && Settings.Port != 0)
+            {
+                claim = PortClaim.TryTake(Settings.Port) ?? throw PortTaken();
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var net = NewManager(reuse: count > 1, address);
+                var port = i == 0 ? Settings.Port : loops[0].Net.LocalPort;
+                var started = address.AddressFamily == AddressFamily.InterNetworkV6
+                    ? net.Start(IPAddress.Any, address, port)
+                    : net.Start(address, IPAddress.IPv6None, port);
+                if (!started)
+                {
+                    throw PortTaken();
+                }
+
+                loops.Add(new TransportLoop(i, net));
+                if (i == 0 && count > 1 && Settings.Port == 0)
+                {
+                    claim = PortClaim.TryTake(net.LocalPort) ?? throw PortTaken();
+                }
+            }
+
+            return ([.. loops], claim);
+        }
+        catch
+        {
+            loops.ForEach(l => l.Net.Stop(sendDisconnectMessages: false));
+            claim?.Dispose();
+            throw;
+        }
+    }
+
+    private IOException PortTaken() =>
+        new($"the room server cannot listen on UDP {Settings.BindAddress}:{Settings.Port} (is the port taken?)");
+
+    private NetManager NewManager(bool reuse, IPAddress address) => new(this, _layer)
+    {
+        // The guard refuses such messages first; this keeps the transport itself from holding more.
+        MaxFragmentsCount = (ushort)Math.Min(_limits.PerMessage, ushort.MaxValue),
+        UnsyncedEvents = true,
+        AutoRecycle = true,
+        UnconnectedMessagesEnabled = true,
+        IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
+        DisconnectTimeout = Settings.DisconnectTimeoutMilliseconds,
+        PingInterval = Settings.PingIntervalMilliseconds,
+        MtuOverride = NetworkTuning.Mtu,
+        UpdateTime = 5,
+        ReuseAddress = reuse,
+    };
+
+    private TransportLoop LoopOf(NetPeer peer)
+    {
+        foreach (var loop in _loops)
+        {
+            if (ReferenceEquals(loop.Net, peer.NetManager))
+            {
+                return loop;
+            }
+        }
+
+        throw new InvalidOperationException("a peer of no loop of this server");
+    }
+
+    private void StopLoops(bool sendDisconnectMessages)
+    {
+        foreach (var loop in _loops)
+        {
+            loop.Net.Stop(sendDisconnectMessages);
+        }
+
+        _claim?.Dispose();
+    }
+
 
     /// <summary>
     /// The first message of an accepted connection: the sign-in, now that it travels encrypted. The back end
@@ -307,24 +401,27 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
 
         var reliable = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered;
-        lock (_gate)
+        var data = reader.GetRemainingBytesSpan();
+        if (RoomWire.IsRelay(data))
         {
-            if (session.Closed)
-            {
-                return;
-            }
-
+            // The hot path, without the front's lock, so that every loop relays at once.
+            _relaying.Value = true;
             try
             {
-                RoomWire.Dispatch(reader.GetRemainingBytesSpan(), reliable, _core, session);
+                Dispatch(data, reliable, session, link);
             }
-            catch (FormatException ex)
+            finally
             {
-                _core.CountMalformed(session);
-                if (!link.ReportedMalformed)
+                _relaying.Value = false;
+            }
+        }
+        else
+        {
+            lock (_gate)
+            {
+                if (!session.Closed)
                 {
-                    link.ReportedMalformed = true;
-                    Log.Refusal("malformed packet", $"Dropped a malformed packet from \"{session.DisplayName}\": {ex.Message}");
+                    Dispatch(data, reliable, session, link);
                 }
             }
         }
@@ -332,12 +429,30 @@ public sealed class RoomServer : IDisposable, INetEventListener
         Flush();
     }
 
+    private void Dispatch(ReadOnlySpan<byte> data, bool reliable, IRoomSession session, PeerLink link)
+    {
+        try
+        {
+            RoomWire.Dispatch(data, reliable, _core, session);
+        }
+        catch (FormatException ex)
+        {
+            _core.CountMalformed(session);
+            if (!link.ReportedMalformed)
+            {
+                link.ReportedMalformed = true;
+                Log.Refusal("malformed packet", $"Dropped a malformed packet from \"{session.DisplayName}\": {ex.Message}");
+            }
+        }
+    }
+
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         if (messageType == UnconnectedMessageType.BasicMessage && reader.AvailableBytes == RoomWire.ProbeRequest.Length
             && Encoding.ASCII.GetString(reader.GetRemainingBytesSpan()) == RoomWire.ProbeRequest)
         {
-            _net.SendUnconnectedMessage(Encoding.ASCII.GetBytes(RoomWire.ProbeAnswer), remoteEndPoint);
+            // Every loop's socket sends from the one address and port.
+            _loops[0].Net.SendUnconnectedMessage(Encoding.ASCII.GetBytes(RoomWire.ProbeAnswer), remoteEndPoint);
         }
     }
 
@@ -357,23 +472,23 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
     }
 
-    /// <summary>A packet was queued: sent at the end of the current handler, or at once when the back end sent it from a thread of its own.</summary>
-    internal void MarkSent()
+    /// <summary>A packet was queued on the loop: sent at the end of the current handler, or at once when the back end sent it from a thread of its own.</summary>
+    internal void MarkSent(TransportLoop loop)
     {
-        if (Monitor.IsEntered(_gate))
+        if (Monitor.IsEntered(_gate) || _relaying.Value)
         {
-            _sent = true;
+            loop.MarkSent();
         }
         else
         {
-            _net.TriggerUpdate();
+            loop.Net.TriggerUpdate();
         }
     }
 
     internal void Disconnect(NetPeer peer, byte[] reason)
     {
-        _net.DisconnectPeer(peer, reason);
-        _sent = true;
+        peer.NetManager.DisconnectPeer(peer, reason);
+        LoopOf(peer).MarkSent();
     }
 
     private byte[]? AvatarFor(string playerId)
@@ -387,19 +502,12 @@ public sealed class RoomServer : IDisposable, INetEventListener
         return name is null ? null : AvatarImage.Png(playerId);
     }
 
-    /// <summary>Sends what the last handler queued now rather than at the next library tick.</summary>
+    /// <summary>Sends what the last handler queued now rather than at the next library tick, on every loop it reached.</summary>
     private void Flush()
     {
-        bool sent;
-        lock (_gate)
+        foreach (var loop in _loops)
         {
-            sent = _sent;
-            _sent = false;
-        }
-
-        if (sent)
-        {
-            _net.TriggerUpdate();
+            loop.Flush();
         }
     }
 

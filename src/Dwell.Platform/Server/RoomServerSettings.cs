@@ -29,6 +29,16 @@ public sealed class RoomServerSettings
     /// <summary>Address the UDP and HTTP sockets bind to; loopback unless the server is meant for the LAN.</summary>
     public string BindAddress { get; init; } = "127.0.0.1";
 
+    /// <summary>
+    /// Transport loops that share the UDP port, each with its own socket and threads, so that a server with
+    /// thousands of clients uses several cores; 0 takes <see cref="DefaultTransportLoops"/>. Where the system
+    /// does not spread one port's datagrams over several sockets (anything but Linux) the server runs one.
+    /// </summary>
+    public int TransportLoops { get; init; }
+
+    /// <summary>One loop for every two cores, at most 8 (the rest stay for the room logic and the system).</summary>
+    public static int DefaultTransportLoops => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>HTTP port of the avatar images; 0 picks a free one.</summary>
     public int HttpPort { get; init; }
 

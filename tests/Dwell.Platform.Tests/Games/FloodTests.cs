@@ -14,7 +14,8 @@ public sealed class FloodTests
     public void AFloodOfBadDatagramsWritesABoundedNumberOfLines()
     {
         var serverLines = new ConcurrentQueue<string>();
-        using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0 }, new ServerLog((_, line) => serverLines.Enqueue(line)));
+        // One transport loop reads every datagram in order, so the probe's answer below comes after the whole flood.
+        using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, TransportLoops = 1 }, new ServerLog((_, line) => serverLines.Enqueue(line)));
         var standardError = new StringWriter();
         var before = Console.Error;
         Console.SetError(TextWriter.Synchronized(standardError));

@@ -14,6 +14,7 @@ internal sealed class RawRoomClient : IDisposable
     private readonly NetManager _net;
     private readonly EventBasedNetListener _listener = new();
     private readonly List<byte> _kinds = [];
+    private readonly List<byte[]> _packets = [];
     private readonly NetPeer _peer;
     private Gone? _gone;
 
@@ -26,7 +27,9 @@ internal sealed class RawRoomClient : IDisposable
             {
                 if (reader.AvailableBytes > 0)
                 {
-                    _kinds.Add(reader.GetByte());
+                    var packet = reader.GetRemainingBytes();
+                    _packets.Add(packet);
+                    _kinds.Add(packet[0]);
                 }
             }
         };
@@ -54,6 +57,18 @@ internal sealed class RawRoomClient : IDisposable
     }
 
     public SecureClientLayer? Layer { get; }
+
+    /// <summary>Every packet received so far, whole, in the order they arrived.</summary>
+    public IReadOnlyList<byte[]> Packets
+    {
+        get
+        {
+            lock (_kinds)
+            {
+                return [.. _packets];
+            }
+        }
+    }
 
     public bool Connected => _peer.ConnectionState == ConnectionState.Connected;
 

@@ -73,6 +73,9 @@ internal static class RoomWire
         }
     }
 
+    /// <summary>Whether a client packet is a message to relay, which the back end takes without the front's lock.</summary>
+    public static bool IsRelay(ReadOnlySpan<byte> data) => !data.IsEmpty && data[0] is SendToAll or SendTo;
+
     /// <summary>Applies one client packet to the room logic behind the front; a malformed one throws <see cref="FormatException"/> before any change.</summary>
     public static void Dispatch(ReadOnlySpan<byte> data, bool reliable, IRoomBackend backend, IRoomSession session)
     {
