@@ -12,6 +12,8 @@ internal sealed class RelayServerProcess : IDisposable
 {
     public const string Argument = "--relay-server";
 
+    private const string LoopsArgument = "loops=";
+
     private readonly Process _process;
 
     private RelayServerProcess(Process process, int port)
@@ -50,7 +52,8 @@ internal sealed class RelayServerProcess : IDisposable
     }
 
     /// <param name="namesFile">Where a "room-names" server keeps its names.</param>
-    public static RelayServerProcess Start(string mode, string? namesFile = null)
+    /// <param name="loops">The room server's transport loops; 0 for its default.</param>
+    public static RelayServerProcess Start(string mode, string? namesFile = null, int loops = 0)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -61,6 +64,11 @@ internal sealed class RelayServerProcess : IDisposable
         if (namesFile is not null)
         {
             info.ArgumentList.Add(namesFile);
+        }
+
+        if (loops > 0)
+        {
+            info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{LoopsArgument}{loops}"));
         }
 
         info.RedirectStandardOutput = true;
@@ -94,13 +102,16 @@ internal sealed class RelayServerProcess : IDisposable
                 Port = 0,
                 HttpPort = 0,
                 SummaryIntervalSeconds = 3600,
-                MaxPlayers = 10_000,
                 MaxRooms = 10_000,
                 Unencrypted = mode == "room-plain",
                 Fragments = mode == "room-unguarded" ? new Platform.Network.FragmentLimits(ushort.MaxValue, int.MaxValue, int.MaxValue) : null,
                 NamesFile = mode == "room-names" ? args[2] : null,
+                MaxPlayers = 20_000,
                 NewNamesPerMinutePerAddress = 1e9,
                 NewNamesBurstPerAddress = 1e9,
+                TransportLoops = args.FirstOrDefault(a => a.StartsWith(LoopsArgument, StringComparison.Ordinal)) is { } loops
+                    ? int.Parse(loops[LoopsArgument.Length..], CultureInfo.InvariantCulture)
+                    : 0,
             });
             server = room;
             port = room.Port;
