@@ -23,6 +23,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // The room service's capacity figures without the harness: --service goals (or match, memory)
+        if (args.Length > 1 && args[0] == "--service")
+        {
+            Load.ServiceGoals.Measure(args[1]);
+            return 0;
+        }
+
         // The big-message attack alone: --attack guarded (or unguarded)
         if (args.Length > 1 && args[0] == "--attack")
         {

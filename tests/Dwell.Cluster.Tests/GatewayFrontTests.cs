@@ -1,4 +1,5 @@
 using System.Text;
+using Dwell.Platform.Server;
 using Dwell.Platform.Server.Wire;
 using Dwell.Platform.Tests.Games;
 using LiteNetLib;
@@ -72,6 +73,10 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
         var stranger = await http.GetAsync(new Uri($"http://127.0.0.1:{fixture.Gateways[2].HttpPort}{new Uri(path).AbsolutePath}"));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, stranger.StatusCode);
     }
+
+    [Fact]
+    public void Every_gateway_answers_the_probe_of_a_window_looking_for_its_room_server() =>
+        Assert.All(fixture.Gateways, g => Assert.True(EmbeddedRoomServer.Probe("127.0.0.1", g.Port, TimeSpan.FromSeconds(5))));
 
     [Fact]
     public void A_client_on_another_gateway_cannot_speak_for_a_member_or_forge_a_relayed_packet()

@@ -16,6 +16,9 @@ internal sealed class RecordingEvents : IRoomEvents
 
     public List<int> Disconnected { get; } = [];
 
+    /// <summary>Why the service ended this client's connection, once it has.</summary>
+    public string? ClosedFor { get; private set; }
+
     public ConcurrentQueue<(string Id, string InviterId, string InviterName, int Variant)> Invitations { get; } = new();
 
     public IReadOnlyList<PlayerEntry>? Players { get; private set; }
@@ -75,6 +78,9 @@ internal sealed class RecordingEvents : IRoomEvents
     public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload) => Messages.Enqueue((reliable, senderSeat, payload.ToArray()));
 
     public void Notice(string text) => Log.Enqueue($"notice: {text}");
+
+    /// <summary>The gateway's way of ending this client's connection.</summary>
+    public void Close(string reason) => ClosedFor = reason;
 
     public void SessionLost(string reason) => Log.Enqueue($"lost: {reason}");
 }

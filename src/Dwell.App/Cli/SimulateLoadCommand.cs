@@ -19,10 +19,12 @@ internal static class SimulateLoadCommand
         var sameGateway = new Option<bool>("--same-gateway") { Description = "every room on one gateway (otherwise each room's members are dealt round the gateways)" };
         var reliable = new Option<int>("--reliable") { Description = "percent of the messages sent reliable, the rest unreliable", DefaultValueFactory = _ => 50 };
         var seed = new Option<int>("--seed") { Description = "seed of the dealing of rooms over gateways", DefaultValueFactory = _ => 1 };
+        var connects = new Option<double>("--connects-per-second") { Description = "how fast the clients connect", DefaultValueFactory = _ => 1000 };
+        var prefix = new Option<string>("--name-prefix") { Description = "the clients are named PREFIX 1, PREFIX 2, ... (runs at the same time on one service need prefixes of their own)", DefaultValueFactory = _ => "Load" };
         var key = new Option<FileInfo?>("--key") { Description = "the key the clients' secrets come from (default: in the user's data folder; made on first use)" };
         var command = new Command("load", "Load room servers or gateways with many lightweight clients in rooms; exits 0 when no reliable message was lost.")
         {
-            servers, clients, rate, roomSize, seconds, sameGateway, reliable, seed, key,
+            servers, clients, rate, roomSize, seconds, sameGateway, reliable, seed, connects, prefix, key,
         };
         command.SetAction(parse => Run(
             parse.GetValue(servers)!,
@@ -33,11 +35,13 @@ internal static class SimulateLoadCommand
             parse.GetValue(sameGateway),
             parse.GetValue(reliable),
             parse.GetValue(seed),
+            parse.GetValue(connects),
+            parse.GetValue(prefix)!,
             parse.GetValue(key)?.FullName ?? LoadKey.DefaultFile()));
         return command;
     }
 
-    private static int Run(string serverList, int clients, double rate, int roomSize, double seconds, bool sameGateway, int reliablePercent, int seed, string keyFile)
+    private static int Run(string serverList, int clients, double rate, int roomSize, double seconds, bool sameGateway, int reliablePercent, int seed, double connectsPerSecond, string namePrefix, string keyFile)
     {
         var endpoints = new List<IPEndPoint>();
         foreach (var text in serverList.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -73,6 +77,8 @@ internal static class SimulateLoadCommand
             SameGateway = sameGateway,
             ReliableShare = reliablePercent / 100.0,
             Seed = seed,
+            ConnectsPerSecond = connectsPerSecond,
+            NamePrefix = namePrefix,
             NameKey = nameKey,
         };
         if (Plan(new byte[32]).Problem() is { } problem)

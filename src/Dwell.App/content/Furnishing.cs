@@ -83,6 +83,9 @@ public static class Furnishing
         SceneKit.Solid("Shade", PrimitiveMeshes.Cylinder(16), new Color(0.2f, 0.2f, 0.22f), new Vector3(0, -drop - 0.1f, 0), new Vector3(0.5f, 0.1f, 0.5f), lamp.Transform);
         SceneKit.Solid("Bulb", PrimitiveMeshes.Sphere(12), Glow, new Vector3(0, -drop - 0.2f, 0), new Vector3(0.36f, 0.12f, 0.36f), lamp.Transform, ShaderNames.Unlit);
         NoShadows(lamp);
+
+        // Below the bulb, so the shade keeps the light off the ceiling.
+        Lamplight(lamp.Transform, new Vector3(0, -drop - 0.35f, 0), 0.5f, 6f);
         return lamp;
     }
 
@@ -93,6 +96,7 @@ public static class Furnishing
         SceneKit.Solid("Base", PrimitiveMeshes.Cylinder(16), Steel, new Vector3(0, 0.02f, 0), new Vector3(0.36f, 0.02f, 0.36f), lamp.Transform);
         SceneKit.Solid("Pole", PrimitiveMeshes.Cylinder(12), Steel, new Vector3(0, 0.8f, 0), new Vector3(0.04f, 0.8f, 0.04f), lamp.Transform);
         SceneKit.Solid("Shade", PrimitiveMeshes.Cylinder(16), Color.Lerp(shade, Glow, 0.6f), new Vector3(0, 1.7f, 0), new Vector3(0.46f, 0.16f, 0.46f), lamp.Transform, ShaderNames.Unlit);
+        Lamplight(lamp.Transform, new Vector3(0, 1.7f, 0), 0.45f, 3.5f);
         return lamp;
     }
 
@@ -219,6 +223,20 @@ public static class Furnishing
         go.Transform.LocalPosition = at;
         go.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
         return go;
+    }
+
+    /// <summary>A lamp's light: a warm point light that gives a little light round it.</summary>
+    private static Light Lamplight(Transform lamp, Vector3 at, float intensity, float range)
+    {
+        var go = new GameObject("Lamplight");
+        go.Transform.SetParent(lamp, worldPositionStays: false);
+        go.Transform.LocalPosition = at;
+        var light = go.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = Glow;
+        light.Intensity = intensity;
+        light.Range = range;
+        return light;
     }
 
     private static void NoShadows(GameObject go)

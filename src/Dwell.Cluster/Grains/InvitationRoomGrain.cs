@@ -215,6 +215,13 @@ public sealed class InvitationRoomGrain(
         }
 
         await TakeBackLostSeats();
+        if (Creator.Accepted == false)
+        {
+            // The creator's inbox had no room for its own seat.
+            await Cancel("left");
+            return;
+        }
+
         var invitees = Room.Members.Skip(1).ToList();
         var (outcome, percent) = InvitationRules.Outcome([.. invitees.Select(m => m.Answer)], Room.MinPlayers);
         var members = Room.Members.Where(m => m.Accepted == true).ToList();

@@ -21,6 +21,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Engine.Mesh _sky = PrimitiveMeshes.Sphere(32);
     private readonly Engine.Material _skyMaterial = new("Sky");
     private readonly ShadowMap _shadow = new();
+    private readonly List<Light> _points = [];
+    private Comparison<Light>? _byReach;
+    private Vector3 _eye;
+    private readonly Vector4[] _pointPositions = new Vector4[ShaderSources.MaxPointLights];
+    private readonly Vector4[] _pointColors = new Vector4[ShaderSources.MaxPointLights];
     private bool _shadowsOn;
     private SceneLighting _light;
     private CullMode? _cull;
@@ -112,10 +117,19 @@ internal sealed class SceneRenderer : IDisposable
         var camera = Camera.ViewOf(device);
         var fogColor = settings.FogColor ?? camera?.BackgroundColor ?? new Engine.Color(0.5f, 0.5f, 0.5f);
         var fog = settings.Fog ? new Vector4(1f, settings.FogStartDistance, settings.FogEndDistance, 0f) : Vector4.Zero;
+        var points = PointLights(device, camera);
         if (sun is null)
         {
             _shadowsOn = false;
-            return new SceneLighting(-Vector3.UnitY, Vector3.Zero, sky) { GroundAmbient = ToVector(settings.GroundAmbient), Fog = fog, FogColor = ToVector(fogColor) };
+            return new SceneLighting(-Vector3.UnitY, Vector3.Zero, sky)
+            {
+                GroundAmbient = ToVector(settings.GroundAmbient),
+                Fog = fog,
+                FogColor = ToVector(fogColor),
+                PointCount = points,
+                PointPositions = _pointPositions,
+                PointColors = _pointColors,
+            };
         }
 
         var direction = Vec3.Normalized(sun.Transform.Forward);
@@ -138,8 +152,43 @@ internal sealed class SceneRenderer : IDisposable
             LightViewProjection = _shadow.ViewProjection,
             Fog = fog,
             FogColor = ToVector(fogColor),
+            PointCount = points,
+            PointPositions = _pointPositions,
+            PointColors = _pointColors,
         };
     }
+
+    /// <summary>
+    /// Fills the point light arrays with the lamps whose reach comes nearest the viewer (those it stands within
+    /// first) and returns how many there are.
+    /// </summary>
+    private int PointLights(Device device, Camera? camera)
+    {
+        Light.PointLightsOf(device, _points);
+        if (_points.Count == 0)
+        {
+            return 0;
+        }
+
+        _eye = camera?.Transform.Position ?? Vector3.Zero;
+        if (_points.Count > ShaderSources.MaxPointLights)
+        {
+            _points.Sort(_byReach ??= (a, b) => Reach(a).CompareTo(Reach(b)));
+        }
+
+        var count = Math.Min(_points.Count, ShaderSources.MaxPointLights);
+        for (var i = 0; i < count; i++)
+        {
+            var l = _points[i];
+            _pointPositions[i] = new Vector4(l.Transform.Position, 1f / (l.Range * l.Range));
+            _pointColors[i] = new Vector4(ToVector(l.Color) * l.Intensity, 0f);
+        }
+
+        return count;
+
+    }
+
+    private float Reach(Light l) => Vector3.Distance(l.Transform.Position, _eye) - l.Range;
 
     private static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
 

@@ -42,6 +42,12 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _fogColor;
     private readonly int _cameraPos;
     private readonly int _shadowMap;
+    private readonly int _pointCount;
+    private readonly int _pointPos;
+    private readonly int _pointColor;
+    private readonly Vector4[] _lastPointPos = new Vector4[ShaderSources.MaxPointLights];
+    private readonly Vector4[] _lastPointColor = new Vector4[ShaderSources.MaxPointLights];
+    private int _lastPoints = -1;
     private readonly Dictionary<int, Vector4> _lastValues = [];
     private RlMaterial _material;
     private Matrix4x4 _lastLightVP;
@@ -71,6 +77,9 @@ internal sealed class ShaderProgram : IDisposable
         _fogColor = Raylib.GetShaderLocation(Shader, "_FogColor");
         _cameraPos = Raylib.GetShaderLocation(Shader, "_CameraPos");
         _shadowMap = Raylib.GetShaderLocation(Shader, "_ShadowMap");
+        _pointCount = Raylib.GetShaderLocation(Shader, "_PointCount");
+        _pointPos = Raylib.GetShaderLocation(Shader, "_PointPos");
+        _pointColor = Raylib.GetShaderLocation(Shader, "_PointColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = Shader;
     }
@@ -151,6 +160,40 @@ internal sealed class ShaderProgram : IDisposable
         {
             Raylib.SetShaderValue(Shader, _shadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
         }
+
+        SetPoints(light);
+    }
+
+    private void SetPoints(in SceneLighting light)
+    {
+        if (_pointCount < 0)
+        {
+            return;
+        }
+
+        var count = Math.Min(light.PointCount, ShaderSources.MaxPointLights);
+        var same = count == _lastPoints;
+        for (var i = 0; same && i < count; i++)
+        {
+            same = light.PointPositions![i] == _lastPointPos[i] && light.PointColors![i] == _lastPointColor[i];
+        }
+
+        if (same)
+        {
+            return;
+        }
+
+        _lastPoints = count;
+        Raylib.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
+        if (count == 0)
+        {
+            return;
+        }
+
+        Array.Copy(light.PointPositions!, _lastPointPos, count);
+        Array.Copy(light.PointColors!, _lastPointColor, count);
+        Raylib.SetShaderValueV(Shader, _pointPos, _lastPointPos, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(Shader, _pointColor, _lastPointColor, ShaderUniformDataType.Vec4, count);
     }
 
     /// <summary>The eye of the view being drawn, for the distance fog.</summary>
@@ -194,7 +237,8 @@ internal sealed class ShaderProgram : IDisposable
 
 /// <summary>
 /// The light a frame is shaded with, in world space: the main light, the sky and ground ambient, the shadow
-/// (x on, y texel, z filter radius, w normal offset) with the light's view-projection, and the fog (x on, y start, z end).
+/// (x on, y texel, z filter radius, w normal offset) with the light's view-projection, the fog (x on, y start, z end),
+/// and the lamps near the viewer.
 /// </summary>
 internal readonly record struct SceneLighting(Vector3 Direction, Vector3 Color, Vector3 Ambient)
 {
@@ -207,4 +251,11 @@ internal readonly record struct SceneLighting(Vector3 Direction, Vector3 Color, 
     public Vector4 Fog { get; init; }
 
     public Vector3 FogColor { get; init; }
+
+    /// <summary>Point lights in use: the first <see cref="PointCount"/> of the two arrays (xyz position, w 1/range²; rgb colour).</summary>
+    public int PointCount { get; init; }
+
+    public Vector4[]? PointPositions { get; init; }
+
+    public Vector4[]? PointColors { get; init; }
 }

@@ -51,6 +51,9 @@ internal static class ShaderSources
 
         """;
 
+    /// <summary>The point lights the lit shader takes at most (the ones nearest the viewer).</summary>
+    public const int MaxPointLights = 4;
+
     /// <summary>
     /// The surface stage plus the point's place in the light's depth map, offset along the normal against acne.
     /// The light's projection is orthographic, so the place interpolates exactly and the fragment stage does no
@@ -79,7 +82,7 @@ internal static class ShaderSources
     /// is one texel with nearest filtering or four texels blended with linear filtering; otherwise each tap is a
     /// fetch and a compare of its own.
     /// </summary>
-    public static string LitFragment(bool depthCompare) => FragmentHeader + (depthCompare ? "#define DEPTH_COMPARE\n" : "") + """
+    public static string LitFragment(bool depthCompare) => FragmentHeader + $"#define MAX_POINTS {MaxPointLights}\n" + (depthCompare ? "#define DEPTH_COMPARE\n" : "") + """
         in vec3 shadowPos;
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
@@ -97,6 +100,23 @@ internal static class ShaderSources
         uniform vec3 _FogColor;
         uniform vec3 _CameraPos;
         uniform vec4 _Detail;      // x: strength, y: scale over the main tiling, z: the texture's mean brightness
+        uniform int _PointCount;
+        uniform vec4 _PointPos[MAX_POINTS];    // xyz: position, w: 1 / range squared
+        uniform vec4 _PointColor[MAX_POINTS];  // rgb: colour times intensity
+
+        // Lamps: no shadow, a smooth fall to nothing at their range.
+        vec3 points(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < _PointCount; i++)
+            {
+                vec3 d = _PointPos[i].xyz - worldPos;
+                float d2 = dot(d, d);
+                float q = 1.0 - min(d2 * _PointPos[i].w, 1.0);
+                sum += _PointColor[i].rgb * (q * q * max(dot(n, d), 0.0) * inversesqrt(max(d2, 0.0001)));
+            }
+            return sum;
+        }
 
         float lit(float facing)
         {
@@ -130,7 +150,7 @@ internal static class ShaderSources
             float facing = dot(n, -_LightDir);
             float diffuse = max(facing, 0.0) * lit(facing);
             vec3 ambient = mix(_GroundAmbient, _Ambient, n.y * 0.5 + 0.5);
-            vec3 colour = base.rgb * (ambient + _LightColor * diffuse);
+            vec3 colour = base.rgb * (ambient + _LightColor * diffuse + points(n));
             if (_Fog.x > 0.5)
             {
                 float f = clamp((distance(worldPos, _CameraPos) - _Fog.y) / max(_Fog.z - _Fog.y, 0.001), 0.0, 1.0);

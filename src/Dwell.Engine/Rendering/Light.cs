@@ -2,7 +2,8 @@ namespace Dwell.Engine;
 
 /// <summary>
 /// A light. The host uses one directional light (the brightest enabled one; it shines along its transform's
-/// forward) and the device's ambient light from <see cref="RenderSettings"/>.
+/// forward), a few point lights near the viewer (lamps: no shadows, fading out at their range) and the device's
+/// ambient light from <see cref="RenderSettings"/>.
 /// </summary>
 public sealed class Light : Behaviour
 {
@@ -13,6 +14,9 @@ public sealed class Light : Behaviour
     public Color Color { get; set; } = Color.White;
 
     public float Intensity { get; set; } = 1f;
+
+    /// <summary>How far a point light reaches, metres: its light fades smoothly to nothing there.</summary>
+    public float Range { get; set; } = 10f;
 
     /// <summary>Whether the light casts shadows (the main directional light only; at quality levels that have them).</summary>
     public bool Shadows { get; set; } = true;
@@ -30,6 +34,20 @@ public sealed class Light : Behaviour
         }
 
         return best;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled point lights that give light, in the order they were enabled.</summary>
+    public static void PointLightsOf(Device device, List<Light> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var l in EnabledLights.Get(device))
+        {
+            if (l.Type == LightType.Point && l.Intensity > 0f && l.Range > 0f)
+            {
+                into.Add(l);
+            }
+        }
     }
 
     protected internal override void OnEnable() => EnabledLights.Get(Device).Add(this);

@@ -51,7 +51,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Gateway = gateway;
         Latencies = latencies;
         Flooder = _plan.Flooders && index % _plan.RoomSize == 0;
-        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Load {index + 1}");
+        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_plan.NamePrefix} {index + 1}");
         var endpoint = _plan.Servers[gateway];
         _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins) : null;
         _net = new NetManager(this, _layer)
@@ -95,6 +95,9 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     public long PeersLost { get; private set; }
 
+    /// <summary>Connection requests the server left unanswered and this client sent again (as an app would), at most twice.</summary>
+    public int Redials { get; private set; }
+
     /// <summary>When this client asked for its quick match and when its room connected, in microseconds of the run's clock.</summary>
     public long MatchAskedAt;
     public long RoomConnectedAt;
@@ -127,6 +130,11 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         CryptographicOperations.ZeroMemory(secret);
         _signIn = w.Span.ToArray();
         State = LoadClientState.Connecting;
+        Dial();
+    }
+
+    private void Dial()
+    {
         _peer = _plan.Protocol == LoadProtocol.Bare ? _net.Connect(_plan.Servers[Gateway], string.Empty) : _net.Connect(_plan.Servers[Gateway], RoomWire.ConnectMagic);
         if (_peer is null)
         {
@@ -282,6 +290,13 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (info.Reason == DisconnectReason.ConnectionFailed && State == LoadClientState.Connecting && _layer?.Refusal is null && Redials < 2)
+        {
+            Redials++;
+            Dial();
+            return;
+        }
+
         var data = info.AdditionalData.AvailableBytes > 0 ? info.AdditionalData.GetRemainingBytesSpan() : default;
         var reason = _layer?.Refusal ?? info.Reason switch
         {

@@ -28,6 +28,9 @@ public sealed class LoadFigures
     /// <summary>Room mates the clients were told had gone.</summary>
     public long PeersLost { get; init; }
 
+    /// <summary>Connection requests sent again because the server left them unanswered.</summary>
+    public long Redials { get; init; }
+
     public long ReliableSent { get; init; }
 
     public long UnreliableSent { get; init; }
@@ -91,10 +94,16 @@ public sealed class LoadFigures
         var text = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         text.AppendLine(c, $"load: {Plan.Clients} clients in rooms of {Plan.RoomSize} at {Plan.Rate:0.##} Hz ({Plan.ReliableShare:P0} reliable), {Plan.Seconds:0.##} s measured after {Plan.WarmupSeconds:0.##} s warm-up, over {Plan.Servers.Count} gateway(s), {(Plan.SameGateway || Plan.Servers.Count == 1 ? "each room on one gateway" : "rooms spread over gateways")}");
-        text.AppendLine(c, $"load: {ClientsInRooms} of {Plan.Clients} clients in rooms after {SetupSeconds:F1} s");
-        foreach (var f in Failures)
+        text.AppendLine(c, $"load: {ClientsInRooms} of {Plan.Clients} clients in rooms after {SetupSeconds:F1} s{(Redials > 0 ? $" ({Redials} connection requests went unanswered and were sent again)" : string.Empty)}");
+        const int kinds = 8;
+        foreach (var f in Failures.Take(kinds))
         {
             text.AppendLine(c, $"load: {f.Clients} client(s) failed (first {f.FirstClient}): {f.Reason}");
+        }
+
+        if (Failures.Count > kinds)
+        {
+            text.AppendLine(c, $"load: {Failures.Skip(kinds).Sum(f => f.Clients)} more client(s) failed for {Failures.Count - kinds} other reason(s)");
         }
 
         if (Failures.Any(f => f.Reason.StartsWith("too many new names", StringComparison.Ordinal)))

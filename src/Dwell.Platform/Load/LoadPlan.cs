@@ -61,10 +61,16 @@ public sealed class LoadPlan
     /// <summary>Threads that pump the clients, each a loop over its share; 0 picks from the number of clients.</summary>
     public int Loops { get; init; }
 
+    /// <summary>Clients are named PREFIX 1, PREFIX 2, ...: runs that overlap on one service need prefixes of their own.</summary>
+    public string NamePrefix { get; init; } = "Load";
+
+    /// <summary>New connections a second, so that handshakes and sign-ins do not all arrive in one burst.</summary>
+    public double ConnectsPerSecond { get; init; } = 1000;
+
     /// <summary>Seed of the dealing of rooms over gateways.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>How long clients may take to sign in and get into their rooms.</summary>
+    /// <summary>How long clients may take to sign in and get into their rooms; 0: 15 s after the last one connected.</summary>
     public double SetupSeconds { get; init; }
 
     public int RoomCount => Clients / RoomSize;
@@ -110,6 +116,11 @@ public sealed class LoadPlan
         if (Protocol == LoadProtocol.Bare && (Servers.Count != 1 || RoomSize != 4))
         {
             return "bare forwarding has one server and rooms of four";
+        }
+
+        if (ConnectsPerSecond is not (>= 1 and <= 1_000_000) || NamePrefix.Length is 0 or > 40)
+        {
+            return "connections must come 1 to 1000000 a second, and the name prefix must be 1 to 40 characters";
         }
 
         return NameKey.Length < 16 ? "the name key is too short" : null;

@@ -11,9 +11,6 @@ namespace Dwell.Platform.Load;
 /// </summary>
 public sealed class LoadRun
 {
-    /// <summary>New connections a second, so that the handshakes do not all arrive in one burst.</summary>
-    private const double ConnectsPerSecond = 2000;
-
     private readonly RealClock _clock = new();
     private readonly List<LoadClient> _clients = [];
     private readonly List<LatencyHistogram> _histograms = [];
@@ -25,10 +22,13 @@ public sealed class LoadRun
     private volatile bool _stop;
     private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) _traffic;
 
-    private LoadRun(LoadPlan plan, Action<string>? progress)
+    private readonly Action? _inRooms;
+
+    private LoadRun(LoadPlan plan, Action<string>? progress, Action? inRooms)
     {
         Plan = plan;
         _progress = progress ?? (_ => { });
+        _inRooms = inRooms;
     }
 
     internal LoadPlan Plan { get; }
@@ -39,7 +39,8 @@ public sealed class LoadRun
     internal long NowMicroseconds => (long)(_clock.Now * 1_000_000);
 
     /// <summary>Runs the plan; throws <see cref="ArgumentException"/> for a plan that cannot run.</summary>
-    public static LoadFigures Run(LoadPlan plan, Action<string>? progress = null)
+    /// <param name="inRooms">Called once every client is in its room, before any is sent (a measurement of the servers at rest).</param>
+    public static LoadFigures Run(LoadPlan plan, Action<string>? progress = null, Action? inRooms = null)
     {
         ArgumentNullException.ThrowIfNull(plan);
         if (plan.Problem() is { } problem)
@@ -47,7 +48,7 @@ public sealed class LoadRun
             throw new ArgumentException(problem, nameof(plan));
         }
 
-        return new LoadRun(plan, progress).Run();
+        return new LoadRun(plan, progress, inRooms).Run();
     }
 
     internal bool SendingAt(long microseconds) => microseconds >= Volatile.Read(ref _sendFrom) && microseconds < Volatile.Read(ref _sendUntil);
@@ -56,6 +57,7 @@ public sealed class LoadRun
 
     private LoadFigures Run()
     {
+        TransportLog.Install();
         var loadAverageBefore = LoadAverage.Read();
         var loops = Plan.Loops > 0 ? Plan.Loops : Math.Clamp(Plan.Clients / 100, 1, Math.Min(12, Environment.ProcessorCount));
         var gateways = Deal(loops);
@@ -65,7 +67,7 @@ public sealed class LoadRun
         threads.ForEach(t => t.Start());
         try
         {
-            var setupSeconds = Plan.SetupSeconds > 0 ? Plan.SetupSeconds : 15 + (_clients.Count / ConnectsPerSecond * 2);
+            var setupSeconds = Plan.SetupSeconds > 0 ? Plan.SetupSeconds : 15 + (_clients.Count / Plan.ConnectsPerSecond);
             var setupStart = _clock.Now;
             while (_clients.Any(c => c.State is not (LoadClientState.InRoom or LoadClientState.Failed)) && _clock.Now - setupStart < setupSeconds)
             {
@@ -80,6 +82,7 @@ public sealed class LoadRun
             }
 
             meters.ForEach(m => m?.InRooms());
+            _inRooms?.Invoke();
             _progress(string.Create(CultureInfo.InvariantCulture, $"{_clients.Count} clients in {Plan.RoomCount} rooms after {setup:F1} s; sending"));
             var start = NowMicroseconds;
             var windowFrom = start + (long)(Plan.WarmupSeconds * 1_000_000);
@@ -118,18 +121,25 @@ public sealed class LoadRun
     }
 
     /// <summary>
-    /// Deals clients to rooms in order of their number and rooms to gateways: a room on one gateway, or its
-    /// members dealt round the gateways from a random first one, so that it spans as many as it can.
+    /// Deals clients to rooms in order of their number and rooms to gateways: each run of as many rooms as
+    /// gateways starts one room on each, in a random order, so every gateway gets the same share. A room stays
+    /// on its first gateway, or its members are dealt round the gateways from there, so that it spans as many as it can.
     /// </summary>
     private int[] Deal(int loops)
     {
         var random = new Random(Plan.Seed);
         var gateways = Plan.Servers.Count;
         var perGateway = new int[gateways];
+        var order = Enumerable.Range(0, gateways).ToArray();
         _histograms.AddRange(Enumerable.Range(0, loops).Select(_ => new LatencyHistogram()));
         for (var room = 0; room < Plan.RoomCount; room++)
         {
-            var first = random.Next(gateways);
+            if (room % gateways == 0)
+            {
+                random.Shuffle(order);
+            }
+
+            var first = order[room % gateways];
             for (var member = 0; member < Plan.RoomSize; member++)
             {
                 var index = (room * Plan.RoomSize) + member;
@@ -152,7 +162,7 @@ public sealed class LoadRun
             var now = NowMicroseconds;
             var elapsed = (now - last) / 1000f;
             last = now;
-            while (connected < mine.Count && mine[connected].Index <= now / 1_000_000.0 * ConnectsPerSecond)
+            while (connected < mine.Count && mine[connected].Index <= now / 1_000_000.0 * Plan.ConnectsPerSecond)
             {
                 mine[connected++].Connect();
             }
@@ -196,6 +206,12 @@ public sealed class LoadRun
         return times;
     }
 
+    private static string Words(LoadClientState state) => state switch
+    {
+        LoadClientState.SigningIn => "signing in",
+        _ => state.ToString().ToLowerInvariant(),
+    };
+
     private long ReliableExpected() => _clients.Sum(c => Volatile.Read(ref c.ReliableSent)) * (Plan.RoomSize - 1);
 
     private void SleepUntil(long microseconds)
@@ -216,8 +232,9 @@ public sealed class LoadRun
             latencies.AddAll(h);
         }
 
+        // Reasons that name the client are told apart only by the rest of their text.
         var failures = _clients.Where(c => c.State != LoadClientState.InRoom)
-            .GroupBy(c => c.Failure ?? $"still {c.State.ToString().ToLowerInvariant()} when the run ended")
+            .GroupBy(c => c.Failure?.Replace(c.Name, $"{Plan.NamePrefix} N", StringComparison.Ordinal) ?? $"still {Words(c.State)} when the run ended")
             .OrderByDescending(g => g.Count())
             .Select(g => new LoadFailure(g.Key, g.Count(), g.First().Name))
             .ToList();
@@ -236,6 +253,7 @@ public sealed class LoadRun
             Failures = failures,
             Notices = notices,
             PeersLost = _clients.Sum(c => c.PeersLost),
+            Redials = _clients.Sum(c => c.Redials),
             ReliableSent = reliableSent,
             UnreliableSent = unreliableSent,
             ReliableDelivered = reliableDelivered,

@@ -116,6 +116,44 @@ public sealed class LightTests(WindowFixture window)
         Assert.True(stopped > 400 && Math.Abs(stoppedX - movingX) < 3f, $"{stopped} shadowed pixels at x {stoppedX} once still, {movingX} while moving");
     }
 
+    /// <summary>
+    /// A lamp over the left of a dim white floor lights the floor round it and nothing beyond its range; the
+    /// shader takes the four lamps nearest the viewer, so of five the farthest gives no light.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    public void LampsLightTheFloorRoundThemWithinTheirRange(int lamps, bool leftLit)
+    {
+        using var device = NewDevice();
+        using (device.Enter())
+        {
+            RenderSettings.Of(device).Fog = false;
+            RenderSettings.Of(device).AmbientLight = new Color(0.15f, 0.15f, 0.15f);
+            RenderSettings.Of(device).AmbientGroundColor = new Color(0.15f, 0.15f, 0.15f);
+
+            // With five, four hang near the viewer, too high to reach the floor, and the one over the left is the
+            // farthest.
+            for (var i = 0; i < lamps; i++)
+            {
+                var lamp = new GameObject("Lamp").AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Range = 2.5f;
+                lamp.Intensity = 1.5f;
+                lamp.Transform.Position = i == 0 ? new Vector3(-4f, 0.8f, 0f) : new Vector3(0f, 5.5f, (i - 2.5f) * 0.2f);
+            }
+        }
+
+        Head(device).SetPositionAndRotation(new Vector3(0f, 7f, 0f), Quat.Euler(90f, 0f, 0f));
+        Solid(device, PrimitiveMeshes.Cube(), Color.White, new Vector3(0f, -0.05f, 0f), new Vector3(12f, 0.1f, 12f), ShaderNames.Lit);
+        var p = Render(window, device);
+        var (left, _, _) = Find(p, c => c.R > 90, 0, p.Width / 4);
+        var (right, _, _) = Find(p, c => c.R > 60, p.Width * 3 / 4);
+        Assert.True(leftLit ? left > 300 : left == 0, $"{left} lit pixels on the left with {lamps} lamps");
+        Assert.True(right == 0, $"{right} lit pixels on the right, out of every lamp's reach");
+    }
+
     private void Frames(Device device, int count)
     {
         for (var i = 0; i < count; i++)
