@@ -56,6 +56,7 @@ public static class MatchCharacterTemplates
         steps.Clip = AudioClip.Tone("footsteps", 70f, 0.3f, 0.15f);
         steps.Loop = true;
         root.AddComponent<PlayerCombat>();
+        root.AddComponent<GrenadeThrower>();
         root.AddComponent<EnableMyPlayer>();
         return root;
     }

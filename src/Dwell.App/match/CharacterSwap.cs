@@ -2,7 +2,10 @@ using Dwell.Engine;
 
 namespace Dwell.App.Match;
 
-/// <summary>Replaces the local character by another one at the same pose; the new one binds the VR head to itself.</summary>
+/// <summary>
+/// Replaces the local character by another one at the same pose, keeping its health and grenades; the new one binds
+/// the VR head to itself.
+/// </summary>
 internal static class CharacterSwap
 {
     public static GameObject? Replace(GameObject character, GameObject template)
@@ -10,6 +13,7 @@ internal static class CharacterSwap
         var position = character.Transform.Position;
         var rotation = character.Transform.Rotation;
         var health = character.GetComponent<PlayerCombat>()?.health;
+        var grenades = character.GetComponent<GrenadeThrower>()?.grenades;
 
         // Out of the look-ups at once, so the new character's search finds only itself.
         character.SetActive(false);
@@ -23,6 +27,11 @@ internal static class CharacterSwap
         if (health is { } h && armed.GetComponent<PlayerCombat>() is { } combat)
         {
             combat.health = h;
+        }
+
+        if (grenades is { } g && armed.GetComponent<GrenadeThrower>() is { } thrower)
+        {
+            thrower.grenades = g;
         }
 
         return armed;

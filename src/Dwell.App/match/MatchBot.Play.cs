@@ -7,8 +7,9 @@ namespace Dwell.App.Match;
 
 /// <summary>
 /// The bot in a round, played through the same inputs a person uses: the head turns (and with it the body), the
-/// movement axes walk it along the walking grid, "Fire1" shoots along its gaze. It hunts the nearest opponent,
-/// shoots once it has a clear line, and when hurt breaks the line by walking behind cover.
+/// movement axes walk it along the walking grid, "Fire1" shoots along its gaze and "Fire2" throws a grenade. It
+/// hunts the nearest opponent, shoots once it has a clear line, now and then lobs a grenade at one in throwing
+/// range, and when hurt breaks the line by walking behind cover.
 /// </summary>
 public sealed partial class MatchBot
 {
@@ -18,12 +19,25 @@ public sealed partial class MatchBot
     /// <summary>Degrees off target within which the bot pulls the trigger.</summary>
     public const float AimTolerance = 4f;
 
+    /// <summary>Metres between which an opponent is worth a grenade: beyond its blast, within the throw's reach.</summary>
+    public const float GrenadeMinDistance = 6f;
+
+    public const float GrenadeMaxDistance = 17f;
+
+    /// <summary>Seconds between the bot's thoughts of a grenade, and the share of those that throw one.</summary>
+    public const float GrenadeThoughtInterval = 2.5f;
+
+    public const float GrenadeChance = 0.35f;
+
     private readonly NavMeshPath _path = new();
     private Vector3? _cover;
     private float _coverUntil;
     private float _repath;
     private int _corner;
     private bool _fireHeld;
+    private bool _grenadeHeld;
+    private float _nextGrenadeThought;
+    private float _lobUntil;
 
     private void PlayRound(MultiplayerController match)
     {
@@ -66,6 +80,11 @@ public sealed partial class MatchBot
         }
 
         var aimAt = opponent.Position + new Vector3(0, 1.2f, 0);
+        if (Lob(me, opponent, Visible(eye, opponent), now))
+        {
+            return;
+        }
+
         if (Visible(eye, opponent) && Vector3.Distance(eye, aimAt) < combat.range)
         {
             Move(0f, 0f);
@@ -79,6 +98,68 @@ public sealed partial class MatchBot
         }
 
         WalkTo(me.Transform.Position, opponent.Position);
+    }
+
+    /// <summary>
+    /// Whether the bot is busy with a grenade: now and then it decides on one for an opponent in throwing range (more
+    /// readily for one behind cover, which it lobs over on a high arc), then raises its gaze to the throw's arc and
+    /// lets go once on it.
+    /// </summary>
+    private bool Lob(GameObject me, Transform opponent, bool visible, float now)
+    {
+        var thrower = me.GetComponent<GrenadeThrower>();
+        var distance = Vector3.Distance(Flat(me.Transform.Position), Flat(opponent.Position));
+        if (thrower is null || thrower.grenades <= 0 || distance is < GrenadeMinDistance or > GrenadeMaxDistance)
+        {
+            _lobUntil = 0f;
+            return false;
+        }
+
+        if (now >= _nextGrenadeThought && now >= _lobUntil)
+        {
+            _nextGrenadeThought = now + GrenadeThoughtInterval;
+            if (Device.Random.Value < (visible ? GrenadeChance : 2f * GrenadeChance))
+            {
+                _lobUntil = now + 1.5f;
+            }
+        }
+
+        var origin = PlayerCombat.Aim(Device).Origin;
+        if (now >= _lobUntil || LobDirection(origin, opponent.Position, thrower.throwSpeed, high: !visible) is not { } arc)
+        {
+            return false;
+        }
+
+        Move(0f, 0f);
+        if (Face(arc) < AimTolerance && thrower.cooldown <= 0f)
+        {
+            VirtualInput.SetButtonDown("Fire2");
+            _grenadeHeld = true;
+            _lobUntil = 0f;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The direction of the low (or the high) arc that lands a throw at <paramref name="speed"/> on the target; null
+    /// when out of reach.
+    /// </summary>
+    public static Vector3? LobDirection(Vector3 from, Vector3 to, float speed, bool high = false)
+    {
+        var g = -Physics.Gravity.Y;
+        var flat = Flat(to - from);
+        var d = flat.Length();
+        var h = to.Y - from.Y;
+        var v2 = speed * speed;
+        var disc = (v2 * v2) - (g * ((g * d * d) + (2f * h * v2)));
+        if (d < 0.01f || g <= 0f || disc < 0f)
+        {
+            return null;
+        }
+
+        var angle = MathF.Atan((v2 + (high ? MathF.Sqrt(disc) : -MathF.Sqrt(disc))) / (g * d));
+        return (flat / d * MathF.Cos(angle)) + new Vector3(0, MathF.Sin(angle), 0);
     }
 
     private Transform? NearestOpponent(MultiplayerController match, Vector3 from)
@@ -209,6 +290,12 @@ public sealed partial class MatchBot
         {
             VirtualInput.SetButtonUp("Fire1");
             _fireHeld = false;
+        }
+
+        if (_grenadeHeld)
+        {
+            VirtualInput.SetButtonUp("Fire2");
+            _grenadeHeld = false;
         }
     }
 

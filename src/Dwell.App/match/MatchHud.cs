@@ -11,7 +11,7 @@ public sealed class MatchHud : Behaviour
 {
     public TextMesh? text;
 
-    private (int Round, int Team1, int Team2, bool Running, bool Over, int Health, int Player) _state = (-1, 0, 0, false, false, 0, -2);
+    private (int Round, int Team1, int Team2, bool Running, bool Over, int Health, int Player, int Grenades) _state = (-1, 0, 0, false, false, 0, -2, 0);
 
     /// <summary>What the line says now, for this device's match.</summary>
     public static string Line(MultiplayerController? match)
@@ -30,8 +30,9 @@ public sealed class MatchHud : Behaviour
         }
 
         var health = match.localPlayer ? match.localPlayer!.GetComponent<PlayerCombat>()?.health ?? 0f : 0f;
+        var grenades = match.localPlayer ? match.localPlayer!.GetComponent<GrenadeThrower>()?.grenades ?? 0 : 0;
         var team = match.gameMode == MultiplayerController.GAMEMODE_TEAM ? string.Create(CultureInfo.InvariantCulture, $"   You: team {match.playersTeamNumber[match.localGamePlayerNumber]}") : string.Empty;
-        return string.Create(CultureInfo.InvariantCulture, $"{scores}{team}   Health {health:0}{(health <= 0f ? " (down)" : string.Empty)}");
+        return string.Create(CultureInfo.InvariantCulture, $"{scores}{team}   Health {health:0}{(health <= 0f ? " (down)" : string.Empty)}   Grenades {grenades}");
     }
 
     protected override void Update()
@@ -45,9 +46,10 @@ public sealed class MatchHud : Behaviour
 
         // The words are made again only when what they say changes.
         var health = match is not null && match.localPlayer ? (int)(match.localPlayer!.GetComponent<PlayerCombat>()?.health ?? 0f) : 0;
+        var grenades = match is not null && match.localPlayer ? match.localPlayer!.GetComponent<GrenadeThrower>()?.grenades ?? 0 : 0;
         var state = match is null
-            ? (-1, 0, 0, false, false, 0, -1)
-            : (match.round, match.team1Score, match.team2Score, match.isGameStart, match.haveSentEndRound || match.hadMovedToSpawnPoint, health, match.localGamePlayerNumber);
+            ? (-1, 0, 0, false, false, 0, -1, 0)
+            : (match.round, match.team1Score, match.team2Score, match.isGameStart, match.haveSentEndRound || match.hadMovedToSpawnPoint, health, match.localGamePlayerNumber, grenades);
         if (text is not null && state != _state)
         {
             _state = state;

@@ -22,6 +22,7 @@ internal sealed class HelpOverlay : IHostOverlay
         ("Tab", "capture / free the cursor"),
         ("Arrow keys", "turn the head (cursor free)"),
         ("Left click, Ctrl", "Fire1 (click)"),
+        ("Right click, Alt", "Fire2 (throw)"),
         ("Space", "Jump"),
         ("W A S D, arrows", "move"),
         ("Enter", "Submit"),

@@ -2,6 +2,8 @@ using System.Numerics;
 using Dwell.App.Match;
 using Dwell.App.Scenes.Match;
 using Dwell.Engine;
+using Dwell.Engine.UI;
+using Dwell.Platform.Vr;
 using static Dwell.App.Tests.Match.LobbyDevices;
 
 namespace Dwell.App.Tests.Match;
@@ -51,7 +53,7 @@ public sealed class MatchRoundTests : IDisposable
     [Fact]
     public void TheLineInTheViewGivesTheModeAndHealthAndTheBackButtonLeavesForTheLobby()
     {
-        Assert.Equal("Deathmatch   Health 100", MatchHud.Line(Me));
+        Assert.Equal("Deathmatch   Health 100   Grenades 3", MatchHud.Line(Me));
         Me.isGameStart = false;
         Assert.EndsWith("Round over", MatchHud.Line(Me), StringComparison.Ordinal);
         Me.isGameStart = true;
@@ -188,6 +190,103 @@ public sealed class MatchRoundTests : IDisposable
         _room.Step(5);
         Assert.Contains("tag: fireRay", _room.Logs[1].Messages);
         Assert.Contains(MatchDispatcher.InvalidTagMessage, _room.Logs[1].Messages);
+    }
+
+    [Theory]
+    [InlineData("between rounds")]
+    [InlineData("down")]
+    [InlineData("none left")]
+    [InlineData("just threw")]
+    public void NoGrenadeLeavesTheHandBetweenRoundsWhileDownWithoutGrenadesOrTooSoon(string guard)
+    {
+        var thrower = Me.localPlayer!.GetComponent<GrenadeThrower>()!;
+        switch (guard)
+        {
+            case "between rounds":
+                Me.isGameStart = false;
+                break;
+            case "down":
+                Me.localPlayer!.GetComponent<PlayerCombat>()!.health = 0f;
+                break;
+            case "none left":
+                thrower.grenades = 0;
+                break;
+            default:
+                thrower.cooldown = 0.5f;
+                break;
+        }
+
+        var left = thrower.grenades;
+        _room.Logs[1].Clear();
+        Assert.Null(On(_me, () => thrower.Throw(PlayerCombat.Aim(_me))));
+        _room.Step(5);
+        Assert.Equal(left, thrower.grenades);
+        Assert.Null(On(_me, () => GameObject.Find("HandGrenade")));
+        Assert.DoesNotContain("tag: handGrenade", _room.Logs[1].Messages);
+    }
+
+    [Fact]
+    public void AGrenadeLobbedAtAnOpponentHurtsItOnItsOwnDeviceWhileTheOthersOnlyReportTheUnknownTag()
+    {
+        // Seven metres apart along the arena's south edge, with nothing between.
+        var from = new Vector3(-8, 0, -9.5f);
+        var target = new Vector3(-1, 0, -9.5f);
+        Receive(MultiplayerController.CHAR_TYPE_RIFLE, target, 1000f);
+        On(_me, () => Me.localPlayer!.Transform.Position = from);
+        _room.Step(30);
+        _room.Logs[1].Clear();
+        var victim = Controller(_other).localPlayer!.GetComponent<PlayerCombat>()!;
+        var thrower = Me.localPlayer!.GetComponent<GrenadeThrower>()!;
+
+        var grenade = On(_me, () =>
+        {
+            var eye = PlayerCombat.Aim(_me).Origin;
+            return thrower.Throw(new Ray(eye, MatchBot.LobDirection(eye, target, thrower.throwSpeed)!.Value));
+        });
+        Assert.NotNull(grenade);
+        Assert.Equal(GrenadeThrower.GrenadesPerRound - 1, thrower.grenades);
+        _room.Step(5);
+        Assert.Equal(["tag: handGrenade", MatchDispatcher.InvalidTagMessage], _room.Logs[1].Messages.Where(l => l.StartsWith("tag: ", StringComparison.Ordinal) || l == MatchDispatcher.InvalidTagMessage));
+        Assert.Null(On(_other, () => GameObject.Find("HandGrenade")));
+        Assert.Equal(PlayerCombat.MaxHealth, victim.health);
+
+        // It flies, lands by the opponent, bursts when its fuse is out; the damage travels to the victim's device.
+        Assert.True(_room.StepUntil(() => victim.health < PlayerCombat.MaxHealth, 200), "the burst did not reach the opponent");
+        Assert.True(grenade!.exploded);
+        Assert.Contains("tag: inflictDamage", _room.Logs[1].Messages);
+        Assert.Equal(PlayerCombat.MaxHealth, Me.localPlayer!.GetComponent<PlayerCombat>()!.health);
+    }
+
+    [Fact]
+    public void TheGazeRestingOnAGunOfTheArmouryBySpawnPointSwitchesTheCharacterWhichTheOthersSeeChange()
+    {
+        var board = On(_me, () => GameObject.Find("Armoury"))!;
+        var spawn = MatchMapScene.SpawnPoints[Me.localGamePlayerNumber];
+        Assert.InRange(Vector3.Distance(board.Transform.Position, spawn), 2f, 3.5f);
+        var rifle = board.GetComponentsInChildren<Button>().Single(b => b.Name == "Rifle");
+        var before = Me.localPlayer!;
+        var mine = Me.localGamePlayerNumber;
+        _room.Step(30);
+        Assert.Equal(MultiplayerController.CHAR_TYPE_PISTOL, Controller(_other).remoteCharacterObjects[mine]!.GetComponent<RemoteCharacterController>()!.characterType);
+
+        On(_me, () =>
+        {
+            // The centre of view onto the button, from the eye the rig has now.
+            var viewer = VrViewer.Of(_me);
+            var camera = Camera.MainOf(_me)!;
+            var corners = new Vector3[4];
+            rifle.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+            var toward = ((corners[0] + corners[2]) / 2f) - camera.Transform.Position;
+            var yaw = MathF.Atan2(toward.X, toward.Z) * Mathf.Rad2Deg;
+            var pitch = -MathF.Atan2(toward.Y, new Vector2(toward.X, toward.Z).Length()) * Mathf.Rad2Deg;
+            viewer.Turn(Mathf.DeltaAngle(viewer.Yaw, yaw), pitch - viewer.Pitch);
+        });
+        Assert.True(_room.StepUntil(() => before.IsDestroyed, 120), "the dwell did not click the rifle");
+        _room.Step(2);
+        Assert.True(rifle.IsDestroyed);
+        Assert.Equal(MultiplayerController.CHAR_TYPE_RIFLE, Me.localPlayer!.GetComponent<TessaChanControlScriptWithRgidBody>()!.characterType);
+        Assert.Contains(board.GetComponentsInChildren<Button>(), b => b.Name == "Sniper");
+        Assert.True(_room.StepUntil(() => Controller(_other).remoteCharacterObjects[mine]?.GetComponent<RemoteCharacterController>()?.characterType == MultiplayerController.CHAR_TYPE_RIFLE, 60));
     }
 
     [Fact]

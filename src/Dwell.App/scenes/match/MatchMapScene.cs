@@ -3,6 +3,7 @@ using Dwell.App.Content;
 using Dwell.App.Gaze;
 using Dwell.App.Match;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 using Dwell.Platform.Vr;
 
 namespace Dwell.App.Scenes.Match;
@@ -10,8 +11,8 @@ namespace Dwell.App.Scenes.Match;
 /// <summary>
 /// The three maps of the match: a paintball arena, a village square and a village street. Each holds cover that
 /// blocks shots and the walking grid, spawn points tagged "SpawnPoint" in a fixed order (player n starts at point
-/// n, the two teams' first players on opposite sides), gun pickups, targets that break on the third hit, the VR rig
-/// with its head, and the local character tagged "orvelMyPlayer".
+/// n, the two teams' first players on opposite sides), gun pickups, targets that break on the third hit, an armoury
+/// board beside this player's spawn point, the VR rig with its head, and the local character tagged "orvelMyPlayer".
 /// </summary>
 public static class MatchMapScene
 {
@@ -139,6 +140,7 @@ public static class MatchMapScene
         }
 
         map.AddComponent<NavMeshSurface>().BuildNavMesh();
+        Armoury(spawns[Math.Clamp(MultiplayerController.instance?.localGamePlayerNumber ?? 0, 0, spawns.Length - 1)], palette);
 
         var rig = GazeRig.Create(new Vector3(0, 1.7f, 0));
         rig.Camera.BackgroundColor = palette.Sky;
@@ -161,6 +163,31 @@ public static class MatchMapScene
         hud.AddComponent<MatchHud>().text = words;
         var player = MatchCharacterTemplates.Local(MultiplayerController.CHAR_TYPE_PISTOL);
         player.Transform.Position = spawns[0];
+    }
+
+    /// <summary>The guns the armoury board offers, a button each.</summary>
+    public static readonly (int Type, string Label)[] ArmouryGuns =
+    [
+        (MultiplayerController.CHAR_TYPE_RIFLE, "Rifle"), (MultiplayerController.CHAR_TYPE_SHORTGUN, "Shotgun"), (MultiplayerController.CHAR_TYPE_SNIPER, "Sniper"),
+    ];
+
+    /// <summary>
+    /// A board of guns worked by gaze, standing to the side of the spawn point, out of the view toward the map's
+    /// middle: each button switches the character to that gun's armed one and goes once used.
+    /// </summary>
+    private static void Armoury(Vector3 spawn, Palette palette)
+    {
+        var inward = new Vector3(-spawn.X, 0, -spawn.Z);
+        inward = inward.LengthSquared() > 0.01f ? Vector3.Normalize(inward) : Vector3.UnitZ;
+        var eye = spawn + new Vector3(0, 1.6f, 0);
+        var at = eye + (Vector3.Transform(inward, Quat.Euler(0, 95, 0)) * 2.6f) - new Vector3(0, 0.1f, 0);
+        var rows = ArmouryGuns.Select(gun => (gun.Label, (Action<Button>)(b =>
+        {
+            var control = b.GameObject.AddComponent<SwitchCharacter>();
+            control.characterWithGunTemplate = MatchCharacterTemplates.Local(gun.Type, template: true);
+            b.OnClick.AddListener(control, c => c.SwitchCharacter1());
+        }))).ToList();
+        SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 440, viewer: eye);
     }
 
     private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)
