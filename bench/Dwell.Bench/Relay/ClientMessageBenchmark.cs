@@ -33,8 +33,17 @@ public class ClientMessageBenchmark
         _server = RoomServer.Start(
             new RoomServerSettings
             {
-                Port = 0, HttpPort = 0, NamesFile = null, MatchFillWindowSeconds = 0.1, UnreliablePerSecond = 1e9, UnreliableBurst = 1e9,
-                UnreliableBytesPerSecond = 1e12, ReliablePerSecond = 1e9, ReliableBurst = 1e9, ReliableBytesPerSecond = 1e12, ReliableBytesBurst = 1e12,
+                Port = 0,
+                HttpPort = 0,
+                NamesFile = null,
+                MatchFillWindowSeconds = 0.1,
+                UnreliablePerSecond = 1e9,
+                UnreliableBurst = 1e9,
+                UnreliableBytesPerSecond = 1e12,
+                ReliablePerSecond = 1e9,
+                ReliableBurst = 1e9,
+                ReliableBytesPerSecond = 1e12,
+                ReliableBytesBurst = 1e12,
             },
             ServerLog.None);
         _sender = Make("sender");
