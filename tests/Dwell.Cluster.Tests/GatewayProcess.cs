@@ -68,6 +68,10 @@ internal sealed partial class GatewayProcess : IDisposable
         return gateway;
     }
 
+    /// <summary>Several gateway processes of one cluster on the given Redis, started together.</summary>
+    public static async Task<GatewayProcess[]> StartMany(RedisServer redis, int count, string clusterId, string folder) =>
+        await Task.WhenAll(Enumerable.Range(0, count).Select(_ => Start($"redis://{redis.Address}", clusterId, folder)));
+
     /// <summary>Ends the process at once, as a crash would: no goodbye to its clients or to the cluster.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);
 

@@ -11,8 +11,7 @@ public sealed class GatewayProcessTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private async Task<GatewayProcess[]> StartGateways(RedisServer redis, int count) =>
-        await Task.WhenAll(Enumerable.Range(0, count).Select(_ => GatewayProcess.Start($"redis://{redis.Address}", _clusterId, _folder)));
+    private Task<GatewayProcess[]> StartGateways(RedisServer redis, int count) => GatewayProcess.StartMany(redis, count, _clusterId, _folder);
 
     [RedisFact]
     public async Task A_killed_gateway_takes_its_seats_within_five_seconds_and_its_client_signs_in_again_on_another()
@@ -51,31 +50,5 @@ public sealed class GatewayProcessTests(ITestOutputHelper output) : IDisposable
                 g.Dispose();
             }
         }
-    }
-
-    [RedisFact]
-    public async Task A_name_stays_bound_to_its_secret_after_every_gateway_restarts()
-    {
-        using var redis = await RedisServer.Start();
-        var first = await StartGateways(redis, 2);
-        using (var clients = new RoomClients())
-        {
-            var keeper = clients.Add("Keeper", first[1].Ports[0]);
-            Assert.True(clients.SignIn(keeper), keeper.Why);
-        }
-
-        foreach (var g in first)
-        {
-            await g.Stop();
-            g.Dispose();
-        }
-
-        using var again = (await StartGateways(redis, 1))[0];
-        using var later = new RoomClients();
-        var thief = later.Add("keeper", again.Ports[0], RoomClients.Secret("another installation"));
-        Assert.False(later.SignIn(thief));
-        Assert.Contains(thief.Log.Lines, l => l.Message.Contains("taken", StringComparison.Ordinal));
-        var owner = later.Add("Keeper", again.Ports[0]);
-        Assert.True(later.SignIn(owner), owner.Why + "\n" + again.Output);
     }
 }

@@ -31,9 +31,11 @@ public class ServiceGoals
     {
         var lines = scenario switch
         {
-            "goals" => Goals(),
+            "goals" => Goals(PerProcess),
+            _ when scenario.StartsWith("goals-", StringComparison.Ordinal) => Goals(int.Parse(scenario["goals-".Length..], CultureInfo.InvariantCulture)),
             "match" => Match(),
-            "memory" => [.. Memory("room"), .. Memory("gateway")],
+            "memory" => [.. Memory("room", PerProcess), .. Memory("gateway", PerProcess)],
+            _ when scenario.StartsWith("memory-", StringComparison.Ordinal) => [.. Memory("room", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture)), .. Memory("gateway", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture))],
             _ => throw new ArgumentException($"unknown scenario {scenario}", nameof(scenario)),
         };
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
@@ -45,17 +47,18 @@ public class ServiceGoals
         }
     }
 
-    private static List<string> Goals()
+    /// <summary>"goals-N" runs N clients a process instead of 2,000, for a machine that cannot carry the full load.</summary>
+    private static List<string> Goals(int perProcess)
     {
         LoadFigures single;
         using (var server = RelayServerProcess.Start("room"))
         {
-            single = LoadRun.Run(Plan([server.Port], PerProcess, seconds: 10));
+            single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10));
         }
 
         using var cluster = new Cluster(3);
-        var same = LoadRun.Run(Plan(cluster.Ports, 3 * PerProcess, seconds: 10, sameGateway: true, prefix: "Same"));
-        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * PerProcess, seconds: 10, prefix: "Spread"));
+        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
+        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
         return
         [
             "single " + Summary(single),
@@ -83,21 +86,25 @@ public class ServiceGoals
     /// Memory is read when every client is in its room, before sending: clients in rooms of two against
     /// clients in rooms of eight tell a room's share from a client's.
     /// </summary>
-    private static string[] Memory(string mode)
+    private static string[] Memory(string mode, int clients)
     {
         // Resident memory (MiB) and the managed heap after a full collection (bytes), before the clients and in rooms.
         var resident = new Dictionary<int, (double Before, double InRooms)>();
         var managed = new Dictionary<int, (long Before, long InRooms)>();
+        var placed = new Dictionary<int, int>();
         foreach (var size in new[] { 2, 8 })
         {
             using var server = RelayServerProcess.Start(mode);
             var heapBefore = server.ManagedMemory();
             long heapInRooms = 0;
-            var figures = LoadRun.Run(Plan([server.Port], PerProcess, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}"), inRooms: () => heapInRooms = server.ManagedMemory());
-            if (!figures.Measured)
+            var figures = LoadRun.Run(Plan([server.Port], clients, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}", setup: 90), inRooms: () => heapInRooms = server.ManagedMemory());
+            if (figures.ClientsInRooms < clients * 0.95)
             {
                 return [$"{mode}: FAILED " + figures.ToString().Replace(Environment.NewLine, " | ", StringComparison.Ordinal)];
             }
+
+            // A few clients a loaded gateway dropped are counted out.
+            placed[size] = figures.ClientsInRooms;
 
             var use = figures.Gateways[0].Use ?? throw new InvalidOperationException("the server process was not measured");
             resident[size] = (use.MemoryBeforeMiB, use.MemoryInRoomsMiB);
@@ -106,15 +113,15 @@ public class ServiceGoals
 
         (double Client, double Room) Split(double grown2, double grown8)
         {
-            var room = (grown2 - grown8) / ((PerProcess / 2.0) - (PerProcess / 8.0));
-            return ((grown8 - (PerProcess / 8.0 * room)) / PerProcess, room);
+            var room = (grown2 - grown8) / ((placed[2] / 2.0) - (placed[8] / 8.0));
+            return ((grown8 - (placed[8] / 8.0 * room)) / placed[8], room);
         }
 
         var heap = Split(managed[2].InRooms - managed[2].Before, managed[8].InRooms - managed[8].Before);
         var rss = Split((resident[2].InRooms - resident[2].Before) * 1024 * 1024, (resident[8].InRooms - resident[8].Before) * 1024 * 1024);
         return
         [
-            string.Create(CultureInfo.InvariantCulture, $"{mode}: {PerProcess} clients; rooms of 2: heap {managed[2].Before / 1048576.0:F1} -> {managed[2].InRooms / 1048576.0:F1} MiB, resident {resident[2].Before:F1} -> {resident[2].InRooms:F1} MiB; rooms of 8: heap {managed[8].Before / 1048576.0:F1} -> {managed[8].InRooms / 1048576.0:F1} MiB, resident {resident[8].Before:F1} -> {resident[8].InRooms:F1} MiB"),
+            string.Create(CultureInfo.InvariantCulture, $"{mode}: {clients} clients ({placed[2]} and {placed[8]} got into rooms); rooms of 2: heap {managed[2].Before / 1048576.0:F1} -> {managed[2].InRooms / 1048576.0:F1} MiB, resident {resident[2].Before:F1} -> {resident[2].InRooms:F1} MiB; rooms of 8: heap {managed[8].Before / 1048576.0:F1} -> {managed[8].InRooms / 1048576.0:F1} MiB, resident {resident[8].Before:F1} -> {resident[8].InRooms:F1} MiB"),
             string.Create(CultureInfo.InvariantCulture, $"{mode}: managed heap per client {heap.Client / 1024:F1} KiB, per room {heap.Room / 1024:F2} KiB; resident per client {rss.Client / 1024:F1} KiB, per room {rss.Room / 1024:F1} KiB; load average {Average()}"),
         ];
     }
@@ -138,8 +145,9 @@ public class ServiceGoals
         public void Dispose() => _gateways.ForEach(g => g.Dispose());
     }
 
-    private static LoadPlan Plan(IEnumerable<int> ports, int clients, int roomSize = 4, double rate = 30, double seconds = 5, bool sameGateway = false, string prefix = "Load") => new()
+    private static LoadPlan Plan(IEnumerable<int> ports, int clients, int roomSize = 4, double rate = 30, double seconds = 5, bool sameGateway = false, string prefix = "Load", double setup = 0) => new()
     {
+        SetupSeconds = setup,
         NamePrefix = prefix,
         ConnectsPerSecond = 1000,
         Servers = [.. ports.Select(p => new IPEndPoint(IPAddress.Loopback, p))],

@@ -56,7 +56,6 @@ internal sealed class RelayServerProcess : IDisposable
         }
     }
 
-    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
     /// <summary>The child's managed heap after a full collection, in bytes.</summary>
     public long ManagedMemory()
     {
@@ -70,6 +69,7 @@ internal sealed class RelayServerProcess : IDisposable
         return long.Parse(answer.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
+    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
     public static RelayServerProcess Start(string mode, string? argument = null)
     {
         var self = Environment.ProcessPath!;
@@ -174,6 +174,7 @@ internal sealed class RelayServerProcess : IDisposable
 
         Console.Out.WriteLine($"READY {port}{silo}");
         Console.Out.Flush();
+
         // Serve until standard input closes; "MEMORY" asks for the managed heap after a full collection.
         while (Console.In.ReadLine() is { } line)
         {

@@ -160,7 +160,7 @@ public static partial class ProceduralRig
         clip.SetRotationKeys(RightUpperLeg, Cycle(length, 8, p => new Vector3(14f * MathF.Cos(p), 0, 3)));
         clip.SetRotationKeys(LeftLowerLeg, Cycle(length, 8, p => new Vector3(8f + (8f * MathF.Sin(p)), 0, 0)));
         clip.SetRotationKeys(RightLowerLeg, Cycle(length, 8, p => new Vector3(8f - (8f * MathF.Sin(p)), 0, 0)));
-        clip.SetPositionKeys(Hips, Cycle(length, 8, p => new Vector3(0.03f * MathF.Cos(p), 0.935f + (0.012f * MathF.Cos(2f * p)), 0)));
+        clip.SetPositionKeys(Hips, Cycle(length, 8, p => new Vector3(0.03f * MathF.Cos(p), 0.9475f - (0.0085f * MathF.Cos(2f * p)), 0)));
         clip.SetRotationKeys(Hips, Cycle(length, 8, p => new Vector3(0, 0, 5f * MathF.Cos(p))));
         clip.SetRotationKeys(Spine, Cycle(length, 8, p => new Vector3(12, 6f * MathF.Sin(p), -7f * MathF.Cos(p))));
         clip.SetRotationKeys(Head, Cycle(length, 8, p => new Vector3(18, 10f * MathF.Sin(p), 14f * MathF.Cos(p))));

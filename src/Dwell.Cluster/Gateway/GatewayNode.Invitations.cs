@@ -39,7 +39,8 @@ internal sealed partial class GatewayNode : IInvitationObserver
         lock (_gate)
         {
             var problem = MatchRules.RequestProblem(minOpponents, maxOpponents, variant, session.State == SessionState.Idle && !session.Closed)
-                ?? InvitationRules.ListProblem(inviteeIds, minOpponents, maxOpponents);
+                ?? InvitationRules.ListProblem(inviteeIds, minOpponents, maxOpponents)
+                ?? (_rooms.Count >= Settings.MaxRooms ? MatchRules.NoMoreRooms : null);
             if (problem is not null)
             {
                 session.Events.RoomFailed(problem);
@@ -64,7 +65,10 @@ internal sealed partial class GatewayNode : IInvitationObserver
         if (reason is not null)
         {
             FailForming(session.PlayerId, key, reason);
+            return;
         }
+
+        Log.Info($"Room {key} forming: \"{session.DisplayName}\" invites {inviteeIds.Count}");
     }
 
     public async Task AcceptInvitation(GatewaySession session, string invitationId)
@@ -168,7 +172,20 @@ internal sealed partial class GatewayNode : IInvitationObserver
     /// </summary>
     private async Task SignedInHere(GatewaySession session)
     {
-        _ = Directory.SignedIn(new DirectoryEntry(session.PlayerId, session.DisplayName, session.AvatarPath, Id, _silo));
+        try
+        {
+            await ShowInbox(session);
+        }
+        catch (Exception e)
+        {
+            // The sign-in holds: the invitations wait for the next one.
+            Log.Error($"Error in GatewayNode.SignedInHere ()\n{e}");
+        }
+    }
+
+    private async Task ShowInbox(GatewaySession session)
+    {
+        await Directory.SignedIn(new DirectoryEntry(session.PlayerId, session.DisplayName, session.AvatarPath, Id, _silo));
         var inbox = await Inbox(session).SignedIn(Seat(session));
         foreach (var room in inbox.Rooms)
         {
@@ -194,18 +211,33 @@ internal sealed partial class GatewayNode : IInvitationObserver
     /// <summary>The session closed: it leaves the list, and what its inbox held is declined.</summary>
     private async Task SignedOutHere(GatewaySession session)
     {
-        _ = Directory.SignedOut(session.PlayerId, Id);
-        foreach (var entry in await Inbox(session).SignedOut(Id))
+        try
         {
-            await _grains.GetGrain<IInvitationRoomGrain>(entry.RoomKey).Answer(entry.InvitationId, null);
+            await Directory.SignedOut(session.PlayerId, Id);
+            foreach (var entry in await Inbox(session).SignedOut(Id))
+            {
+                await _grains.GetGrain<IInvitationRoomGrain>(entry.RoomKey).Answer(entry.InvitationId, null);
+            }
+        }
+        catch (Exception e)
+        {
+            // Unanswered invitations expire in their rooms; the name is still given back.
+            Log.Error($"Error in GatewayNode.SignedOutHere ()\n{e}");
         }
     }
 
     /// <summary>This gateway stops: the player leaves the list, and its invitations wait for where it signs in next.</summary>
     private async Task StoppedHere(GatewaySession session)
     {
-        _ = Directory.SignedOut(session.PlayerId, Id);
-        await Inbox(session).Away(Id);
+        try
+        {
+            await Directory.SignedOut(session.PlayerId, Id);
+            await Inbox(session).Away(Id);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayNode.StoppedHere ()\n{e}");
+        }
     }
 
     private IInboxGrain Inbox(GatewaySession session) => _grains.GetGrain<IInboxGrain>(session.PlayerId);

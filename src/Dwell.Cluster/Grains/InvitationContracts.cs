@@ -129,11 +129,9 @@ public interface IInvitationRoomGrain : IGrainWithStringKey
 [Alias("Dwell.IPlayerDirectoryGrain")]
 public interface IPlayerDirectoryGrain : IGrainWithIntegerKey
 {
-    [OneWay]
     [Alias("SignedIn")]
     Task SignedIn(DirectoryEntry entry);
 
-    [OneWay]
     [Alias("SignedOut")]
     Task SignedOut(string playerId, string gatewayId);
 

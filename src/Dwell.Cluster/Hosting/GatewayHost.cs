@@ -47,6 +47,11 @@ public sealed class GatewayHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
+        if (options.Redis is not null)
+        {
+            await CheckRedis(options.Redis);
+        }
+
         var bind = IPAddress.Parse(options.Front.BindAddress);
         var advertise = options.Advertise ?? (IPAddress.Any.Equals(bind) || IPAddress.IPv6Any.Equals(bind) ? MachineAddress() : bind);
         var siloPort = options.SiloPort == 0 ? FreeTcpPort(options.Redis is null ? IPAddress.Loopback : advertise) : options.SiloPort;
@@ -118,6 +123,23 @@ public sealed class GatewayHost : IAsyncDisposable
         _front.Dispose();
         await _host.StopAsync(CancellationToken.None);
         _host.Dispose();
+    }
+
+    /// <summary>Refuses a Redis that does not answer with one clear line, before the silo tries it at length.</summary>
+    private static async Task CheckRedis(string address)
+    {
+        var config = ConfigurationOptions.Parse(address);
+        config.ConnectTimeout = 3000;
+        config.ConnectRetry = 1;
+        try
+        {
+            await using var redis = await ConnectionMultiplexer.ConnectAsync(config);
+            await redis.GetDatabase().PingAsync();
+        }
+        catch (RedisException e)
+        {
+            throw new IOException($"Redis at {address} does not answer ({e.Message.Split('.')[0]})", e);
+        }
     }
 
     private static int FreeTcpPort(IPAddress address)

@@ -111,7 +111,7 @@ internal sealed class AnimatorPlayback
             return default;
         }
 
-        return AnimatorStateInfo.Of(state, LayerPlayback.Normalized(state, next ? layer.NextTime : layer.Time));
+        return AnimatorStateInfo.Of(state, LayerPlayback.Normalized(state, next ? layer.NextTime : layer.Time), CycleLength(state));
     }
 
     private void ApplyPending(LayerPlayback layer)
@@ -276,7 +276,7 @@ internal sealed class AnimatorPlayback
             return;
         }
 
-        var info = AnimatorStateInfo.Of(state, LayerPlayback.Normalized(state, next ? layer.NextTime : layer.Time));
+        var info = AnimatorStateInfo.Of(state, LayerPlayback.Normalized(state, next ? layer.NextTime : layer.Time), CycleLength(state));
         foreach (var hook in hooks)
         {
             try
@@ -379,16 +379,18 @@ internal sealed class AnimatorPlayback
     /// How fast a state's time runs against its own clip's: 1 for one clip; for a blend, its first clip's length
     /// over the mixed length, so its normalized time goes round once per mixed cycle.
     /// </summary>
-    private float Pace(AnimatorState state)
+    private float Pace(AnimatorState state) => _blends.ContainsKey(state) ? state.Length / CycleLength(state) : 1f;
+
+    /// <summary>Seconds of one play-through: the clip's, or for a blend the mix of its two clips' lengths.</summary>
+    private float CycleLength(AnimatorState state)
     {
         if (!_blends.TryGetValue(state, out var blend))
         {
-            return 1f;
+            return state.Length;
         }
 
         var (low, high, weight) = blend.Mix((float)_values[blend.Parameter]);
-        var length = Mathf.LerpUnclamped(blend.Clips[low].Clip.Length, blend.Clips[high].Clip.Length, weight);
-        return state.Length / length;
+        return Mathf.LerpUnclamped(blend.Clips[low].Clip.Length, blend.Clips[high].Clip.Length, weight);
     }
 
     private void SampleState(AnimatorState state, float time, PoseBuffer into)

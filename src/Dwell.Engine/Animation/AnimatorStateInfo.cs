@@ -22,6 +22,6 @@ public readonly record struct AnimatorStateInfo(
 
     public bool IsTag(string tag) => AnimatorHash.Of(tag) == TagHash;
 
-    internal static AnimatorStateInfo Of(AnimatorState state, float normalizedTime) =>
-        new(state.FullPathHash, state.NameHash, state.TagHash, normalizedTime, state.Length, state.Speed, state.Loops);
+    internal static AnimatorStateInfo Of(AnimatorState state, float normalizedTime, float length) =>
+        new(state.FullPathHash, state.NameHash, state.TagHash, normalizedTime, length, state.Speed, state.Loops);
 }

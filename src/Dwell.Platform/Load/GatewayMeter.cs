@@ -9,7 +9,7 @@ namespace Dwell.Platform.Load;
 
 /// <summary>What a gateway's process used over the measured time, read from /proc.</summary>
 /// <param name="MemoryBeforeMiB">Resident memory before the first client connected.</param>
-/// <param name="MemoryInRoomsMiB">Resident memory once every client was in its room, before sending.</param>
+/// <param name="MemoryInRoomsMiB">Resident memory when the setup ended (every client in its room, or the time up), before sending.</param>
 /// <param name="MemoryMiB">Resident memory at the end of the measured time.</param>
 public sealed record GatewayUse(int ProcessId, bool ThisProcess, double CpuPercentOfOneCore, double MemoryBeforeMiB, double MemoryInRoomsMiB, double MemoryMiB, double PeakMemoryMiB);
 

@@ -16,7 +16,7 @@ public sealed class LoadFigures
 
     public double SetupSeconds { get; init; }
 
-    /// <summary>False when not every client got into its room, so nothing was sent.</summary>
+    /// <summary>False when no room formed, so nothing was sent.</summary>
     public bool Measured { get; init; }
 
     public int ClientsInRooms { get; init; }
@@ -81,8 +81,8 @@ public sealed class LoadFigures
 
     public required double[] LoadAverageAfter { get; init; }
 
-    /// <summary>Every room formed and every reliable message reached every room mate once, in order.</summary>
-    public bool Success => Measured && ReliableLost == 0 && ReliableMisordered == 0;
+    /// <summary>Every client was in its room to the end and every reliable message reached every room mate once, in order.</summary>
+    public bool Success => Measured && ClientsInRooms == Plan.Clients && ReliableLost == 0 && ReliableMisordered == 0;
 
     /// <summary>Messages delivered a second over the sending time (warm-up and measured time).</summary>
     public double DeliveredPerSecond => (ReliableDelivered + UnreliableDelivered) / (Plan.WarmupSeconds + Plan.Seconds);
@@ -94,7 +94,7 @@ public sealed class LoadFigures
         var text = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         text.AppendLine(c, $"load: {Plan.Clients} clients in rooms of {Plan.RoomSize} at {Plan.Rate:0.##} Hz ({Plan.ReliableShare:P0} reliable), {Plan.Seconds:0.##} s measured after {Plan.WarmupSeconds:0.##} s warm-up, over {Plan.Servers.Count} gateway(s), {(Plan.SameGateway || Plan.Servers.Count == 1 ? "each room on one gateway" : "rooms spread over gateways")}");
-        text.AppendLine(c, $"load: {ClientsInRooms} of {Plan.Clients} clients in rooms after {SetupSeconds:F1} s{(Redials > 0 ? $" ({Redials} connection requests went unanswered and were sent again)" : string.Empty)}");
+        text.AppendLine(c, $"load: setup {SetupSeconds:F1} s; {ClientsInRooms} of {Plan.Clients} clients in their rooms at the end{(Redials > 0 ? $" ({Redials} connection requests went unanswered and were sent again)" : string.Empty)}");
         const int kinds = 8;
         foreach (var f in Failures.Take(kinds))
         {
@@ -147,9 +147,15 @@ public sealed class LoadFigures
             text.AppendLine(c, $"load: gateway {g.Address}: {g.Clients} clients, {(shared.o is null ? Use(g.Use) : $"the same process as {shared.o.Address}")}");
         }
 
-        text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {(Success ? "nothing reliable lost" : Measured ? "FAILED: reliable messages lost" : "FAILED: not every room formed")}");
+        text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {Verdict()}");
         return text.ToString();
     }
+
+    private string Verdict() =>
+        Success ? "nothing reliable lost"
+        : !Measured ? "FAILED: no room formed"
+        : ReliableLost > 0 || ReliableMisordered > 0 ? "FAILED: reliable messages lost"
+        : "FAILED: not every client was in its room to the end";
 
     private static string Use(GatewayUse? use) => use is null
         ? "CPU and memory not measured (no process of this user on this machine holds its port)"

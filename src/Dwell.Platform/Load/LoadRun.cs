@@ -39,7 +39,7 @@ public sealed class LoadRun
     internal long NowMicroseconds => (long)(_clock.Now * 1_000_000);
 
     /// <summary>Runs the plan; throws <see cref="ArgumentException"/> for a plan that cannot run.</summary>
-    /// <param name="inRooms">Called once every client is in its room, before any is sent (a measurement of the servers at rest).</param>
+    /// <param name="inRooms">Called when the setup ends (every client in its room, or the time is up), before anything is sent: a measurement of the servers at rest.</param>
     public static LoadFigures Run(LoadPlan plan, Action<string>? progress = null, Action? inRooms = null)
     {
         ArgumentNullException.ThrowIfNull(plan);
@@ -59,7 +59,8 @@ public sealed class LoadRun
     {
         TransportLog.Install();
         var loadAverageBefore = LoadAverage.Read();
-        var loops = Plan.Loops > 0 ? Plan.Loops : Math.Clamp(Plan.Clients / 100, 1, Math.Min(12, Environment.ProcessorCount));
+        // A loop spins over its clients; a few hundred each keeps the spinning threads (and what they take from the servers) few.
+        var loops = Plan.Loops > 0 ? Plan.Loops : Math.Clamp(Plan.Clients / 250, 1, Math.Min(12, Environment.ProcessorCount));
         var gateways = Deal(loops);
         var meters = GatewayMeter.FindAll(Plan.Servers);
         meters.ForEach(m => m?.Before());
@@ -75,15 +76,16 @@ public sealed class LoadRun
             }
 
             var setup = _clock.Now - setupStart;
+            meters.ForEach(m => m?.InRooms());
+            _inRooms?.Invoke();
             var inRooms = _clients.Count(c => c.State == LoadClientState.InRoom);
-            if (inRooms < _clients.Count)
+            if (inRooms == 0)
             {
                 return Finish(threads, gateways, meters, loadAverageBefore, setup, measured: false);
             }
 
-            meters.ForEach(m => m?.InRooms());
-            _inRooms?.Invoke();
-            _progress(string.Create(CultureInfo.InvariantCulture, $"{_clients.Count} clients in {Plan.RoomCount} rooms after {setup:F1} s; sending"));
+            // Rooms that formed are measured even when some did not: the run fails, but says what the others did.
+            _progress(string.Create(CultureInfo.InvariantCulture, $"{inRooms} of {_clients.Count} clients in rooms after {setup:F1} s; sending"));
             var start = NowMicroseconds;
             var windowFrom = start + (long)(Plan.WarmupSeconds * 1_000_000);
             var windowUntil = windowFrom + (long)(Plan.Seconds * 1_000_000);

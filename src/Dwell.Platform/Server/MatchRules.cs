@@ -17,6 +17,9 @@ internal static class MatchRules
     /// <summary>Why a request for a room is refused to a client that has one, or a queue.</summary>
     public const string Busy = "already in a room or a queue; leave it first";
 
+    /// <summary>Why a room is not made when the server holds as many as it may.</summary>
+    public const string NoMoreRooms = "the server has no room for more rooms";
+
     /// <summary>
     /// A group is built from the oldest request that can be satisfied, taking later requests in arrival order
     /// while every member's size range still fits; null when no request can be satisfied yet.

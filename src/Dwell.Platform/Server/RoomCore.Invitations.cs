@@ -32,7 +32,7 @@ internal sealed partial class RoomCore
         var room = NewRoom(minOpponents + 1, maxOpponents + 1, variant, "invitation");
         if (room is null)
         {
-            session.Events.RoomFailed("the server has no room for more rooms");
+            session.Events.RoomFailed(MatchRules.NoMoreRooms);
             return;
         }
 

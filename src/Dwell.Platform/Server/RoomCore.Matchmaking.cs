@@ -101,7 +101,7 @@ internal sealed partial class RoomCore
                 {
                     m.State = SessionState.Idle;
                     m.Ticket = null;
-                    m.Events.RoomFailed("the server has no room for more rooms");
+                    m.Events.RoomFailed(MatchRules.NoMoreRooms);
                 }
 
                 continue;

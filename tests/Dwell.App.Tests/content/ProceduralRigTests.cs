@@ -199,6 +199,7 @@ public class ProceduralRigTests
         { ProceduralRig.LocomotionState, 1f, false },
         { ProceduralRig.JumpState, 0f, false },
         { ProceduralRig.DeadState, 0f, true },
+        { "shamble", 0f, false },
     };
 
     [Theory]
@@ -206,9 +207,18 @@ public class ProceduralRigTests
     public void NoMotionSinksTheBodyIntoTheFloor(string state, float speed, bool dead)
     {
         using var t = new TestDevice();
-        var (root, animator) = Rig();
-        animator.SetFloat("Speed", speed);
-        animator.SetBool("Dead", dead);
+
+        // The preview's shamble plays on a controller of its own.
+        var own = new AnimatorController("one clip");
+        own.AddLayer().AddState("shamble", ProceduralRig.ShambleClip());
+        var root = ProceduralRig.Build("tessa", Color.Yellow, controller: state == "shamble" ? own : null);
+        var animator = root.GetComponent<Animator>()!;
+        if (state != "shamble")
+        {
+            animator.SetFloat("Speed", speed);
+            animator.SetBool("Dead", dead);
+        }
+
         for (var i = 0; i < 48; i++)
         {
             animator.Play(state, 0, i / 48f);

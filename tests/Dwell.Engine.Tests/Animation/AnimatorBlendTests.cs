@@ -67,7 +67,9 @@ public class AnimatorBlendTests
         animator.SetFloat("Speed", speed);
         t.Step(0f);
         t.Run(25, seconds / 25f);
-        Assert.Equal(normalized, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(normalized, info.NormalizedTime, 3);
+        Assert.Equal(seconds / normalized, info.Length, 3);
     }
 
     [Fact]

@@ -86,6 +86,30 @@ public sealed class LoadRunTests
     }
 
     [Fact]
+    public void RoomsThatFormedAreMeasuredWhenOthersCouldNotAndTheRunFails()
+    {
+        using var server = Server(new RoomServerSettings { Port = 0, HttpPort = 0, MaxRooms = 1 });
+
+        var figures = LoadRun.Run(new LoadPlan
+        {
+            Servers = Plan([server], 8, 0.5).Servers,
+            Clients = 8,
+            Rate = 20,
+            WarmupSeconds = 0.3,
+            Seconds = 0.5,
+            NameKey = RandomNumberGenerator.GetBytes(32),
+            SetupSeconds = 2,
+        });
+
+        Assert.True(figures.Measured, figures.ToString());
+        Assert.False(figures.Success);
+        Assert.Equal(4, figures.ClientsInRooms);
+        Assert.True(figures.ReliableSent > 0);
+        Assert.Equal(3 * figures.ReliableSent, figures.ReliableDelivered);
+        Assert.Contains("FAILED: not every client was in its room", figures.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void RoomsSpreadOverServersThatAreNoClusterNeverFormAndTheRunSaysSo()
     {
         using var a = Server();

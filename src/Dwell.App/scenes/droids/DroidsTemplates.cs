@@ -55,7 +55,7 @@ public static class DroidsTemplates
         levels.deadlyTiles = [Deadly()];
         levels.exitTile = Exit();
         levels.playerAvatars = [.. Looks.Select((l, i) => Droid(l.Name, i, l.Color))];
-        levels.enemyTiles = [Enemy("Crawler", 10, b => DroidBodies.Crawler(b, new Color(0.78f, 0.2f, 0.18f))), Enemy("Brute", 15, b => DroidBodies.Brute(b, new Color(0.42f, 0.18f, 0.48f)))];
+        levels.enemyTiles = [Enemy("Crawler", 10, b => DroidBodies.Crawler(b, new Color(0.78f, 0.2f, 0.18f))), Enemy("Brute", 15, b => DroidBodies.Brute(b, new Color(0.56f, 0.24f, 0.64f)))];
         var manager = template.AddComponent<GameManager>();
         manager.scoreRowTemplate = ScoreRow();
         return template;

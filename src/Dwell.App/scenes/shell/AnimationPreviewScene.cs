@@ -36,12 +36,12 @@ public static class AnimationPreviewScene
         }
 
         // Beside the group, outside it (the preview buttons leave it be): one figure going through the states
-        // the games use, turned a little so the stride and the lean show, its step named above it.
+        // the games use, turned side on so the stride and the lean show, its step named above it.
         var demo = ProceduralRig.Build("Demo figure", new Color(0.95f, 0.78f, 0.3f));
-        demo.Transform.Position = new Vector3(2.05f, 0.2f, 3.5f);
-        demo.Transform.Rotation = Quat.Euler(0, -130, 0);
+        demo.Transform.Position = new Vector3(1.95f, 0.2f, 3.7f);
+        demo.Transform.Rotation = Quat.Euler(0, -100, 0);
         var steps = demo.AddComponent<RigDemo>();
-        var caption = UiFactory.CreateWorldCanvas("Demo caption", new Vector2(400, 90), new Vector3(2.05f, 2.45f, 3.5f), Quat.LookRotation(new Vector3(2.05f, 0, 3.5f)), 0.004f);
+        var caption = UiFactory.CreateWorldCanvas("Demo caption", new Vector2(400, 90), new Vector3(1.95f, 2.8f, 3.7f), Quat.LookRotation(new Vector3(1.95f, 0, 3.7f)), 0.004f);
         steps.Label = SceneKit.Words(caption, RigDemo.StepNames[0], Vector2.Zero, new Vector2(400, 90), 64, palette.Text);
         steps.Label.RaycastTarget = false;
 
