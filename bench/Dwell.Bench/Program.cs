@@ -12,10 +12,14 @@ public static class BenchProgram
             return Relay.RelayServerProcess.RunChild(args);
         }
 
-        // A quick look at one relay scenario without the harness: --relay room-200
+        // Relay scenarios without the harness, one after another in one run: --relay room-2000,bare-2000
         if (args.Length > 1 && args[0] == "--relay")
         {
-            Relay.RelayBenchmark.Measure(args[1]);
+            foreach (var scenario in args[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                Relay.RelayBenchmark.Measure(scenario);
+            }
+
             return 0;
         }
 

@@ -30,11 +30,12 @@ internal sealed record RelayFigures(
 /// 60-byte unreliable message at 30 Hz to its room of four; in the overload run one client per room sends
 /// forty times that.
 /// </summary>
-internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false)
+/// <param name="loops">The room server's transport loops; 0 for its default.</param>
+internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0)
 {
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
-        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare");
+        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops);
         var figures = LoadRun.Run(new LoadPlan
         {
             Servers = [new IPEndPoint(IPAddress.Loopback, server.Port)],

@@ -14,6 +14,8 @@ internal sealed class RelayServerProcess : IDisposable
 {
     public const string Argument = "--relay-server";
 
+    private const string LoopsArgument = "loops=";
+
     private readonly Process _process;
     private readonly System.Collections.Concurrent.BlockingCollection<string> _answers = [];
 
@@ -70,7 +72,8 @@ internal sealed class RelayServerProcess : IDisposable
     }
 
     /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
-    public static RelayServerProcess Start(string mode, string? argument = null)
+    /// <param name="loops">The room server's transport loops; 0 for its default.</param>
+    public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -81,6 +84,11 @@ internal sealed class RelayServerProcess : IDisposable
         if (argument is not null)
         {
             info.ArgumentList.Add(argument);
+        }
+
+        if (loops > 0)
+        {
+            info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{LoopsArgument}{loops}"));
         }
 
         info.RedirectStandardOutput = true;
@@ -124,10 +132,13 @@ internal sealed class RelayServerProcess : IDisposable
             Port = 0,
             HttpPort = 0,
             SummaryIntervalSeconds = 3600,
-            MaxPlayers = 10_000,
+            MaxPlayers = 20_000,
             MaxRooms = 10_000,
             NewNamesPerMinutePerAddress = 1e9,
             NewNamesBurstPerAddress = 1e9,
+            TransportLoops = args.FirstOrDefault(a => a.StartsWith(LoopsArgument, StringComparison.Ordinal)) is { } loops
+                ? int.Parse(loops[LoopsArgument.Length..], CultureInfo.InvariantCulture)
+                : 0,
         };
         if (mode == "bare")
         {
@@ -160,13 +171,14 @@ internal sealed class RelayServerProcess : IDisposable
                 Port = 0,
                 HttpPort = 0,
                 SummaryIntervalSeconds = 3600,
-                MaxPlayers = 10_000,
                 MaxRooms = 10_000,
                 Unencrypted = mode == "room-plain",
                 Fragments = mode == "room-unguarded" ? new Platform.Network.FragmentLimits(ushort.MaxValue, int.MaxValue, int.MaxValue) : null,
                 NamesFile = mode == "room-names" ? args[2] : null,
+                MaxPlayers = settings.MaxPlayers,
                 NewNamesPerMinutePerAddress = 1e9,
                 NewNamesBurstPerAddress = 1e9,
+                TransportLoops = settings.TransportLoops,
             });
             server = room;
             port = room.Port;

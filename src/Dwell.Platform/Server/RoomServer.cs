@@ -94,7 +94,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     /// <summary>The loop that holds the signed-in player of this name, or null.</summary>
     internal int? LoopIndexOf(string displayName)
     {
-        foreach (var peer in _peers.Values)
+        foreach (var (_, peer) in _peers)
         {
             if (peer.Tag is PeerLink { Session: { } session } link && session.DisplayName == displayName)
             {
@@ -534,10 +534,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
     }
 
     /// <summary>A connection that has not signed in within a few seconds of its handshake is closed.</summary>
+    /// <remarks>The dictionary is walked as it is, not copied: this runs twenty times a second over every connection.</remarks>
     private void DropSilentNewcomers()
     {
         var now = _clock.Now;
-        foreach (var peer in _peers.Values)
+        foreach (var (_, peer) in _peers)
         {
             if (peer.Tag is PeerLink { Session: null, Gone: false } link && now - link.AcceptedAt > SignInTimeoutSeconds)
             {
