@@ -99,7 +99,7 @@ internal sealed partial class GatewayNode : IRoomBackend
                 return;
             }
 
-            Counters.Kicked++;
+            Interlocked.Increment(ref Counters.Kicked);
         }
 
         Log.Refusal("disconnected for limits", $"Disconnecting \"{s.DisplayName}\": {reason}");
@@ -111,7 +111,7 @@ internal sealed partial class GatewayNode : IRoomBackend
     {
         lock (_gate)
         {
-            Counters.Dropped++;
+            Interlocked.Increment(ref Counters.Dropped);
         }
     }
 

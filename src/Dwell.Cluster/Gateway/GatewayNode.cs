@@ -110,7 +110,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         lock (_gate)
         {
             _sessions[session.PlayerId] = session;
-            Counters.SignIns++;
+            Interlocked.Increment(ref Counters.SignIns);
         }
 
         events.SignedIn(session.PlayerId, displayName, session.AvatarPath);
@@ -241,13 +241,17 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                 Log.Info($"Room {roomKey} formed: {string.Join(", ", seats.Select(e => e.DisplayName))}");
             }
 
-            room.Local[seat] = s;
-            s.State = SessionState.InRoom;
-            s.FormingRoom = null;
-            s.Room = room;
-            s.Seat = seat;
+            lock (room)
+            {
+                room.Local[seat] = s;
+                s.State = SessionState.InRoom;
+                s.FormingRoom = null;
+                s.Room = room;
+                s.Seat = seat;
+            }
+
             var members = seats.Select((e, i) => new RoomMember(i, RelayRules.ParticipantId(roomKey, i), e.DisplayName, e.AvatarPath)).ToList();
-            Counters.RoomsFormed++;
+            Interlocked.Increment(ref Counters.RoomsFormed);
             s.Events.RoomConnected(seat, members);
         }
 
@@ -277,23 +281,26 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                 return Task.CompletedTask;
             }
 
-            // A lost gateway is seen both here and by the room's grain: each seat is reported once.
-            seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
-            if (seats.Length == 0)
+            lock (room)
             {
-                return Task.CompletedTask;
-            }
-
-            foreach (var seat in seats)
-            {
-                room.Connected[seat] = false;
-            }
-
-            foreach (var (seat, s) in room.Local)
-            {
-                if (room.Connected[seat])
+                // A lost gateway is seen both here and by the room's grain: each seat is reported once.
+                seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
+                if (seats.Length == 0)
                 {
-                    s.Events.PeersDisconnected(seats);
+                    return Task.CompletedTask;
+                }
+
+                foreach (var seat in seats)
+                {
+                    room.Connected[seat] = false;
+                }
+
+                foreach (var (seat, s) in room.Local)
+                {
+                    if (room.Connected[seat])
+                    {
+                        s.Events.PeersDisconnected(seats);
+                    }
                 }
             }
         }
@@ -303,13 +310,17 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
     Task IGatewayObserver.Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload)
     {
+        GatewayRoom? room;
         lock (_gate)
         {
-            if (!_rooms.TryGetValue(roomKey, out var room))
+            if (!_rooms.TryGetValue(roomKey, out room))
             {
                 return Task.CompletedTask;
             }
+        }
 
+        lock (room)
+        {
             if (!reliable)
             {
                 DeliverLocal(room, senderSeat, targetSeats, false, payload);
@@ -374,24 +385,27 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         {
             foreach (var room in _rooms.Values)
             {
-                var gone = Enumerable.Range(0, room.Seats.Length).Where(i => room.Connected[i] && room.Seats[i].Silo == silo).ToArray();
-                if (gone.Length == 0)
+                lock (room)
                 {
-                    continue;
-                }
-
-                lost += gone.Length;
-                foreach (var seat in gone)
-                {
-                    room.Connected[seat] = false;
-                    _ = _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
-                }
-
-                foreach (var (seat, s) in room.Local)
-                {
-                    if (room.Connected[seat])
+                    var gone = Enumerable.Range(0, room.Seats.Length).Where(i => room.Connected[i] && room.Seats[i].Silo == silo).ToArray();
+                    if (gone.Length == 0)
                     {
-                        s.Events.PeersDisconnected(gone);
+                        continue;
+                    }
+
+                    lost += gone.Length;
+                    foreach (var seat in gone)
+                    {
+                        room.Connected[seat] = false;
+                        _ = _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
+                    }
+
+                    foreach (var (seat, s) in room.Local)
+                    {
+                        if (room.Connected[seat])
+                        {
+                            s.Events.PeersDisconnected(gone);
+                        }
                     }
                 }
             }
@@ -412,7 +426,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             if (room.Local.TryGetValue(seat, out var s) && room.Connected[seat] && !s.Closed)
             {
                 s.Events.Message(reliable, senderSeat, payload);
-                Counters.Delivered++;
+                Interlocked.Increment(ref Counters.Delivered);
             }
         }
     }
@@ -421,30 +435,38 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     {
         ArgumentNullException.ThrowIfNull(session);
         var kick = false;
-        lock (_gate)
+        Interlocked.Increment(ref Counters.Received);
+
+        // A room's relay holds only that room's lock, so rooms on this gateway relay side by side.
+        if (session.Room is not { } room)
         {
-            Counters.Received++;
-            if (session.Closed || session.State != SessionState.InRoom)
+            Interlocked.Increment(ref Counters.Dropped);
+            return;
+        }
+
+        lock (room)
+        {
+            if (session.Closed || session.State != SessionState.InRoom || session.Room != room)
             {
-                Counters.Dropped++;
+                Interlocked.Increment(ref Counters.Dropped);
                 return;
             }
 
             switch (RelayRules.Check(Settings, session.Budget, reliable, payload.Length, _clock()))
             {
                 case RelayVerdict.Oversized:
-                    Counters.Dropped++;
-                    Counters.DroppedOversized++;
+                    Interlocked.Increment(ref Counters.Dropped);
+                    Interlocked.Increment(ref Counters.DroppedOversized);
                     session.Events.Notice(RelayRules.OversizedNotice(Settings, reliable, payload.Length));
                     return;
                 case RelayVerdict.OverBudget:
-                    Counters.Dropped++;
-                    Counters.DroppedOverBudget++;
+                    Interlocked.Increment(ref Counters.Dropped);
+                    Interlocked.Increment(ref Counters.DroppedOverBudget);
                     kick = reliable;
-                    Counters.Kicked += kick ? 1 : 0;
+                    Interlocked.Add(ref Counters.Kicked, kick ? 1 : 0);
                     break;
                 default:
-                    Fan(session, reliable, targetSeat, payload);
+                    Fan(session, room, reliable, targetSeat, payload);
                     break;
             }
         }
@@ -458,13 +480,12 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
     }
 
-    private void Fan(GatewaySession session, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
+    private void Fan(GatewaySession session, GatewayRoom room, bool reliable, int? targetSeat, ReadOnlySpan<byte> payload)
     {
-        var room = session.Room!;
         var me = session.Seat;
         if (targetSeat is { } t && (t == me || (uint)t >= (uint)room.Seats.Length || !room.Connected[t]))
         {
-            Counters.Dropped++;
+            Interlocked.Increment(ref Counters.Dropped);
             return;
         }
 
@@ -482,7 +503,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                 if (room.Local.TryGetValue(seat, out var local))
                 {
                     local.Events.Message(reliable, me, payload);
-                    Counters.Delivered++;
+                    Interlocked.Increment(ref Counters.Delivered);
                 }
             }
             else
@@ -513,7 +534,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             }
 
             _ = room.Seats[seats[0]].Gateway.Deliver(room.Key, me, [.. seats], reliable, sequence, bytes);
-            Counters.Delivered += seats.Count;
+            Interlocked.Add(ref Counters.Delivered, seats.Count);
         }
     }
 
@@ -530,17 +551,18 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             room = session.Room;
             forming = session.FormingRoom;
             seat = session.Seat;
-            session.State = SessionState.Idle;
-            session.FormingRoom = null;
-            session.Room = null;
-            session.Seat = -1;
-            if (room is not null)
+            lock ((object?)room ?? _gate)
             {
-                room.Local.Remove(seat);
-                if (room.Local.Count == 0)
-                {
-                    _rooms.Remove(room.Key);
-                }
+                session.State = SessionState.Idle;
+                session.FormingRoom = null;
+                session.Room = null;
+                session.Seat = -1;
+                room?.Local.Remove(seat);
+            }
+
+            if (room is { Local.Count: 0 })
+            {
+                _rooms.Remove(room.Key);
             }
         }
 

@@ -29,7 +29,8 @@ public static class DesktopWindow
 
     /// <summary>
     /// Opens the window, or resizes the open one. Throws when there is no display. The window is single-sampled:
-    /// the renderer multisamples its views as the quality level says.
+    /// the renderer multisamples its views as the quality level says. Where the native library does not give the
+    /// renderer the GL calls for that, the window asks for four samples of its own, at every level.
     /// </summary>
     public static void Open(int width, int height, string title, bool hidden, bool vsync = true)
     {
@@ -52,6 +53,11 @@ public static class DesktopWindow
             if (vsync)
             {
                 flags |= ConfigFlags.VSyncHint;
+            }
+
+            if (!Rendering.GlCalls.Exported)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
             }
 
             if (hidden)

@@ -67,7 +67,9 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         if (!_reportedGpu)
         {
             _reportedGpu = true;
-            device.Log.Info($"render: GPU \"{_multisample.Gpu}\"{(_multisample.IsSoftware ? ", a software rasteriser: multisampling only from the level \"Very High\" up" : string.Empty)}, at most {_multisample.MaxSamples} samples");
+            var first = QualitySettings.Presets.FirstOrDefault(p => _multisample.SamplesFor(p) > 0);
+            var from = first is null ? "no multisampling" : $"multisampling from the level \"{first.Name}\" up";
+            device.Log.Info($"render: GPU \"{_multisample.Gpu}\"{(_multisample.IsSoftware ? ", a software rasteriser" : string.Empty)}, at most {_multisample.MaxSamples} samples: {from}");
         }
 
         if (!view.Enabled)

@@ -35,6 +35,11 @@ internal static unsafe class GlCalls
     // Filled once the loader has run (it runs when the window opens); not cached before.
     private static Table? _table;
 
+    /// <summary>Whether the library exports the loader's table at all (known before the window opens).</summary>
+    public static bool Exported =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+        && NativeLibrary.TryGetExport(library, "glad_glBlitFramebuffer", out _);
+
     /// <summary>Whether the calls below can be made (the window must be open).</summary>
     public static bool Available => (_table ??= Load()) is not null;
 

@@ -1,17 +1,25 @@
 namespace Dwell.Platform.Load;
 
-/// <summary>One-way latencies in 5-microsecond steps up to a second (later ones in the last step), so a long run keeps a fixed size.</summary>
+/// <summary>
+/// One-way latencies in 5-microsecond steps up to 10 ms and in 1-millisecond steps from there to a minute
+/// (later ones in the last step), so a long run keeps a fixed size and an overloaded one still shows how late.
+/// </summary>
 internal sealed class LatencyHistogram
 {
-    private const int StepMicroseconds = 5;
-    private const int Steps = 200_000;
+    private const int FineStep = 5;
+    private const int FineUntil = 10_000;
+    private const int CoarseStep = 1000;
+    private const int CoarseUntil = 60_000_000;
+    private const int FineSteps = FineUntil / FineStep;
+    private const int Steps = FineSteps + ((CoarseUntil - FineUntil) / CoarseStep);
     private readonly long[] _counts = new long[Steps];
 
     public long Count { get; private set; }
 
     public void Add(long microseconds)
     {
-        _counts[Math.Clamp(microseconds / StepMicroseconds, 0, Steps - 1)]++;
+        var step = microseconds < FineUntil ? Math.Max(0, microseconds) / FineStep : FineSteps + ((microseconds - FineUntil) / CoarseStep);
+        _counts[Math.Min(step, Steps - 1)]++;
         Count++;
     }
 
@@ -40,7 +48,10 @@ internal sealed class LatencyHistogram
             seen += _counts[i];
             if (seen > rank)
             {
-                return ((i * StepMicroseconds) + (StepMicroseconds / 2.0)) / 1000.0;
+                var middle = i < FineSteps
+                    ? (i * FineStep) + (FineStep / 2.0)
+                    : FineUntil + ((i - FineSteps) * (double)CoarseStep) + (CoarseStep / 2.0);
+                return middle / 1000.0;
             }
         }
 

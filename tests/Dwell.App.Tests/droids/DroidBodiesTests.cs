@@ -56,6 +56,28 @@ public sealed class DroidBodiesTests
     }
 
     [Fact]
+    public void EveryDroidHoversAndBlinksWhateverItsLook()
+    {
+        using var t = new TestDevice();
+        var droids = DroidsTemplates.GameManagerTemplate().GetComponent<LevelManager>()!.playerAvatars.Select(EngineObject.Instantiate).ToList();
+        var lowestEye = droids.ToDictionary(d => d, _ => float.MaxValue);
+        var highestBody = droids.ToDictionary(d => d, _ => 0f);
+        for (var i = 0; i < 200; i++)
+        {
+            t.Step();
+            foreach (var d in droids)
+            {
+                lowestEye[d] = MathF.Min(lowestEye[d], d.Transform.Find("Body/Eye L")!.LocalScale.Y);
+                highestBody[d] = MathF.Max(highestBody[d], d.Transform.Find("Body")!.LocalPosition.Y);
+            }
+        }
+
+        Assert.All(droids, d => Assert.InRange(lowestEye[d], 0f, DroidBodies.EyeSize.Y * 0.2f));
+        Assert.All(droids, d => Assert.InRange(highestBody[d], 0.04f, 0.06f));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void EachLooksUnlikeTheOthersBesidesItsColour()
     {
         using var t = new TestDevice();

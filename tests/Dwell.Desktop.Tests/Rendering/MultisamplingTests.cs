@@ -35,14 +35,15 @@ public sealed class MultisamplingTests(WindowFixture window)
 
     /// <summary>
     /// A white square turned 30 degrees on black: multisampled edges have grey steps, single-sampled ones none;
-    /// in stereo each eye's texture is resolved too.
+    /// in stereo each eye is resolved too, into its texture or straight into its half of the window.
     /// </summary>
     [DisplayTheory]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    [InlineData(4, true)]
-    public void EdgesAreSmoothedExactlyWhenTheViewIsMultisampled(int quality, bool stereo)
+    [InlineData(3, false, false)]
+    [InlineData(4, false, false)]
+    [InlineData(5, false, false)]
+    [InlineData(4, true, false)]
+    [InlineData(4, true, true)]
+    public void EdgesAreSmoothedExactlyWhenTheViewIsMultisampled(int quality, bool stereo, bool direct)
     {
         using var device = NewDevice();
         using (device.Enter())
@@ -51,12 +52,17 @@ public sealed class MultisamplingTests(WindowFixture window)
             Camera.MainOf(device)!.BackgroundColor = Color.Black;
         }
 
-        device.GetSystem<StereoView>().Enabled = stereo;
+        var view = device.GetSystem<StereoView>();
+        view.Enabled = stereo;
+        view.DirectRender = direct;
+        view.Correction = direct ? DistortionCorrectionMethod.None : view.Correction;
         var square = Solid(device, PrimitiveMeshes.Quad(), Color.White, new Vector3(0f, 0f, 2f), Vector3.One * 0.8f);
         square.Transform.Rotation = Quat.Euler(0f, 0f, 30f);
         var p = Render(window, device);
         var samples = window.Host.Renderer.LastSamples;
         var (white, _, _) = Find(p, IsWhite);
+        var (leftWhite, _, _) = Find(p, IsWhite, 0, p.Width / 2);
+        Assert.True(!stereo || (leftWhite > 100 && white - leftWhite > 100), $"{leftWhite} white pixels on the left, {white - leftWhite} on the right");
         var (grey, _, _) = Find(p, c => c.R is > 40 and < 200 && c.R == c.G && c.G == c.B);
         Assert.True(white > 500, $"{white} white pixels");
         if (quality >= 4)

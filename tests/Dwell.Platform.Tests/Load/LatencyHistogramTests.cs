@@ -5,19 +5,21 @@ namespace Dwell.Platform.Tests.Load;
 public sealed class LatencyHistogramTests
 {
     [Theory]
-    [InlineData(0.50, 0.5025)]
-    [InlineData(0.99, 0.9925)]
-    [InlineData(0.999, 999.9975)]
-    public void QuantilesAreReadFromTheStepTheRankFallsIn(double quantile, double milliseconds)
+    [InlineData(5_000_000, 0.50, 0.5025)]
+    [InlineData(5_000_000, 0.99, 0.9925)]
+    [InlineData(5_000_000, 0.999, 5000.5)]
+    [InlineData(12_345, 0.999, 12.5)]
+    [InlineData(600_000_000, 0.999, 59_999.5)]
+    public void QuantilesAreReadFromTheStepTheRankFallsIn(long lastMicroseconds, double quantile, double milliseconds)
     {
-        // 999 samples of 1 to 999 us and one of five seconds, past the last step: it counts in the last one.
+        // 999 samples of 1 to 999 us in the fine steps, and one late one in the coarse steps (or past the last).
         var histogram = new LatencyHistogram();
         for (var us = 1; us <= 999; us++)
         {
             histogram.Add(us);
         }
 
-        histogram.Add(5_000_000);
+        histogram.Add(lastMicroseconds);
 
         Assert.Equal(milliseconds, histogram.Milliseconds(quantile), 3);
     }

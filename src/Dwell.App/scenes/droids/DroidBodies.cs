@@ -14,6 +14,9 @@ namespace Dwell.App.Scenes.Droids;
 /// </summary>
 public static class DroidBodies
 {
+    /// <summary>The size of a droid's eyes (each look has the same two, "Eye L" and "Eye R", which blink).</summary>
+    public static readonly Vector3 EyeSize = new(0.08f, 0.08f, 0.03f);
+
     private static readonly Color Head = new(0.9f, 0.92f, 0.95f);
     private static readonly Color Visor = new(0.06f, 0.08f, 0.13f);
     private static readonly Color DroidEyes = new(0.55f, 1f, 1f);
@@ -33,8 +36,8 @@ public static class DroidBodies
         Part(body, "Hub R", SceneKit.Shade(color, 0.55f), new Vector3(0.2f, -0.35f, -0.19f), new Vector3(0.09f, 0.09f, 0.04f));
         Part(body, "Head", Head, new Vector3(0, 0.18f, 0), new Vector3(0.48f, 0.4f, 0.44f));
         Part(body, "Visor", Visor, new Vector3(0, 0.2f, -0.16f), new Vector3(0.38f, 0.17f, 0.14f));
-        Part(body, "Eye L", DroidEyes, new Vector3(-0.08f, 0.205f, -0.225f), new Vector3(0.08f, 0.08f, 0.03f), ShaderNames.Unlit);
-        Part(body, "Eye R", DroidEyes, new Vector3(0.08f, 0.205f, -0.225f), new Vector3(0.08f, 0.08f, 0.03f), ShaderNames.Unlit);
+        Part(body, "Eye L", DroidEyes, new Vector3(-0.08f, 0.205f, -0.225f), EyeSize, ShaderNames.Unlit);
+        Part(body, "Eye R", DroidEyes, new Vector3(0.08f, 0.205f, -0.225f), EyeSize, ShaderNames.Unlit);
         var light = Glow(color);
         switch (look % 4)
         {

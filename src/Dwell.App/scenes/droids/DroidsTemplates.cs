@@ -204,13 +204,21 @@ public static class DroidsTemplates
         return enemy;
     }
 
-    /// <summary>A droid hovers gently.</summary>
+    /// <summary>A droid hovers gently and blinks once every two bobs.</summary>
     private static AnimatorController DroidAnimations()
     {
         var controller = new AnimatorController("droid");
         var layer = controller.AddLayer();
-        layer.AddState("Idle", new AnimationClip("hover") { Loop = true, Length = 1.6f }
-            .SetPositionKeys("Body", (0f, Vector3.Zero), (0.8f, new Vector3(0, 0.05f, 0)), (1.6f, Vector3.Zero)));
+        var open = DroidBodies.EyeSize;
+        var shut = open with { Y = open.Y * 0.12f };
+        var hover = new AnimationClip("hover") { Loop = true, Length = 3.2f }
+            .SetPositionKeys("Body", (0f, Vector3.Zero), (0.8f, new Vector3(0, 0.05f, 0)), (1.6f, Vector3.Zero), (2.4f, new Vector3(0, 0.05f, 0)), (3.2f, Vector3.Zero));
+        foreach (var eye in new[] { "Body/Eye L", "Body/Eye R" })
+        {
+            hover.SetScaleKeys(eye, (0f, open), (2.9f, open), (2.98f, shut), (3.06f, open), (3.2f, open));
+        }
+
+        layer.AddState("Idle", hover);
         return controller;
     }
 
