@@ -58,6 +58,13 @@ public static class BenchProgram
             return 0;
         }
 
+        // What one room message over the real UDP server allocates, by type: --message-allocations COUNT [reliable]
+        if (args.Length > 1 && args[0] == Relay.ClientMessageAllocations.Argument)
+        {
+            Relay.ClientMessageAllocations.Measure(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "reliable");
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -200,29 +200,55 @@ public sealed class HandGrenade : Behaviour
     {
         var flash = new GameObject("Blast");
         flash.Transform.Position = at;
-        flash.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(16);
-        flash.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.Unlit) { Color = new Color(1f, 0.62f, 0.2f), Name = "Blast" };
-        flash.AddComponent<BlastFlash>().size = blastRadius * 0.8f;
+        var fire = flash.AddComponent<BlastFlash>();
+        fire.size = blastRadius * 0.8f;
+        fire.shell = Ball(flash.Transform, "Blast", new Color(1f, 0.5f, 0.12f, 0.85f), 1f);
+        fire.core = Ball(flash.Transform, "Blast core", new Color(1f, 0.92f, 0.55f, 0.95f), 0.55f);
         var bang = flash.AddComponent<AudioSource>();
         bang.Clip = AudioClip.Tone("blast", 55f, 0.35f, 0.6f);
         bang.Play();
         Destroy(flash, BlastFlash.Seconds);
     }
+
+    private static Material Ball(Transform parent, string name, Color color, float scale)
+    {
+        var ball = new GameObject(name);
+        ball.Transform.SetParent(parent, worldPositionStays: false);
+        ball.Transform.LocalScale = new Vector3(scale);
+        ball.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(16);
+        var material = new Material(ShaderNames.Unlit) { Color = color, Name = name, RenderQueue = ShaderNames.TransparentQueue + 20 };
+        ball.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return material;
+    }
 }
 
-/// <summary>The burst's fireball: grows fast to its size over its short life.</summary>
+/// <summary>The burst's fireball: a bright core in a shell, growing fast to its size and fading over its short life.</summary>
 public sealed class BlastFlash : Behaviour
 {
-    public const float Seconds = 0.3f;
+    public const float Seconds = 0.35f;
 
     public float size = 3f;
+
+    public Material? shell;
+
+    public Material? core;
 
     private float _age;
 
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        var grown = size * MathF.Min(1f, 0.25f + (_age / Seconds));
-        Transform.LocalScale = new Vector3(grown);
+        var t = MathF.Min(1f, _age / Seconds);
+        Transform.LocalScale = new Vector3(size * MathF.Min(1f, 0.3f + (2f * t)));
+        Fade(shell, 0.85f * (1f - t));
+        Fade(core, 0.95f * (1f - (t * t)));
+    }
+
+    private static void Fade(Material? material, float alpha)
+    {
+        if (material is not null)
+        {
+            material.Color = material.Color with { A = MathF.Max(0f, alpha) };
+        }
     }
 }

@@ -64,6 +64,11 @@ public sealed class DesktopRenderHost : IRenderHost, IDisposable
         var scale = Math.Clamp(preset.RenderScale, 0.25f, 1f);
         var samples = Samples is { } forced ? Math.Min(forced, _multisample.MaxSamples) : _multisample.SamplesFor(preset);
         LastSamples = samples >= 2 ? samples : 0;
+        if (LastSamples == 0)
+        {
+            // A level that does not multisample gives the buffers back (they are made again when one does).
+            _multisample.Release();
+        }
         if (!_reportedGpu)
         {
             _reportedGpu = true;

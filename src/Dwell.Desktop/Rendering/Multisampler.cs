@@ -62,6 +62,22 @@ internal sealed class Multisampler : IDisposable
 
     public void Dispose() => Release();
 
+    /// <summary>Frees the multisampled buffer; the next <see cref="Begin"/> makes it again.</summary>
+    public void Release()
+    {
+        if (_framebuffer == 0)
+        {
+            return;
+        }
+
+        // Unloading the framebuffer deletes its depth attachment too.
+        Rlgl.UnloadFramebuffer(_framebuffer);
+        GlCalls.DeleteRenderbuffer(_color);
+        _framebuffer = 0;
+        _color = 0;
+        _depth = 0;
+    }
+
     /// <summary>Reads the GPU's name and limits once (the window is open by the first frame).</summary>
     private Multisampler Probe()
     {
@@ -108,18 +124,4 @@ internal sealed class Multisampler : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    private void Release()
-    {
-        if (_framebuffer == 0)
-        {
-            return;
-        }
-
-        // Unloading the framebuffer deletes its depth attachment too.
-        Rlgl.UnloadFramebuffer(_framebuffer);
-        GlCalls.DeleteRenderbuffer(_color);
-        _framebuffer = 0;
-        _color = 0;
-        _depth = 0;
-    }
 }

@@ -17,12 +17,13 @@ internal sealed record FragmentLimits(int PerMessage, int PerPeer, int Total, do
 /// parts, is caught at its first packet. The transport would otherwise hold every part of any message until
 /// it is whole, however large. Thread-safe.
 /// </summary>
-internal sealed class FragmentGuard(FragmentLimits limits, Func<double> clock)
+internal sealed class FragmentGuard<TPeer>(FragmentLimits limits, Func<double> clock)
+    where TPeer : notnull
 {
     private const int FinishedMemory = 64;
 
     private readonly object _gate = new();
-    private readonly Dictionary<object, PeerFragments> _peers = [];
+    private readonly Dictionary<TPeer, PeerFragments> _peers = [];
     private int _total;
 
     /// <summary>Fragments held now, over every peer.</summary>
@@ -41,23 +42,24 @@ internal sealed class FragmentGuard(FragmentLimits limits, Func<double> clock)
     public int PeakHeldFragments { get; private set; }
 
     /// <summary>Accounts for one incoming packet (or the packets merged in it); null when it may pass, else why the peer must go.</summary>
-    public string? Admit(object peer, ReadOnlySpan<byte> packet)
+    public string? Admit(TPeer peer, ReadOnlySpan<byte> packet)
     {
-        string? refusal = null;
         lock (_gate)
         {
-            TransportPacket.All(packet, p =>
+            foreach (var part in TransportPacket.Parts(packet))
             {
-                refusal = AdmitOne(peer, p);
-                return refusal is null;
-            });
+                if (AdmitOne(peer, part) is { } refusal)
+                {
+                    return refusal;
+                }
+            }
         }
 
-        return refusal;
+        return null;
     }
 
     /// <summary>Forgets a peer that has gone, with the parts it held.</summary>
-    public void Forget(object peer)
+    public void Forget(TPeer peer)
     {
         lock (_gate)
         {
@@ -68,7 +70,7 @@ internal sealed class FragmentGuard(FragmentLimits limits, Func<double> clock)
         }
     }
 
-    private string? AdmitOne(object peer, ReadOnlySpan<byte> packet)
+    private string? AdmitOne(TPeer peer, ReadOnlySpan<byte> packet)
     {
         if (!TransportPacket.TryReadFragment(packet, out var id, out var part, out var total))
         {

@@ -20,7 +20,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
     private const int MaxHandshakesInFlight = 256;
 
     private readonly ECDsa _identity;
-    private readonly FragmentGuard _guard;
+    private readonly FragmentGuard<EndpointKey> _guard;
     private readonly bool _encrypt;
     private readonly int _maxHandshakes;
     private readonly Func<double> _clock;
@@ -34,7 +34,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
     private int _inFlight;
 
     /// <param name="encrypt">False only for measuring the cost of encryption: packets pass in the clear, fragments are still counted.</param>
-    public SecureServerLayer(ECDsa identity, FragmentGuard guard, Func<double> clock, bool encrypt = true, int maxHandshakes = 4096)
+    public SecureServerLayer(ECDsa identity, FragmentGuard<EndpointKey> guard, Func<double> clock, bool encrypt = true, int maxHandshakes = 4096)
         : base(encrypt ? SecureSession.Overhead : 0)
     {
         _identity = identity;

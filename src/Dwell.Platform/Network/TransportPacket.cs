@@ -43,35 +43,48 @@ internal static class TransportPacket
         return true;
     }
 
-    /// <summary>Calls <paramref name="each"/> for the packet, or for every packet inside a merged one; false as soon as one returns false.</summary>
-    public static bool All(ReadOnlySpan<byte> packet, PacketCheck each)
+    /// <summary>
+    /// The packet, or each packet inside a merged one, in order, without a delegate or a copy: the guard walks every
+    /// incoming datagram. A merged packet whose sizes run past its end stops there.
+    /// </summary>
+    public static PacketParts Parts(ReadOnlySpan<byte> packet) => new(packet, KindOf(packet) == Merged);
+}
+
+/// <summary>The parts of one transport packet, for <c>foreach</c> (see <see cref="TransportPacket.Parts"/>).</summary>
+internal ref struct PacketParts(ReadOnlySpan<byte> packet, bool merged)
+{
+    private ReadOnlySpan<byte> _rest = merged ? packet[1..] : packet;
+    private bool _single = !merged;
+
+    public ReadOnlySpan<byte> Current { get; private set; }
+
+    public readonly PacketParts GetEnumerator() => this;
+
+    public bool MoveNext()
     {
-        if (KindOf(packet) != Merged)
+        if (!merged)
         {
-            return each(packet);
+            Current = _rest;
+            var first = _single;
+            _single = false;
+            return first;
         }
 
-        var rest = packet[1..];
-        while (rest.Length >= 2)
+        if (_rest.Length < 2)
         {
-            var size = BinaryPrimitives.ReadUInt16LittleEndian(rest);
-            rest = rest[2..];
-            if (size > rest.Length)
-            {
-                return false;
-            }
-
-            if (!each(rest[..size]))
-            {
-                return false;
-            }
-
-            rest = rest[size..];
+            return false;
         }
 
+        var size = BinaryPrimitives.ReadUInt16LittleEndian(_rest);
+        var body = _rest[2..];
+        if (size > body.Length)
+        {
+            _rest = default;
+            return false;
+        }
+
+        Current = body[..size];
+        _rest = body[size..];
         return true;
     }
 }
-
-/// <summary>A test of one transport packet.</summary>
-internal delegate bool PacketCheck(ReadOnlySpan<byte> packet);

@@ -40,7 +40,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly Thread _ticker;
     private readonly CancellationTokenSource _stop = new();
     private readonly SecureServerLayer _layer;
-    private readonly FragmentGuard _fragments;
+    private readonly FragmentGuard<EndpointKey> _fragments;
     private readonly System.Security.Cryptography.ECDsa _identity;
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
     private readonly FragmentLimits _limits;
@@ -58,7 +58,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _gate = core?.Gate ?? new object();
         _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
         _limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
-        _fragments = new FragmentGuard(_limits, () => _clock.Now);
+        _fragments = new FragmentGuard<EndpointKey>(_limits, () => _clock.Now);
         _layer = new SecureServerLayer(_identity, _fragments, () => _clock.Now, encrypt: !settings.Unencrypted);
         var address = IPAddress.Parse(settings.BindAddress);
         (_loops, _claim) = Listen(address, LoopsFor(settings));

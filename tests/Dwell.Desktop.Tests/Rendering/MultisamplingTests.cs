@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dwell.Desktop.Hosting;
 using Dwell.Desktop.Rendering;
 using Dwell.Engine;
 using static Dwell.Desktop.Tests.Rendering.TestScenes;
@@ -33,6 +34,37 @@ public sealed class MultisamplingTests(WindowFixture window)
     public void SoftwareRasterisersAreToldByTheirName(string renderer, bool software) =>
         Assert.Equal(software, Multisampler.IsSoftwareRenderer(renderer));
 
+    /// <summary>The quality screen changes the level while the window is open: the edges follow at once, both ways.</summary>
+    [DisplayFact]
+    public void ChangingTheLevelSwitchesMultisamplingInTheOpenWindow()
+    {
+        using var device = TurnedSquare(4);
+        var edges = new List<int>();
+        foreach (var level in new[] { 4, 2, 4 })
+        {
+            QualitySettings.SetLevel(device, level);
+            edges.Add(GreyEdges(Render(window, device)));
+        }
+
+        Assert.True(edges[0] > 40 && edges[1] < 5 && edges[2] > 40, $"grey edge pixels at levels 4, 2, 4: {string.Join(", ", edges)}");
+    }
+
+    private static Device TurnedSquare(int quality)
+    {
+        var device = NewDevice();
+        using (device.Enter())
+        {
+            QualitySettings.SetLevel(device, quality);
+            Camera.MainOf(device)!.BackgroundColor = Color.Black;
+        }
+
+        var square = Solid(device, PrimitiveMeshes.Quad(), Color.White, new Vector3(0f, 0f, 2f), Vector3.One * 0.8f);
+        square.Transform.Rotation = Quat.Euler(0f, 0f, 30f);
+        return device;
+    }
+
+    private static int GreyEdges(ScreenPixels p) => Find(p, c => c.R is > 40 and < 200 && c.R == c.G && c.G == c.B).Count;
+
     /// <summary>
     /// A white square turned 30 degrees on black: multisampled edges have grey steps, single-sampled ones none;
     /// in stereo each eye is resolved too, into its texture or straight into its half of the window.
@@ -45,25 +77,17 @@ public sealed class MultisamplingTests(WindowFixture window)
     [InlineData(4, true, true)]
     public void EdgesAreSmoothedExactlyWhenTheViewIsMultisampled(int quality, bool stereo, bool direct)
     {
-        using var device = NewDevice();
-        using (device.Enter())
-        {
-            QualitySettings.SetLevel(device, quality);
-            Camera.MainOf(device)!.BackgroundColor = Color.Black;
-        }
-
+        using var device = TurnedSquare(quality);
         var view = device.GetSystem<StereoView>();
         view.Enabled = stereo;
         view.DirectRender = direct;
         view.Correction = direct ? DistortionCorrectionMethod.None : view.Correction;
-        var square = Solid(device, PrimitiveMeshes.Quad(), Color.White, new Vector3(0f, 0f, 2f), Vector3.One * 0.8f);
-        square.Transform.Rotation = Quat.Euler(0f, 0f, 30f);
         var p = Render(window, device);
         var samples = window.Host.Renderer.LastSamples;
         var (white, _, _) = Find(p, IsWhite);
         var (leftWhite, _, _) = Find(p, IsWhite, 0, p.Width / 2);
         Assert.True(!stereo || (leftWhite > 100 && white - leftWhite > 100), $"{leftWhite} white pixels on the left, {white - leftWhite} on the right");
-        var (grey, _, _) = Find(p, c => c.R is > 40 and < 200 && c.R == c.G && c.G == c.B);
+        var grey = GreyEdges(p);
         Assert.True(white > 500, $"{white} white pixels");
         if (quality >= 4)
         {

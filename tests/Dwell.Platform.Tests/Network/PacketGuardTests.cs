@@ -48,7 +48,7 @@ public sealed class PacketGuardTests
     [MemberData(nameof(Streams))]
     public void FragmentsAreCountedBeforeTheTransportHoldsThem(string stream, byte[][] packets, string? refusal)
     {
-        var guard = new FragmentGuard(Limits, () => 0);
+        var guard = new FragmentGuard<object>(Limits, () => 0);
         string? first = null;
         foreach (var packet in packets)
         {
@@ -62,7 +62,7 @@ public sealed class PacketGuardTests
     public void TheTotalOverEveryPeerIsBoundedAndAGonePeerOrAStaleMessageGivesItsShareBack()
     {
         var now = 0.0;
-        var guard = new FragmentGuard(Limits, () => now);
+        var guard = new FragmentGuard<object>(Limits, () => now);
         for (var peer = 0; peer < 2; peer++)
         {
             for (ushort id = 0; id < 12; id++)

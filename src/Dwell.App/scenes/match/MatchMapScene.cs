@@ -187,7 +187,7 @@ public static class MatchMapScene
             control.characterWithGunTemplate = MatchCharacterTemplates.Local(gun.Type, template: true);
             b.OnClick.AddListener(control, c => c.SwitchCharacter1());
         }))).ToList();
-        SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 440, viewer: eye);
+        SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 540, viewer: eye);
     }
 
     private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)

@@ -81,7 +81,8 @@ public class Canvas : Behaviour
 /// <summary>One layout pass over a root canvas: overlay size, requested or changed layout groups, then placement.</summary>
 internal static class CanvasLayout
 {
-    public static void Update(Canvas canvas, HashSet<LayoutGroup> requested)
+    /// <summary>One pass; <paramref name="scratch"/> is the caller's list to collect the groups in, reused every frame.</summary>
+    public static void Update(Canvas canvas, HashSet<LayoutGroup> requested, List<LayoutGroup> scratch)
     {
         var rt = canvas.RectTransform;
         if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
@@ -94,13 +95,16 @@ internal static class CanvasLayout
         }
 
         rt.Apply();
-        var groups = canvas.GameObject.GetComponentsInChildren<LayoutGroup>();
-        foreach (var group in groups)
+        scratch.Clear();
+        canvas.GameObject.CollectInChildren(scratch, includeInactive: false);
+        foreach (var group in scratch)
         {
             if (group.IsActiveAndEnabled && (requested.Contains(group) || group.ChildrenChanged()))
             {
                 group.Rebuild();
             }
         }
+
+        scratch.Clear();
     }
 }

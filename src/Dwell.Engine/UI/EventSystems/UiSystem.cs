@@ -12,6 +12,7 @@ public sealed class UiSystem : DeviceSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Selectable> _selectables = [];
     private readonly HashSet<LayoutGroup> _layoutRebuilds = [];
+    private readonly List<LayoutGroup> _layoutScratch = [];
     private readonly Dictionary<Camera, CameraEventCamera> _cameras = [];
     private Font? _defaultFont;
 
@@ -85,7 +86,7 @@ public sealed class UiSystem : DeviceSystem
             {
                 try
                 {
-                    CanvasLayout.Update(canvas, _layoutRebuilds);
+                    CanvasLayout.Update(canvas, _layoutRebuilds, _layoutScratch);
                 }
                 catch (Exception ex)
                 {

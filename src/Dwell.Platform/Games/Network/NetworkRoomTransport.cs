@@ -27,6 +27,7 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
     private bool _malformedReported;
     private SecureClientLayer? _layer;
     private byte[]? _signIn;
+    private Action<int>? _takeHttpPort;
 
     public IRoomRequests? Requests => _signedIn ? this : null;
 
@@ -224,7 +225,8 @@ internal sealed class NetworkRoomTransport(NetworkClientOptions options) : IRoom
                 _signedIn = true;
             }
 
-            RoomWire.Decode(data, deliveryMethod != DeliveryMethod.Unreliable, events, port => _httpPort = port);
+            // One delegate for the session, not one a packet.
+            RoomWire.Decode(data, deliveryMethod != DeliveryMethod.Unreliable, events, _takeHttpPort ??= port => _httpPort = port);
         }
         catch (FormatException ex)
         {
