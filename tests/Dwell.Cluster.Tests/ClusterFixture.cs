@@ -7,15 +7,23 @@ using Orleans.TestingHost;
 namespace Dwell.Cluster.Tests;
 
 /// <summary>Three silos in this process, each with a gateway node on top, shared by the tests of a class.</summary>
-public sealed class ClusterFixture : IAsyncLifetime
+public class ClusterFixture : IAsyncLifetime
 {
     /// <summary>For clusters of their own, on the real calendar.</summary>
     public static readonly RoomServerSettings Defaults = new() { MatchFillWindowSeconds = 0.2 };
 
     public ClusterFixture()
+        : this(new RoomServerSettings().MaxBoundNames, new RoomServerSettings().MaxRooms)
+    {
+    }
+
+    /// <summary>A cluster with the usual settings but for how many names and rooms it may hold.</summary>
+    protected ClusterFixture(int maxBoundNames, int maxRooms)
     {
         Settings = new RoomServerSettings
         {
+            MaxBoundNames = maxBoundNames,
+            MaxRooms = maxRooms,
             MatchFillWindowSeconds = 0.2,
             UnusedNameDays = 30,
             NewNamesBurstPerAddress = 4,

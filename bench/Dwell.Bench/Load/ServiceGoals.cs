@@ -64,7 +64,9 @@ public class ServiceGoals
             "single " + Summary(single),
             "same-gateway " + Summary(same),
             "spread " + Summary(spread),
-            string.Create(CultureInfo.InvariantCulture, $"same-gateway p99 / single p99 = {same.P99Milliseconds / single.P99Milliseconds:F2} (goal at most 1.2); spread p99 - same-gateway p99 = {spread.P99Milliseconds - same.P99Milliseconds:F2} ms (goal at most 2)"),
+            single.Success && same.Success && spread.Success
+                ? string.Create(CultureInfo.InvariantCulture, $"same-gateway p99 / single p99 = {same.P99Milliseconds / single.P99Milliseconds:F2} (goal at most 1.2); spread p99 - same-gateway p99 = {spread.P99Milliseconds - same.P99Milliseconds:F2} ms (goal at most 2)")
+                : "no ratios: a run above failed, so its latencies are not of the same load",
         ];
     }
 

@@ -9,7 +9,8 @@ namespace Dwell.Bench.Relay;
 /// Relay throughput and latency on loopback: load clients in rooms of four sending 60-byte unreliable
 /// messages at 30 Hz through the room server, and the same load through bare LiteNetLib forwarding with no
 /// room logic; "-plain" runs the room server with its encryption off, to show what encryption costs; "-loopsN"
-/// runs it with N transport loops instead of its default (one per two cores, at most 8). One long
+/// runs it with N transport loops instead of its default (one per two cores, at most 8); "-eager" wakes a loop
+/// for every relayed message instead of at most every 100 us. One long
 /// invocation per scenario; the figures (delivered msg/s, loss, one-way p50/p99, server CPU and memory,
 /// measured in the server's own process) are printed as "RELAY ..." lines and written to relay-figures.txt in
 /// the artifacts folder.
@@ -27,7 +28,7 @@ public class RelayBenchmark
     {
         var parts = scenario.Split('-');
         var loops = parts.FirstOrDefault(p => p.StartsWith("loops", StringComparison.Ordinal)) is { } l ? int.Parse(l[5..], System.Globalization.CultureInfo.InvariantCulture) : 0;
-        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Contains("overload"), parts.Contains("plain"), loops);
+        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Contains("overload"), parts.Contains("plain"), loops, parts.Contains("eager"));
         var figures = load.Run(scenario, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
         Console.Out.WriteLine(figures);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");

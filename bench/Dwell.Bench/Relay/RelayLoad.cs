@@ -31,11 +31,12 @@ internal sealed record RelayFigures(
 /// forty times that.
 /// </summary>
 /// <param name="loops">The room server's transport loops; 0 for its default.</param>
-internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0)
+/// <param name="eager">The room server wakes a loop for every relayed message.</param>
+internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0, bool eager = false)
 {
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
-        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops);
+        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops, eager: eager);
         var figures = LoadRun.Run(new LoadPlan
         {
             Servers = [new IPEndPoint(IPAddress.Loopback, server.Port)],

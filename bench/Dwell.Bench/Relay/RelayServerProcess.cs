@@ -15,6 +15,7 @@ internal sealed class RelayServerProcess : IDisposable
     public const string Argument = "--relay-server";
 
     private const string LoopsArgument = "loops=";
+    private const string EagerArgument = "eager";
 
     private readonly Process _process;
     private readonly System.Collections.Concurrent.BlockingCollection<string> _answers = [];
@@ -73,7 +74,8 @@ internal sealed class RelayServerProcess : IDisposable
 
     /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
     /// <param name="loops">The room server's transport loops; 0 for its default.</param>
-    public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0)
+    /// <param name="eager">Wake a loop for every relayed message rather than at most every 100 us.</param>
+    public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0, bool eager = false)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -89,6 +91,11 @@ internal sealed class RelayServerProcess : IDisposable
         if (loops > 0)
         {
             info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{LoopsArgument}{loops}"));
+        }
+
+        if (eager)
+        {
+            info.ArgumentList.Add(EagerArgument);
         }
 
         info.RedirectStandardOutput = true;
@@ -179,6 +186,7 @@ internal sealed class RelayServerProcess : IDisposable
                 NewNamesPerMinutePerAddress = 1e9,
                 NewNamesBurstPerAddress = 1e9,
                 TransportLoops = settings.TransportLoops,
+                LoopWakeGapSeconds = args.Contains(EagerArgument) ? 0 : new RoomServerSettings().LoopWakeGapSeconds,
             });
             server = room;
             port = room.Port;

@@ -15,7 +15,7 @@ internal static class ServerCommand
     {
         var port = new Option<int>("--port") { Description = "UDP port to listen on (with --cluster local:N, the first of N consecutive ports)", DefaultValueFactory = _ => RoomServerSettings.DefaultPort };
         var bind = new Option<string>("--bind") { Description = "address to listen on (0.0.0.0 for the local network)", DefaultValueFactory = _ => "127.0.0.1" };
-        var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1)" };
+        var httpPort = new Option<int?>("--http-port") { Description = "TCP port of the avatar images (default: the UDP port + 1; with --cluster local:N, the N ports after the UDP ones)" };
         var names = new Option<FileInfo?>("--names") { Description = "file that binds names to their owners (default: in the user's data folder; a cluster keeps names in its grains)" };
         var identity = new Option<FileInfo?>("--key") { Description = "the server's identity key, which clients pin (default: beside the names file; made on first start)" };
         var cluster = new Option<string?>("--cluster") { Description = "run gateways of a cluster: local:N (N gateways in this process) or redis://HOST:PORT (membership and state in Redis)" };
@@ -128,12 +128,19 @@ internal static class ServerCommand
             return DwellCommand.UsageError;
         }
 
-        var firstHttp = port == 0 ? 0 : httpPort ?? (port + 1);
+        // The avatar ports follow the gateways' UDP ports, so no number is used twice.
+        var firstHttp = port == 0 ? 0 : httpPort ?? (port + count);
+        if (firstHttp + count - 1 > 65535)
+        {
+            Console.Error.WriteLine($"dwell server: the avatar ports of {count} gateways do not fit from port {firstHttp}");
+            return DwellCommand.UsageError;
+        }
+
         RoomServerSettings Front(int i) => new()
         {
             Port = port == 0 ? 0 : port + i,
             BindAddress = bind,
-            HttpPort = firstHttp == 0 ? 0 : Math.Min(firstHttp + i, 65535),
+            HttpPort = firstHttp == 0 ? 0 : firstHttp + i,
             NamesFile = null,
             IdentityKeyFile = identityFile,
             NewNamesPerMinutePerAddress = newNamesPerMinute,

@@ -49,3 +49,19 @@ public interface IAddressGrain : IGrainWithStringKey
     [Alias("TryTakeNewName")]
     Task<bool> TryTakeNewName();
 }
+
+/// <summary>The count of bound names of the whole cluster (key 0).</summary>
+[Alias("Dwell.INameCountGrain")]
+public interface INameCountGrain : IGrainWithIntegerKey
+{
+    /// <summary>Takes a place for a new name; false when the cluster has bound as many as it may.</summary>
+    [Alias("TryReserve")]
+    Task<bool> TryReserve();
+
+    /// <summary>Gives back a place taken for a name that was not bound after all.</summary>
+    [Alias("Release")]
+    Task Release();
+
+    [Alias("Count")]
+    Task<int> Count();
+}

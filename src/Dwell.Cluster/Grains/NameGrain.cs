@@ -81,30 +81,27 @@ public sealed class NameGrain(
         {
             return NewNameLimit.Refusal(address);
         }
+        else if (!await Count.TryReserve())
+        {
+            return NameRegistry.NoMoreNames;
+        }
 
-        var salt = RandomNumberGenerator.GetBytes(SaltLength);
-        var hash = NameRegistry.Hash(salt, request.Secret);
-        _claiming = (salt, hash);
+        // A name never bound holds a place in the count from here; it is given back unless the binding is stored.
+        var counted = !Bound;
+        var stored = false;
         try
         {
-            var key = this.GetPrimaryKeyString();
-            if (await GrainFactory.GetGrain<ISkeletonGrain>(NameRegistry.Skeleton(key)).Claim(key, request.Secret) is { } lookAlike)
-            {
-                return NameRegistry.LookAlikeReason(displayName, lookAlike);
-            }
+            var reason = await Bind(request, now);
+            stored = reason is null;
+            return reason;
         }
         finally
         {
-            _claiming = null;
+            if (counted && !stored)
+            {
+                await Count.Release();
+            }
         }
-
-        s.Salt = salt;
-        s.Hash = hash;
-        s.DisplayName = displayName;
-        s.LastSeen = now;
-        await state.WriteStateAsync();
-        _heldBy = (request.GatewayId, request.Silo);
-        return null;
     }
 
     public Task SignOut(string gatewayId)
@@ -129,6 +126,37 @@ public sealed class NameGrain(
 
         var held = Bound && NameRegistry.InUse(s.LastSeen, settings.Time.GetUtcNow(), settings.UnusedNameDays) && !Matches(s.Salt!, s.Hash!, secret);
         return Task.FromResult(held ? name : null);
+    }
+
+    private INameCountGrain Count => GrainFactory.GetGrain<INameCountGrain>(0);
+
+    /// <summary>Binds the name to the request's secret unless it looks like a name of another secret; null when stored.</summary>
+    private async Task<string?> Bind(SignInRequest request, DateTimeOffset now)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltLength);
+        var hash = NameRegistry.Hash(salt, request.Secret);
+        _claiming = (salt, hash);
+        try
+        {
+            var key = this.GetPrimaryKeyString();
+            if (await GrainFactory.GetGrain<ISkeletonGrain>(NameRegistry.Skeleton(key)).Claim(key, request.Secret) is { } lookAlike)
+            {
+                return NameRegistry.LookAlikeReason(request.DisplayName, lookAlike);
+            }
+        }
+        finally
+        {
+            _claiming = null;
+        }
+
+        var s = state.State;
+        s.Salt = salt;
+        s.Hash = hash;
+        s.DisplayName = request.DisplayName;
+        s.LastSeen = now;
+        await state.WriteStateAsync();
+        _heldBy = (request.GatewayId, request.Silo);
+        return null;
     }
 
     private static bool Matches(byte[] salt, byte[] hash, byte[] secret) => CryptographicOperations.FixedTimeEquals(NameRegistry.Hash(salt, secret), hash);

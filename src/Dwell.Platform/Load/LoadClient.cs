@@ -277,6 +277,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        _run.MarkAnswered(Gateway);
         if (_plan.Protocol == LoadProtocol.Bare)
         {
             State = LoadClientState.InRoom;
@@ -290,7 +291,8 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (info.Reason == DisconnectReason.ConnectionFailed && State == LoadClientState.Connecting && _layer?.Refusal is null && Redials < 2)
+        // A server that answered others is only busy: ask again. One that answered nobody is not there.
+        if (info.Reason == DisconnectReason.ConnectionFailed && State == LoadClientState.Connecting && _layer?.Refusal is null && Redials < 2 && _run.Answered(Gateway))
         {
             Redials++;
             Dial();
@@ -301,7 +303,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         var reason = _layer?.Refusal ?? info.Reason switch
         {
             DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => RoomWire.ReasonText(data, $"the server closed the session ({info.Reason})"),
-            DisconnectReason.ConnectionFailed => "no server answers",
+            DisconnectReason.ConnectionFailed => $"no server answers at {EndpointText(_plan.Servers[Gateway])}",
             DisconnectReason.Timeout => "the server stopped answering",
             _ => $"disconnected ({info.Reason})",
         };

@@ -23,10 +23,12 @@ public sealed class LoadRun
     private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) _traffic;
 
     private readonly Action? _inRooms;
+    private readonly bool[] _answered;
 
     private LoadRun(LoadPlan plan, Action<string>? progress, Action? inRooms)
     {
         Plan = plan;
+        _answered = new bool[plan.Servers.Count];
         _progress = progress ?? (_ => { });
         _inRooms = inRooms;
     }
@@ -50,6 +52,10 @@ public sealed class LoadRun
 
         return new LoadRun(plan, progress, inRooms).Run();
     }
+
+    internal bool Answered(int gateway) => Volatile.Read(ref _answered[gateway]);
+
+    internal void MarkAnswered(int gateway) => Volatile.Write(ref _answered[gateway], true);
 
     internal bool SendingAt(long microseconds) => microseconds >= Volatile.Read(ref _sendFrom) && microseconds < Volatile.Read(ref _sendUntil);
 

@@ -122,7 +122,9 @@ public static class EmbeddedRoomServer
         SummaryIntervalSeconds = settings.SummaryIntervalSeconds,
         SummaryOnlyOnChange = true,
 
-        // A few windows on one desktop: one loop carries them, with two threads rather than a pair per loop.
+        // A few windows on one desktop: one loop carries them, with two threads rather than a pair per loop,
+        // woken for every message and otherwise idle at the library's usual tick.
         TransportLoops = 1,
+        LoopWakeGapSeconds = 0,
     };
 }

@@ -12,6 +12,9 @@ namespace Dwell.Platform.Server;
 /// </summary>
 internal sealed class NameRegistry : IDisposable
 {
+    /// <summary>Why a new name is refused once the server has bound as many as it may.</summary>
+    public const string NoMoreNames = "the server cannot take new names";
+
     private const int SaltLength = 16;
     private static readonly TimeSpan LastSeenResolution = TimeSpan.FromDays(1);
 
@@ -77,7 +80,7 @@ internal sealed class NameRegistry : IDisposable
         }
         else if (_entries.Count >= _capacity)
         {
-            reason = "the server cannot take new names";
+            reason = NoMoreNames;
             return false;
         }
 

@@ -21,6 +21,12 @@ namespace Dwell.Platform.Server;
 /// </summary>
 public sealed class RoomServer : IDisposable, INetEventListener
 {
+    /// <summary>
+    /// How often a loop's logic thread sends what is queued when nothing wakes it sooner: often where wake-ups
+    /// are spaced out (what waits for the next one must not wait long), else the library's usual short tick.
+    /// </summary>
+    internal int LoopTickMilliseconds => Settings.LoopWakeGapSeconds > 0 ? 1 : 5;
+
     private const double SignInTimeoutSeconds = 5;
 
     private readonly object _gate;
@@ -231,7 +237,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                     throw PortTaken();
                 }
 
-                loops.Add(new TransportLoop(i, net));
+                loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds));
                 if (i == 0 && count > 1 && Settings.Port == 0)
                 {
                     claim = PortClaim.TryTake(net.LocalPort) ?? throw PortTaken();
@@ -262,7 +268,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         DisconnectTimeout = Settings.DisconnectTimeoutMilliseconds,
         PingInterval = Settings.PingIntervalMilliseconds,
         MtuOverride = NetworkTuning.Mtu,
-        UpdateTime = 5,
+        UpdateTime = LoopTickMilliseconds,
         ReuseAddress = reuse,
     };
 

@@ -36,6 +36,12 @@ public sealed class RoomServerSettings
     /// </summary>
     public int TransportLoops { get; init; }
 
+    /// <summary>
+    /// The least time between two wake-ups of a loop's logic thread by relayed messages (0: every message wakes
+    /// it). Each wake-up is a pass over all the loop's peers, so under load spacing them saves most of its CPU.
+    /// </summary>
+    internal double LoopWakeGapSeconds { get; init; } = 100e-6;
+
     /// <summary>One loop for every two cores, at most 8 (the rest stay for the room logic and the system).</summary>
     public static int DefaultTransportLoops => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 

@@ -7,11 +7,20 @@ namespace Dwell.Platform.Server;
 /// thread. Several share the server's port (the kernel spreads clients over them by source address), so each
 /// client lives on one loop and its packets are sealed, sent and resent by that loop's threads alone.
 /// Sends to its peers may come from any thread (the library queues them under its own locks); whoever sends
-/// marks the loop, and <see cref="Flush"/> wakes its logic thread once for everything marked.
+/// marks the loop, and <see cref="Flush"/> wakes its logic thread for everything marked.
 /// </summary>
-internal sealed class TransportLoop(int index, NetManager net)
+/// <remarks>
+/// A wake-up costs a pass of the logic thread over every peer of the loop, whatever was queued: under load,
+/// waking it for each relayed message would keep it passing all the time. So it is woken at most once per
+/// <paramref name="wakeGap"/> seconds; what is marked meanwhile goes with the next wake-up, or with the
+/// loop's own tick (1 ms) when nothing else comes.
+/// </remarks>
+/// <param name="wake">What wakes the logic thread: the manager's update trigger unless a test counts them.</param>
+internal sealed class TransportLoop(int index, NetManager net, Func<double> clock, double wakeGap, Action? wake = null)
 {
+    private readonly Action _wake = wake ?? net.TriggerUpdate;
     private int _sent;
+    private double _lastWake = double.NegativeInfinity;
 
     public int Index { get; } = index;
 
@@ -26,12 +35,21 @@ internal sealed class TransportLoop(int index, NetManager net)
         }
     }
 
-    /// <summary>Sends what was queued now rather than at the library's next tick.</summary>
+    /// <summary>Sends what was queued now rather than at the library's next tick, unless the loop was woken a moment ago.</summary>
     public void Flush()
     {
-        if (Volatile.Read(ref _sent) != 0 && Interlocked.Exchange(ref _sent, 0) != 0)
+        if (Volatile.Read(ref _sent) == 0)
         {
-            Net.TriggerUpdate();
+            return;
         }
+
+        var now = clock();
+        if (now - Volatile.Read(ref _lastWake) < wakeGap || Interlocked.Exchange(ref _sent, 0) == 0)
+        {
+            return;
+        }
+
+        Volatile.Write(ref _lastWake, now);
+        _wake();
     }
 }
