@@ -83,7 +83,8 @@ internal sealed partial class GatewayProcess : IDisposable
             await kill.WaitForExitAsync();
         }
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // Generous: a loaded machine can take long to leave the cluster; only a hung process reaches it.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await _process.WaitForExitAsync(timeout.Token);
     }
 

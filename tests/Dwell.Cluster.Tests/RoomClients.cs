@@ -59,7 +59,8 @@ internal sealed class RoomClients : IDisposable
             c.Client.Authenticate(ok => c.SignedIn = ok, silent: true);
         }
 
-        Assert.True(RunUntil(() => clients.All(c => c.SignedIn.HasValue)), "sign-in did not finish");
+        // The first grain calls of a freshly started gateway can take seconds on a loaded machine.
+        Assert.True(RunUntil(() => clients.All(c => c.SignedIn.HasValue), 40), "sign-in did not finish: " + string.Join("\n", clients.Select(c => c.Why)));
         return clients.All(c => c.SignedIn == true);
     }
 
