@@ -1,4 +1,5 @@
 using Dwell.Cluster.Gateway;
+using Dwell.Cluster.Grains;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
 using Orleans.Configuration;
@@ -11,13 +12,13 @@ public sealed class RedisRestartTests
 {
     private static byte[] Secret(byte b) => Enumerable.Repeat(b, GamesIdentity.SecretLength).ToArray();
 
-    private static async Task<InProcessTestCluster> Deploy(string redis, string serviceId, short silos = 2)
+    private static async Task<InProcessTestCluster> Deploy(string redis, string serviceId, short silos = 2, RoomServerSettings? settings = null)
     {
         var builder = new InProcessTestClusterBuilder(silos);
         builder.Options.ServiceId = serviceId;
         builder.ConfigureSilo((_, silo) =>
         {
-            silo.AddRoomService(ClusterFixture.Defaults, redis);
+            silo.AddRoomService(settings ?? ClusterFixture.Defaults, redis);
             silo.Configure<ClusterMembershipOptions>(Membership.FastFailureDetection);
         });
         var cluster = builder.Build();
@@ -27,6 +28,41 @@ public sealed class RedisRestartTests
 
     private static GatewayNode Gateway(InProcessTestCluster cluster, int silo) =>
         new(cluster.Silos[silo].ServiceProvider, ClusterFixture.Defaults, ServerLog.None, () => Environment.TickCount64 / 1000.0);
+
+    private static int StoredKeys(string redis, string containing)
+    {
+        using var connection = StackExchange.Redis.ConnectionMultiplexer.Connect(redis);
+        return connection.GetServer(redis).Keys(pattern: $"*{containing}*").Count();
+    }
+
+    [RedisFact]
+    public async Task AFormingRoomNobodyComesBackToAfterARestartExpiresAndLeavesNothingStored()
+    {
+        using var redis = await RedisServer.Start();
+        var serviceId = "dwell-" + Guid.NewGuid().ToString("N")[..8];
+        var calendar = new ManualCalendar();
+        var settings = new RoomServerSettings { Time = calendar, MatchFillWindowSeconds = 0.2 };
+        string room;
+        await using (var first = await Deploy(redis.Address, serviceId, settings: settings))
+        {
+            using var gateway = Gateway(first, 0);
+            var host = await gateway.SignIn("Leaver", Secret(1), new RecordingEvents(), _ => { });
+            var guestEvents = new RecordingEvents();
+            var guest = await gateway.SignIn("Absent", Secret(2), guestEvents, _ => { });
+            await gateway.CreateWithInvitees(host!, 1, 1, 0, [guest!.PlayerId]);
+            await RecordingEvents.Until(() => guestEvents.Open.Length == 1, "the invitation");
+            room = guestEvents.Open[0]["inv".Length..guestEvents.Open[0].LastIndexOf('-')];
+        }
+
+        Assert.NotEqual(0, StoredKeys(redis.Address, room));
+        calendar.Advance(TimeSpan.FromSeconds(settings.InvitationTimeoutSeconds));
+
+        // The restarted cluster's gateway signs nobody in: the room must expire without being touched.
+        await using var second = await Deploy(redis.Address, serviceId, settings: settings);
+        using var again = Gateway(second, 1);
+        await RecordingEvents.Until(() => StoredKeys(redis.Address, room) == 0, "the room's stored state to go");
+        Assert.Equal(0, await second.Client.GetGrain<IRoomCountGrain>(0).Count());
+    }
 
     [RedisFact]
     public async Task A_name_stays_bound_to_its_secret_after_the_whole_cluster_restarts()

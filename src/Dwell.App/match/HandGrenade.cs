@@ -130,14 +130,6 @@ public sealed class HandGrenade : Behaviour
 
     protected override void FixedUpdate()
     {
-        // A grenade would roll on as a ball does: the first touch of the ground takes most of its run out of it. The
-        // touch is looked for below it, as a fast landing may come and go within one step.
-        if (GetComponent<Rigidbody>() is { Drag: 0f } body && OnGround())
-        {
-            body.Drag = LandedDrag;
-            body.AngularDrag = LandedDrag;
-        }
-
         timer += Time.FixedDeltaTime;
         if (timer >= fuseSeconds)
         {
@@ -145,17 +137,28 @@ public sealed class HandGrenade : Behaviour
         }
     }
 
-    private bool OnGround()
+    // A grenade would roll on as a ball does: the first touch of the ground takes most of its run out of it. A wall
+    // it glances off does not, nor does the side of a crate until it settles on top.
+    protected override void OnCollisionEnter(Collision collision) => Land(collision);
+
+    protected override void OnCollisionStay(Collision collision) => Land(collision);
+
+    private void Land(Collision collision)
     {
-        foreach (var hit in Physics.RaycastAll(Transform.Position, -Vector3.UnitY, (Radius * 1.5f) + 0.03f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        if (GetComponent<Rigidbody>() is not { Drag: 0f } body)
         {
-            if (hit.GameObject != GameObject)
-            {
-                return true;
-            }
+            return;
         }
 
-        return false;
+        foreach (var contact in collision.Contacts)
+        {
+            if (contact.Normal.Y > 0.5f)
+            {
+                body.Drag = LandedDrag;
+                body.AngularDrag = LandedDrag;
+                return;
+            }
+        }
     }
 
     /// <summary>The damage a character takes from a burst: by the distance to its chest, when nothing solid is between.</summary>

@@ -100,6 +100,24 @@ public sealed class GrenadeBlastTests : IDisposable
         Assert.True(Vector2.Distance(new(landed.Value.X, landed.Value.Z), new(target.X, target.Z)) < 0.6f, $"landed at {landed}, aimed at {target}");
     }
 
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(11f, 3f)]
+    [InlineData(14f, 6f)]
+    public void AGrenadeThatLandsHoweverFastLosesItsRunAndSoonLiesStill(float down, float forward)
+    {
+        var grenade = HandGrenade.Create(new Vector3(0, 1.6f, 0), Quaternion.Identity, new Vector3(forward, -down, 0) * HandGrenade.Mass, 0, null);
+        grenade.fuseSeconds = 60f;
+        var body = grenade.GetComponent<Rigidbody>()!;
+        _t.Run(3, Physics);
+        Assert.Equal(0f, body.Drag);
+
+        _t.Run(60, Physics);
+        Assert.Equal(HandGrenade.LandedDrag, body.Drag);
+        Assert.True(body.Velocity.Length() < 0.3f, $"still moving at {body.Velocity}");
+        Assert.InRange(grenade.Transform.Position.Y, 0f, HandGrenade.Radius + 0.03f);
+    }
+
     [Fact]
     public void AGrenadeBurstsWhenItsFuseHasBurntDownAndBreaksTargetsInReach()
     {

@@ -8,6 +8,18 @@ namespace Dwell.Engine;
 /// <summary>Trigger overlaps and body contacts, compared step to step and reported as enter, stay and exit.</summary>
 public sealed partial class PhysicsWorld
 {
+    // A contact point counts while it is valid and also when the solver used it this step: a rolling ball's point
+    // drifts over its surface and breaks at the end of every step, and a fast landing's point breaks as the body
+    // bounces off, so after the step only the solved bit still tells of the touch.
+    private const uint Solved0 = ContactData.MaskContact0 << 4;
+    private const uint Solved1 = ContactData.MaskContact1 << 4;
+    private const uint Solved2 = ContactData.MaskContact2 << 4;
+    private const uint Solved3 = ContactData.MaskContact3 << 4;
+    private const uint Touching = ContactData.MaskContactAll | Solved0 | Solved1 | Solved2 | Solved3;
+
+    // How far apart two shapes may be and still touch, when the solver holds no contact point for them.
+    private const float TouchSkin = 0.01f;
+
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private List<PhysicsEvent> _events = [];
     private List<PhysicsEvent> _dispatching = [];
@@ -110,14 +122,20 @@ public sealed partial class PhysicsWorld
         // The awake part of the solver's contacts; those of sleeping islands rest in the sleeping pairs.
         foreach (ref var data in _world.RawData.ActiveContacts)
         {
-            if ((data.UsageMask & ContactData.MaskContactAll) == 0
-                || !_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
+            if (!_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
             {
                 continue;
             }
 
             var pair = ColliderPair.Of(c1, c2);
-            _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
+            if ((data.UsageMask & Touching) != 0)
+            {
+                _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
+            }
+            else if (!_nextContactPairs.ContainsKey(pair) && Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
+            {
+                _nextContactPairs.Add(pair, touch);
+            }
         }
 
         foreach (var (pair, report) in _nextContactPairs)
@@ -196,14 +214,70 @@ public sealed partial class PhysicsWorld
         var report = new ContactReport();
         var aIsBody1 = ReferenceEquals(pair.A, first);
         var origin = first.Body?.J.Position.ToN() ?? Vector3.Zero;
-        AddPoint(ref report, data.UsageMask & ContactData.MaskContact0, ref data.Contact0, origin, aIsBody1);
-        AddPoint(ref report, data.UsageMask & ContactData.MaskContact1, ref data.Contact1, origin, aIsBody1);
-        AddPoint(ref report, data.UsageMask & ContactData.MaskContact2, ref data.Contact2, origin, aIsBody1);
-        AddPoint(ref report, data.UsageMask & ContactData.MaskContact3, ref data.Contact3, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & (ContactData.MaskContact0 | Solved0), ref data.Contact0, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & (ContactData.MaskContact1 | Solved1), ref data.Contact1, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & (ContactData.MaskContact2 | Solved2), ref data.Contact2, origin, aIsBody1);
+        AddPoint(ref report, data.UsageMask & (ContactData.MaskContact3 | Solved3), ref data.Contact3, origin, aIsBody1);
         var va = pair.A.Body?.PreStepVelocity ?? Vector3.Zero;
         var vb = pair.B.Body?.PreStepVelocity ?? Vector3.Zero;
         report.RelativeVelocity = vb - va;
         return report;
+    }
+
+    /// <summary>
+    /// A pair the solver keeps without a single contact point, as it does for a body carried on a moving kinematic
+    /// one: the shapes themselves tell whether they still touch, and where.
+    /// </summary>
+    private static ContactReport? Touch(ColliderPair pair, Collider c1, ulong id1, Collider c2, ulong id2)
+    {
+        if (ShapeOf(c1, id1) is not { } s1 || ShapeOf(c2, id2) is not { } s2)
+        {
+            return null;
+        }
+
+        var j1 = s1.RigidBody;
+        var j2 = s2.RigidBody;
+        Vector3 point;
+        Vector3 normal;
+        if (NarrowPhase.Distance(s1, s2, j1.Orientation, j2.Orientation, j1.Position, j2.Position, out var p1, out _, out var towards2, out var gap))
+        {
+            if (gap > TouchSkin)
+            {
+                return null;
+            }
+
+            point = p1.ToN();
+            normal = -towards2.ToN();
+        }
+        else if (NarrowPhase.MprEpa(s1, s2, j1.Orientation, j2.Orientation, j1.Position, j2.Position, out var deep1, out _, out var away2, out _))
+        {
+            // Moving the second shape along this normal separates them.
+            point = deep1.ToN();
+            normal = -away2.ToN();
+        }
+        else
+        {
+            return null;
+        }
+
+        // The normal found points from the second shape to the first; the report's points from B to A.
+        var report = new ContactReport();
+        report.Add(point, ReferenceEquals(pair.A, c1) ? normal : -normal);
+        report.RelativeVelocity = (pair.B.Body?.PreStepVelocity ?? Vector3.Zero) - (pair.A.Body?.PreStepVelocity ?? Vector3.Zero);
+        return report;
+    }
+
+    private static RigidBodyShape? ShapeOf(Collider c, ulong id)
+    {
+        foreach (var shape in c.Shapes)
+        {
+            if (shape.ShapeId == id)
+            {
+                return shape;
+            }
+        }
+
+        return null;
     }
 
     private static void AddPoint(ref ContactReport report, uint used, ref ContactData.Contact contact, Vector3 origin, bool aIsBody1)
