@@ -2,12 +2,13 @@ using Dwell.Cluster.Gateway;
 using Dwell.Cluster.Grains;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
+using Orleans;
 using Orleans.Configuration;
 using Orleans.TestingHost;
 
 namespace Dwell.Cluster.Tests;
 
-/// <summary>Names and invitations kept in Redis outlive the silos that held them, and a restart of the whole cluster.</summary>
+/// <summary>Names, invitations and the counts of names and rooms kept in Redis outlive the silos that held them, and a restart of the whole cluster.</summary>
 public sealed class RedisRestartTests
 {
     private static byte[] Secret(byte b) => Enumerable.Repeat(b, GamesIdentity.SecretLength).ToArray();
@@ -33,6 +34,43 @@ public sealed class RedisRestartTests
     {
         using var connection = StackExchange.Redis.ConnectionMultiplexer.Connect(redis);
         return connection.GetServer(redis).Keys(pattern: $"*{containing}*").Count();
+    }
+
+    [RedisFact]
+    public async Task ARoomWhoseMembersWereAllOnALostSiloStopsCountingAndOneWithMembersElsewhereCountsUntilTheyLeave()
+    {
+        using var redis = await RedisServer.Start();
+        await using var cluster = await Deploy(redis.Address, "dwell-" + Guid.NewGuid().ToString("N")[..8], silos: 3);
+        var gateways = Enumerable.Range(0, 3).Select(i => Gateway(cluster, i)).ToArray();
+        var players = new List<(GatewaySession Session, RecordingEvents Events)>();
+        foreach (var (gateway, i) in new[] { 2, 2, 1, 2 }.Select((g, i) => (gateways[g], i)))
+        {
+            var events = new RecordingEvents();
+            players.Add((await gateway.SignIn($"Counted{i}", Secret((byte)(i + 1)), events, _ => { }), events)!);
+        }
+
+        await Task.WhenAll(gateways[2].QuickMatch(players[0].Session, 1, 1, 21), gateways[2].QuickMatch(players[1].Session, 1, 1, 21));
+        await Task.WhenAll(gateways[1].QuickMatch(players[2].Session, 1, 1, 22), gateways[2].QuickMatch(players[3].Session, 1, 1, 22));
+        await RecordingEvents.Until(() => players.All(p => p.Events.Members is not null), "both rooms");
+        int Count()
+        {
+            try
+            {
+                return cluster.Client.GetGrain<IRoomCountGrain>(0).Count().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                return -1;
+            }
+        }
+
+        Assert.Equal(2, Count());
+
+        await cluster.KillSiloAsync(cluster.Silos[2]);
+
+        await RecordingEvents.Until(() => Count() == 1, "the room lost whole to stop counting");
+        await gateways[1].SessionClosed(players[2].Session);
+        Assert.Equal(0, Count());
     }
 
     [RedisFact]
