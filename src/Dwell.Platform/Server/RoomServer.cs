@@ -27,8 +27,6 @@ public sealed class RoomServer : IDisposable, INetEventListener
     /// </summary>
     internal int LoopTickMilliseconds => Settings.LoopWakeGapSeconds > 0 ? 1 : 5;
 
-    private const double SignInTimeoutSeconds = 5;
-
     private readonly object _gate;
     private readonly IRoomBackend _core;
     private readonly TransportLoop[] _loops;
@@ -546,11 +544,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
         var now = _clock.Now;
         foreach (var (_, peer) in _peers)
         {
-            if (peer.Tag is PeerLink { Session: null, Gone: false } link && now - link.AcceptedAt > SignInTimeoutSeconds)
+            if (peer.Tag is not PeerLink { Session: null, Gone: false } link)
+            {
+                continue;
+            }
+
+            // A sign-in that reached the back end waits for its answer (a name being stored, a grain under
+            // load), not for the client: it is given up only if that answer never comes.
+            var limit = link.SigningIn ? Settings.SignInAnswerSeconds : Settings.SignInTimeoutSeconds;
+            if (now - link.AcceptedAt > limit)
             {
                 link.Gone = true;
-                Log.Refusal("no sign-in", $"Disconnecting {peer}: no sign-in within {SignInTimeoutSeconds} s");
-                Disconnect(peer, Encoding.UTF8.GetBytes("no sign-in"));
+                var reason = link.SigningIn ? "the sign-in got no answer" : "no sign-in";
+                Log.Refusal(reason, $"Disconnecting {peer}: {reason} within {limit} s");
+                Disconnect(peer, Encoding.UTF8.GetBytes(reason));
             }
         }
     }

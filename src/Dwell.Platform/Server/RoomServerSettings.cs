@@ -96,6 +96,12 @@ public sealed class RoomServerSettings
     /// <summary>An invitation not answered in this time counts as declined.</summary>
     public double InvitationTimeoutSeconds { get; init; } = 60;
 
+    /// <summary>Seconds a new connection has to send its sign-in.</summary>
+    public double SignInTimeoutSeconds { get; init; } = 5;
+
+    /// <summary>Seconds a sent sign-in may wait for the names (or the cluster) to answer before the connection is dropped.</summary>
+    public double SignInAnswerSeconds { get; init; } = 30;
+
     /// <summary>A client that sends nothing for this long is dropped (its peers see it disconnect).</summary>
     public int DisconnectTimeoutMilliseconds { get; init; } = 5000;
 
