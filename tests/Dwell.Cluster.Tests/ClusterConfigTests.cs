@@ -9,7 +9,7 @@ public sealed class ClusterConfigTests
     [InlineData("local:3", 3, null)]
     [InlineData("redis://127.0.0.1:6379", 1, "127.0.0.1:6379")]
     [InlineData("redis://cache.lan:7000/", 1, "cache.lan:7000")]
-    public void A_cluster_is_named_by_local_gateways_or_its_redis(string text, int gateways, string? redis)
+    public void AClusterIsNamedByLocalGatewaysOrItsRedis(string text, int gateways, string? redis)
     {
         Assert.True(ClusterConfig.TryParse(text, out var config, out var error), error);
         Assert.Equal(new ClusterConfig(gateways, redis), config);
@@ -26,7 +26,7 @@ public sealed class ClusterConfigTests
     [InlineData("redis://host:6379/extra")]
     [InlineData("127.0.0.1:6379")]
     [InlineData("")]
-    public void Anything_else_is_refused_with_what_was_given(string text)
+    public void AnythingElseIsRefusedWithWhatWasGiven(string text)
     {
         Assert.False(ClusterConfig.TryParse(text, out _, out var error));
         Assert.Contains($"\"{text}\"", error, StringComparison.Ordinal);

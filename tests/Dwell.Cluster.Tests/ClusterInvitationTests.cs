@@ -41,7 +41,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     [Theory]
     [InlineData("Spread", new[] { 0, 1, 2 })]
     [InlineData("Together", new[] { 1, 1, 1 })]
-    public async Task An_invitation_accepted_and_one_declined_start_a_room_with_the_creator_first(string prefix, int[] gateways)
+    public async Task AnInvitationAcceptedAndOneDeclinedStartARoomWithTheCreatorFirst(string prefix, int[] gateways)
     {
         var (creator, accepts, declines) = await SignIn(prefix, gateways) switch { var p => (p[0], p[1], p[2]) };
         await Invite(creator, 1, 2, 5, accepts, declines);
@@ -75,7 +75,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_request_the_single_server_refuses_is_refused_and_leaves_the_creator_free(string prefix, int min, int max, string reason)
+    public async Task ARequestTheSingleServerRefusesIsRefusedAndLeavesTheCreatorFree(string prefix, int min, int max, string reason)
     {
         var players = await SignIn(prefix, 0, 2);
         var (creator, other) = (players[0], players[1]);
@@ -96,7 +96,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task A_room_whose_invitees_all_decline_or_sign_out_fails_for_the_creator()
+    public async Task ARoomWhoseInviteesAllDeclineOrSignOutFailsForTheCreator()
     {
         var (creator, declines, leaves) = await SignIn("Refused", 0, 1, 2) switch { var p => (p[0], p[1], p[2]) };
         await Invite(creator, 1, 2, 0, declines, leaves);
@@ -110,7 +110,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task A_creator_who_leaves_withdraws_its_invitations_and_tells_those_who_accepted()
+    public async Task ACreatorWhoLeavesWithdrawsItsInvitationsAndTellsThoseWhoAccepted()
     {
         var (creator, accepted, pending) = await SignIn("Gone", 2, 0, 1) switch { var p => (p[0], p[1], p[2]) };
         await Invite(creator, 2, 2, 0, accepted, pending);
@@ -127,7 +127,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task Answers_need_an_open_invitation_of_ones_own_and_a_free_session()
+    public async Task AnswersNeedAnOpenInvitationOfOnesOwnAndAFreeSession()
     {
         var (creator, invitee, stranger) = await SignIn("Own", 0, 1, 2) switch { var p => (p[0], p[1], p[2]) };
         await Invite(creator, 1, 1, 0, invitee);
@@ -146,7 +146,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task A_full_inbox_answers_for_its_owner()
+    public async Task AFullInboxAnswersForItsOwner()
     {
         var players = await SignIn("Full", 0, 1, 2, 0);
         var popular = players[1];
@@ -164,7 +164,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task An_unanswered_invitation_expires_on_the_calendar_at_its_timeout()
+    public async Task AnUnansweredInvitationExpiresOnTheCalendarAtItsTimeout()
     {
         var (creator, invitee) = await SignIn("Late", 2, 0) switch { var p => (p[0], p[1]) };
         await Invite(creator, 1, 1, 0, invitee);
@@ -180,7 +180,7 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
     }
 
     [Fact]
-    public async Task The_player_list_holds_every_gateway_by_name_without_the_asker()
+    public async Task ThePlayerListHoldsEveryGatewayByNameWithoutTheAsker()
     {
         var players = await SignIn("Listed", 2, 0, 1, 2);
 

@@ -21,7 +21,7 @@ public sealed class ClusterNameTests(ClusterFixture fixture) : IClassFixture<Clu
     [InlineData("Mira", "rnira", 2, true)]
     [InlineData("Ilse", "1lse", 1, false)]
     [InlineData("Nadia", "Nadja", 2, false)]
-    public async Task A_name_that_looks_like_one_of_another_secret_is_refused_on_any_gateway(string bound, string second, byte secondSecret, bool refused)
+    public async Task ANameThatLooksLikeOneOfAnotherSecretIsRefusedOnAnyGateway(string bound, string second, byte secondSecret, bool refused)
     {
         var expected = refused ? $"refused: {RoomLimits.NameTaken(second)} (it looks like \"{bound}\")" : $"signed in {second}";
         var (owner, _) = await SignIn(0, bound, 1);
@@ -36,7 +36,7 @@ public sealed class ClusterNameTests(ClusterFixture fixture) : IClassFixture<Clu
     [Theory]
     [InlineData(29.9, false)]
     [InlineData(30, true)]
-    public async Task A_name_unused_for_the_set_days_may_be_taken_by_another_secret_with_its_look_alikes(double daysUnused, bool freed)
+    public async Task ANameUnusedForTheSetDaysMayBeTakenByAnotherSecretWithItsLookAlikes(double daysUnused, bool freed)
     {
         var name = $"Idle{daysUnused:F0}";
         var (owner, _) = await SignIn(0, name, 1);
@@ -55,7 +55,7 @@ public sealed class ClusterNameTests(ClusterFixture fixture) : IClassFixture<Clu
     }
 
     [Fact]
-    public async Task New_names_from_one_address_are_counted_together_on_every_gateway()
+    public async Task NewNamesFromOneAddressAreCountedTogetherOnEveryGateway()
     {
         const string address = "10.1.2.3";
         var burst = (int)fixture.Settings.NewNamesBurstPerAddress;

@@ -8,7 +8,7 @@ public sealed class GatewayFrontInvitationTests(LocalGatewaysFixture fixture) : 
     private int Port(int gateway) => fixture.Gateways[gateway].Port;
 
     [Fact]
-    public void A_creator_picks_players_of_other_gateways_and_the_room_starts_with_the_one_who_accepts()
+    public void ACreatorPicksPlayersOfOtherGatewaysAndTheRoomStartsWithTheOneWhoAccepts()
     {
         using var clients = new RoomClients();
         var (creator, accepts, declines) = (clients.Add("Asker", Port(0)), clients.Add("Yes Sayer", Port(1)), clients.Add("No Sayer", Port(2)));

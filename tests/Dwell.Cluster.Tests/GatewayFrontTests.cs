@@ -18,7 +18,7 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
     [Theory]
     [InlineData("Spread", new[] { 0, 1, 2 })]
     [InlineData("Paired", new[] { 0, 0, 1, 2 })]
-    public void Quick_match_across_gateways_relays_every_message_once_in_order_stamped_with_its_sender(string prefix, int[] gateways)
+    public void QuickMatchAcrossGatewaysRelaysEveryMessageOnceInOrderStampedWithItsSender(string prefix, int[] gateways)
     {
         const int count = 30;
         using var clients = new RoomClients();
@@ -57,7 +57,7 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
     }
 
     [Fact]
-    public async Task A_gateway_serves_the_avatars_of_its_clients_room_members_on_other_gateways()
+    public async Task AGatewayServesTheAvatarsOfItsClientsRoomMembersOnOtherGateways()
     {
         using var clients = new RoomClients();
         var here = clients.Add("Pictured 0", Port(0));
@@ -75,11 +75,11 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
     }
 
     [Fact]
-    public void Every_gateway_answers_the_probe_of_a_window_looking_for_its_room_server() =>
+    public void EveryGatewayAnswersTheProbeOfAWindowLookingForItsRoomServer() =>
         Assert.All(fixture.Gateways, g => Assert.True(EmbeddedRoomServer.Probe("127.0.0.1", g.Port, TimeSpan.FromSeconds(5))));
 
     [Fact]
-    public void A_client_on_another_gateway_cannot_speak_for_a_member_or_forge_a_relayed_packet()
+    public void AClientOnAnotherGatewayCannotSpeakForAMemberOrForgeARelayedPacket()
     {
         var variant = Variant();
         using var clients = new RoomClients();
@@ -113,7 +113,7 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
     }
 
     [Fact]
-    public void A_client_that_moves_to_another_gateway_signs_in_again_under_its_name_and_only_with_its_secret()
+    public void AClientThatMovesToAnotherGatewaySignsInAgainUnderItsNameAndOnlyWithItsSecret()
     {
         using var clients = new RoomClients();
         var first = clients.Add("Mover", Port(0));

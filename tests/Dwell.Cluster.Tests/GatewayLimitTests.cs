@@ -37,7 +37,7 @@ public sealed class GatewayLimitTests(ClusterFixture fixture) : IClassFixture<Cl
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public async Task An_unreliable_flood_is_cut_to_the_senders_budget_for_every_peer(string prefix, int[] gateways)
+    public async Task AnUnreliableFloodIsCutToTheSendersBudgetForEveryPeer(string prefix, int[] gateways)
     {
         var room = await Room($"Flood{prefix}", gateways);
         var (sender, _, gateway) = room[0];
@@ -64,7 +64,7 @@ public sealed class GatewayLimitTests(ClusterFixture fixture) : IClassFixture<Cl
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public async Task A_reliable_flood_disconnects_its_sender_and_every_peer_sees_it_go_after_what_came_before(string prefix, int[] gateways)
+    public async Task AReliableFloodDisconnectsItsSenderAndEveryPeerSeesItGoAfterWhatCameBefore(string prefix, int[] gateways)
     {
         var room = await Room($"Kick{prefix}", gateways);
         var (sender, events, gateway) = room[0];
@@ -87,7 +87,7 @@ public sealed class GatewayLimitTests(ClusterFixture fixture) : IClassFixture<Cl
     [InlineData(true, 1, false)]
     [InlineData(false, 0, true)]
     [InlineData(false, 1, false)]
-    public async Task Messages_over_the_size_limit_are_refused_with_a_notice_and_at_it_pass(bool reliable, int over, bool passes)
+    public async Task MessagesOverTheSizeLimitAreRefusedWithANoticeAndAtItPass(bool reliable, int over, bool passes)
     {
         var room = await Room($"Size{reliable}{over}", [0, 1, 2]);
         var limit = reliable ? fixture.Settings.MaxReliableBytes : fixture.Settings.MaxUnreliableBytes;
@@ -102,7 +102,7 @@ public sealed class GatewayLimitTests(ClusterFixture fixture) : IClassFixture<Cl
     }
 
     [Fact]
-    public async Task The_sender_is_stamped_by_its_gateway_and_targets_outside_the_room_go_nowhere()
+    public async Task TheSenderIsStampedByItsGatewayAndTargetsOutsideTheRoomGoNowhere()
     {
         var room = await Room("Stamp", [0, 1, 2, 1]);
         var (liar, liarEvents, gateway) = room[1];

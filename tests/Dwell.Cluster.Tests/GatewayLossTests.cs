@@ -56,7 +56,7 @@ public sealed class GatewayLossTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_lost_gateway_takes_its_seats_and_its_peers_hear_within_five_seconds()
+    public async Task ALostGatewayTakesItsSeatsAndItsPeersHearWithinFiveSeconds()
     {
         var players = await Match("Lost");
         var lost = players[1];
@@ -74,7 +74,7 @@ public sealed class GatewayLossTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_room_whose_grain_was_lost_is_rebuilt_from_its_members()
+    public async Task ARoomWhoseGrainWasLostIsRebuiltFromItsMembers()
     {
         var players = await Match("Rebuilt");
         var roomKey = players[0].Events.Members![0].ParticipantId[1..^2];
@@ -88,7 +88,7 @@ public sealed class GatewayLossTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_name_held_by_a_lost_gateway_signs_in_again_elsewhere_and_nowhere_twice()
+    public async Task ANameHeldByALostGatewaySignsInAgainElsewhereAndNowhereTwice()
     {
         var secret = Enumerable.Repeat((byte)7, GamesIdentity.SecretLength).ToArray();
 

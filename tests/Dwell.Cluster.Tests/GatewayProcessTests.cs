@@ -14,7 +14,7 @@ public sealed class GatewayProcessTests(ITestOutputHelper output) : IDisposable
     private Task<GatewayProcess[]> StartGateways(RedisServer redis, int count) => GatewayProcess.StartMany(redis, count, _clusterId, _folder);
 
     [RedisFact]
-    public async Task A_killed_gateway_takes_its_seats_within_five_seconds_and_its_client_signs_in_again_on_another()
+    public async Task AKilledGatewayTakesItsSeatsWithinFiveSecondsAndItsClientSignsInAgainOnAnother()
     {
         using var redis = await RedisServer.Start();
         var gateways = await StartGateways(redis, 3);

@@ -13,7 +13,7 @@ public sealed class GatewayRestartTests : IDisposable
     [RedisTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_name_stays_bound_to_its_secret_after_every_gateway_restarts(bool crashed)
+    public async Task ANameStaysBoundToItsSecretAfterEveryGatewayRestarts(bool crashed)
     {
         using var redis = await RedisServer.Start();
         var first = await StartGateways(redis, 2);

@@ -36,7 +36,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
     [InlineData("Spread", new[] { 0, 1, 2 })]
     [InlineData("Same", new[] { 1, 1, 1, 1 })]
     [InlineData("Mixed", new[] { 0, 0, 2, 1 })]
-    public async Task Quick_match_forms_one_room_with_one_order_everywhere(string prefix, int[] gateways)
+    public async Task QuickMatchFormsOneRoomWithOneOrderEverywhere(string prefix, int[] gateways)
     {
         var players = await Match(prefix, gateways);
 
@@ -50,7 +50,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
     [Theory]
     [InlineData("RelayA", new[] { 0, 1, 2 })]
     [InlineData("RelayB", new[] { 2, 2, 0, 1 })]
-    public async Task Every_message_reaches_every_other_member_once_in_order_stamped_with_its_sender(string prefix, int[] gateways)
+    public async Task EveryMessageReachesEveryOtherMemberOnceInOrderStampedWithItsSender(string prefix, int[] gateways)
     {
         const int count = 40;
         var players = await Match(prefix, gateways);
@@ -79,7 +79,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
     }
 
     [Fact]
-    public async Task A_message_to_one_seat_reaches_only_it_and_over_limit_messages_are_refused()
+    public async Task AMessageToOneSeatReachesOnlyItAndOverLimitMessagesAreRefused()
     {
         var players = await Match("Direct", 0, 1, 2);
         var sender = players[0];
@@ -95,7 +95,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
     }
 
     [Fact]
-    public async Task Peers_on_other_gateways_see_a_member_leave()
+    public async Task PeersOnOtherGatewaysSeeAMemberLeave()
     {
         var players = await Match("Leave", 0, 1, 2);
         var leaver = players[1];
@@ -108,7 +108,7 @@ public sealed class GatewayRoomTests(ClusterFixture fixture) : IClassFixture<Clu
     }
 
     [Fact]
-    public async Task A_name_stays_bound_to_its_secret_on_every_gateway()
+    public async Task ANameStaysBoundToItsSecretOnEveryGateway()
     {
         var (first, _) = await SignIn(0, "Keeper", 1);
 

@@ -103,7 +103,7 @@ public sealed class RedisRestartTests
     }
 
     [RedisFact]
-    public async Task A_name_stays_bound_to_its_secret_after_the_whole_cluster_restarts()
+    public async Task ANameStaysBoundToItsSecretAfterTheWholeClusterRestarts()
     {
         using var redis = await RedisServer.Start();
         var serviceId = "dwell-" + Guid.NewGuid().ToString("N")[..8];
@@ -125,7 +125,7 @@ public sealed class RedisRestartTests
     [RedisTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_pending_invitation_and_its_forming_room_outlive_a_restart_and_the_room_starts_once_both_are_back(bool gatewaysStopFirst)
+    public async Task APendingInvitationAndItsFormingRoomOutliveARestartAndTheRoomStartsOnceBothAreBack(bool gatewaysStopFirst)
     {
         using var redis = await RedisServer.Start();
         var serviceId = "dwell-" + Guid.NewGuid().ToString("N")[..8];
@@ -168,7 +168,7 @@ public sealed class RedisRestartTests
     }
 
     [RedisFact]
-    public async Task Members_of_a_forming_room_lost_with_their_gateway_are_offered_their_seats_where_they_sign_in_next()
+    public async Task MembersOfAFormingRoomLostWithTheirGatewayAreOfferedTheirSeatsWhereTheySignInNext()
     {
         using var redis = await RedisServer.Start();
         await using var cluster = await Deploy(redis.Address, "dwell-" + Guid.NewGuid().ToString("N")[..8], silos: 3);

@@ -9,7 +9,7 @@ namespace Dwell.Cluster.Tests;
 public sealed class RequestQueueTests(ClusterFixture fixture) : IClassFixture<ClusterFixture>
 {
     [Fact]
-    public async Task A_pending_request_holds_back_the_next_ones_which_then_run_in_order_past_a_failure()
+    public async Task APendingRequestHoldsBackTheNextOnesWhichThenRunInOrderPastAFailure()
     {
         var seen = new List<string>();
         var failures = new List<string>();
@@ -41,7 +41,7 @@ public sealed class RequestQueueTests(ClusterFixture fixture) : IClassFixture<Cl
     }
 
     [Fact]
-    public async Task A_quick_match_left_at_once_through_the_front_leaves_no_ticket_behind()
+    public async Task AQuickMatchLeftAtOnceThroughTheFrontLeavesNoTicketBehind()
     {
         const int variant = 9001;
         var backend = (IRoomBackend)fixture.Gateways[0];
