@@ -27,7 +27,12 @@ public static class ClusterHost
         }
         else
         {
-            silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = ConfigurationOptions.Parse(redis));
+            // A forming room that closed, or an emptied inbox, leaves nothing behind in Redis.
+            silo.AddRedisGrainStorage(Storage, o =>
+            {
+                o.ConfigurationOptions = ConfigurationOptions.Parse(redis);
+                o.DeleteStateOnClear = true;
+            });
         }
 
         return silo;

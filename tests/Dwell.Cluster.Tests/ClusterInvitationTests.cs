@@ -192,22 +192,4 @@ public sealed class ClusterInvitationTests(ClusterFixture fixture) : IClassFixtu
         await players[1].Gateway.ListPlayers(players[1].Session, 2);
         Assert.DoesNotContain(players[1].Events.Players!, p => p.DisplayName is "Listed1" or "Listed3");
     }
-
-    [Fact]
-    public async Task A_gateway_that_holds_as_many_rooms_as_it_may_refuses_one_more_by_invitation()
-    {
-        var full = new RoomServerSettings { MaxRooms = 1, Time = fixture.Calendar, MatchFillWindowSeconds = 0.2 };
-        using var small = new GatewayNode(fixture.Cluster.Silos[0].ServiceProvider, full, ServerLog.None, () => fixture.Calendar.Seconds);
-        var events = Enumerable.Range(0, 4).Select(_ => new RecordingEvents()).ToArray();
-        async Task<GatewaySession> On(GatewayNode gateway, int i) =>
-            (await gateway.SignIn($"Crowded{i}", Enumerable.Repeat((byte)(i + 1), GamesIdentity.SecretLength).ToArray(), events[i], _ => { }))!;
-        var (here, there, creator, invitee) = (await On(small, 0), await On(fixture.Gateways[1], 1), await On(small, 2), await On(fixture.Gateways[2], 3));
-        await Task.WhenAll(small.QuickMatch(here, 1, 1, 77), fixture.Gateways[1].QuickMatch(there, 1, 1, 77));
-        await RecordingEvents.Until(() => events[0].Members is not null, "the room that fills the gateway");
-
-        await small.CreateWithInvitees(creator, 1, 1, 0, [invitee.PlayerId]);
-
-        Assert.Contains($"failed: {MatchRules.NoMoreRooms}", events[2].Log);
-        Assert.Empty(events[3].Invitations);
-    }
 }

@@ -1,23 +1,25 @@
 using Dwell.Cluster.Gateway;
+using Dwell.Cluster.Grains;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
+using Orleans;
 using Orleans.Configuration;
 using Orleans.TestingHost;
 
 namespace Dwell.Cluster.Tests;
 
-/// <summary>Names and invitations kept in Redis outlive the silos that held them, and a restart of the whole cluster.</summary>
+/// <summary>Names, invitations and the counts of names and rooms kept in Redis outlive the silos that held them, and a restart of the whole cluster.</summary>
 public sealed class RedisRestartTests
 {
     private static byte[] Secret(byte b) => Enumerable.Repeat(b, GamesIdentity.SecretLength).ToArray();
 
-    private static async Task<InProcessTestCluster> Deploy(string redis, string serviceId, short silos = 2)
+    private static async Task<InProcessTestCluster> Deploy(string redis, string serviceId, short silos = 2, RoomServerSettings? settings = null)
     {
         var builder = new InProcessTestClusterBuilder(silos);
         builder.Options.ServiceId = serviceId;
         builder.ConfigureSilo((_, silo) =>
         {
-            silo.AddRoomService(ClusterFixture.Defaults, redis);
+            silo.AddRoomService(settings ?? ClusterFixture.Defaults, redis);
             silo.Configure<ClusterMembershipOptions>(Membership.FastFailureDetection);
         });
         var cluster = builder.Build();
@@ -27,6 +29,78 @@ public sealed class RedisRestartTests
 
     private static GatewayNode Gateway(InProcessTestCluster cluster, int silo) =>
         new(cluster.Silos[silo].ServiceProvider, ClusterFixture.Defaults, ServerLog.None, () => Environment.TickCount64 / 1000.0);
+
+    private static int StoredKeys(string redis, string containing)
+    {
+        using var connection = StackExchange.Redis.ConnectionMultiplexer.Connect(redis);
+        return connection.GetServer(redis).Keys(pattern: $"*{containing}*").Count();
+    }
+
+    [RedisFact]
+    public async Task ARoomWhoseMembersWereAllOnALostSiloStopsCountingAndOneWithMembersElsewhereCountsUntilTheyLeave()
+    {
+        using var redis = await RedisServer.Start();
+        await using var cluster = await Deploy(redis.Address, "dwell-" + Guid.NewGuid().ToString("N")[..8], silos: 3);
+        var gateways = Enumerable.Range(0, 3).Select(i => Gateway(cluster, i)).ToArray();
+        var players = new List<(GatewaySession Session, RecordingEvents Events)>();
+        foreach (var (gateway, i) in new[] { 2, 2, 1, 2 }.Select((g, i) => (gateways[g], i)))
+        {
+            var events = new RecordingEvents();
+            players.Add((await gateway.SignIn($"Counted{i}", Secret((byte)(i + 1)), events, _ => { }), events)!);
+        }
+
+        await Task.WhenAll(gateways[2].QuickMatch(players[0].Session, 1, 1, 21), gateways[2].QuickMatch(players[1].Session, 1, 1, 21));
+        await Task.WhenAll(gateways[1].QuickMatch(players[2].Session, 1, 1, 22), gateways[2].QuickMatch(players[3].Session, 1, 1, 22));
+        await RecordingEvents.Until(() => players.All(p => p.Events.Members is not null), "both rooms");
+        int Count()
+        {
+            try
+            {
+                return cluster.Client.GetGrain<IRoomCountGrain>(0).Count().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                return -1;
+            }
+        }
+
+        Assert.Equal(2, Count());
+
+        await cluster.KillSiloAsync(cluster.Silos[2]);
+
+        await RecordingEvents.Until(() => Count() == 1, "the room lost whole to stop counting");
+        await gateways[1].SessionClosed(players[2].Session);
+        Assert.Equal(0, Count());
+    }
+
+    [RedisFact]
+    public async Task AFormingRoomNobodyComesBackToAfterARestartExpiresAndLeavesNothingStored()
+    {
+        using var redis = await RedisServer.Start();
+        var serviceId = "dwell-" + Guid.NewGuid().ToString("N")[..8];
+        var calendar = new ManualCalendar();
+        var settings = new RoomServerSettings { Time = calendar, MatchFillWindowSeconds = 0.2 };
+        string room;
+        await using (var first = await Deploy(redis.Address, serviceId, settings: settings))
+        {
+            using var gateway = Gateway(first, 0);
+            var host = await gateway.SignIn("Leaver", Secret(1), new RecordingEvents(), _ => { });
+            var guestEvents = new RecordingEvents();
+            var guest = await gateway.SignIn("Absent", Secret(2), guestEvents, _ => { });
+            await gateway.CreateWithInvitees(host!, 1, 1, 0, [guest!.PlayerId]);
+            await RecordingEvents.Until(() => guestEvents.Open.Length == 1, "the invitation");
+            room = guestEvents.Open[0]["inv".Length..guestEvents.Open[0].LastIndexOf('-')];
+        }
+
+        Assert.NotEqual(0, StoredKeys(redis.Address, room));
+        calendar.Advance(TimeSpan.FromSeconds(settings.InvitationTimeoutSeconds));
+
+        // The restarted cluster's gateway signs nobody in: the room must expire without being touched.
+        await using var second = await Deploy(redis.Address, serviceId, settings: settings);
+        using var again = Gateway(second, 1);
+        await RecordingEvents.Until(() => StoredKeys(redis.Address, room) == 0, "the room's stored state to go");
+        Assert.Equal(0, await second.Client.GetGrain<IRoomCountGrain>(0).Count());
+    }
 
     [RedisFact]
     public async Task A_name_stays_bound_to_its_secret_after_the_whole_cluster_restarts()

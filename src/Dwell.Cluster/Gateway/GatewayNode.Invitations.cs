@@ -39,8 +39,7 @@ internal sealed partial class GatewayNode : IInvitationObserver
         lock (_gate)
         {
             var problem = MatchRules.RequestProblem(minOpponents, maxOpponents, variant, session.State == SessionState.Idle && !session.Closed)
-                ?? InvitationRules.ListProblem(inviteeIds, minOpponents, maxOpponents)
-                ?? (_rooms.Count >= Settings.MaxRooms ? MatchRules.NoMoreRooms : null);
+                ?? InvitationRules.ListProblem(inviteeIds, minOpponents, maxOpponents);
             if (problem is not null)
             {
                 session.Events.RoomFailed(problem);

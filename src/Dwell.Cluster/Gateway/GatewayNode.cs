@@ -39,6 +39,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         _clock = clock;
         Id = Guid.NewGuid().ToString("N");
         _self = client.CreateObjectReference<IGatewayObserver>(this);
+        _ = WakeFormingRooms();
     }
 
     public string Id { get; }
@@ -365,6 +366,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                     if (member.Status == SiloStatus.Dead && dead.Add(address.ToParsableString()))
                     {
                         SiloLost(address.ToParsableString());
+                        _ = WakeFormingRooms();
                     }
                 }
             }
@@ -375,6 +377,22 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         catch (Exception e)
         {
             Log.Error($"Error in GatewayNode.WatchMembership ()\n{e}");
+        }
+    }
+
+    /// <summary>
+    /// Forming rooms expire on timers of their own grains: after a restart, or with the silo that held them,
+    /// those grains are asleep until something wakes them.
+    /// </summary>
+    private async Task WakeFormingRooms()
+    {
+        try
+        {
+            await _grains.GetGrain<IRoomCountGrain>(0).Wake();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayNode.WakeFormingRooms ()\n{e}");
         }
     }
 

@@ -66,8 +66,9 @@ public interface IMatchQueueGrain : IGrainWithIntegerKey
 [Alias("Dwell.IRoomGrain")]
 public interface IRoomGrain : IGrainWithStringKey
 {
+    /// <summary>Seats the members and tells their gateways; false, telling nobody, when the cluster holds as many rooms as it may.</summary>
     [Alias("Start")]
-    Task Start(int variant, string kind, SeatEntry[] seats);
+    Task<bool> Start(int variant, string kind, SeatEntry[] seats);
 
     /// <summary>
     /// The seat's member is gone. The caller passes the seats it knows, so a room whose grain was lost with
@@ -78,4 +79,31 @@ public interface IRoomGrain : IGrainWithStringKey
 
     [Alias("Connected")]
     Task<bool[]> Connected();
+}
+
+/// <summary>The rooms of the whole cluster, forming and started, against the limit on rooms (key 0).</summary>
+[Alias("Dwell.IRoomCountGrain")]
+public interface IRoomCountGrain : IGrainWithIntegerKey
+{
+    /// <summary>A room starts forming from invitations; false when the cluster holds as many rooms as it may.</summary>
+    [Alias("TryForm")]
+    Task<bool> TryForm(string key);
+
+    /// <summary>
+    /// A room starts with members on those silos: one that was forming keeps its place, a new one takes one
+    /// unless the cluster is full; a room grain <paramref name="rebuilt"/> after its silo was lost is counted again whatever the count.
+    /// </summary>
+    [Alias("TryStart")]
+    Task<bool> TryStart(string key, string[] memberSilos, bool rebuilt);
+
+    /// <summary>A room closed: a forming one that did not start, or a started one that everyone left.</summary>
+    [Alias("Closed")]
+    Task Closed(string key, bool forming);
+
+    [Alias("Count")]
+    Task<int> Count();
+
+    /// <summary>Activates every forming room, so that each expires on its own timer.</summary>
+    [Alias("Wake")]
+    Task Wake();
 }

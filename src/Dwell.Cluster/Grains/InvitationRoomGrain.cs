@@ -113,6 +113,11 @@ public sealed class InvitationRoomGrain(
             invitees.Add(invitee);
         }
 
+        if (!await Count.TryForm(Key))
+        {
+            return MatchRules.NoMoreRooms;
+        }
+
         var now = Now;
         Room.Open = true;
         Room.Variant = variant;
@@ -186,10 +191,21 @@ public sealed class InvitationRoomGrain(
 
     public async Task Recheck()
     {
-        if (Room.Open && await TakeBackLostSeats())
+        if (!Room.Open)
+        {
+            // Closed before the count heard of it (its silo was lost in between): nothing is left to wake.
+            await Count.Closed(Key, forming: true);
+            DeactivateOnIdle();
+            return;
+        }
+
+        if (await TakeBackLostSeats())
         {
             await Check();
         }
+
+        // Woken after a restart or a lost silo: what expired meanwhile expires now.
+        await Expire(CancellationToken.None);
     }
 
     public async Task Away(string playerId)
@@ -201,6 +217,8 @@ public sealed class InvitationRoomGrain(
             await Check();
         }
     }
+
+    private IRoomCountGrain Count => GrainFactory.GetGrain<IRoomCountGrain>(0);
 
     private IInboxGrain Inbox(InvitationMember m) => GrainFactory.GetGrain<IInboxGrain>(m.PlayerId);
 
@@ -245,9 +263,17 @@ public sealed class InvitationRoomGrain(
                 _ = m.Seat!.Gateway.FormingFailed(m.PlayerId, Key, InvitationRules.NotEnoughAccepted);
             }
         }
+        else if (await GrainFactory.GetGrain<IRoomGrain>(Key).Start(Room.Variant, "invitation", [.. members.Select(m => m.Seat!)]))
+        {
+            await Close(started: true);
+            return;
+        }
         else
         {
-            await GrainFactory.GetGrain<IRoomGrain>(Key).Start(Room.Variant, "invitation", [.. members.Select(m => m.Seat!)]);
+            foreach (var m in members)
+            {
+                _ = m.Seat!.Gateway.FormingFailed(m.PlayerId, Key, MatchRules.NoMoreRooms);
+            }
         }
 
         await Close();
@@ -295,8 +321,11 @@ public sealed class InvitationRoomGrain(
         await Close();
     }
 
-    /// <summary>The room is done with: invitations still unanswered are withdrawn, and nothing is kept.</summary>
-    private async Task Close()
+    /// <summary>
+    /// The room is done with: invitations still unanswered are withdrawn, and nothing is kept. One that
+    /// <paramref name="started"/> keeps its place in the count as a started room.
+    /// </summary>
+    private async Task Close(bool started = false)
     {
         foreach (var m in Room.Members)
         {
@@ -310,13 +339,19 @@ public sealed class InvitationRoomGrain(
 
         Room.Open = false;
         await state.ClearStateAsync();
+        if (!started)
+        {
+            await Count.Closed(Key, forming: true);
+        }
+
         _timer?.Dispose();
         _timer = null;
         DeactivateOnIdle();
     }
 
     /// <summary>While the room forms, a timer expires unanswered invitations and notices members lost with their silo.</summary>
-    private void Watch() => _timer ??= this.RegisterGrainTimer(Expire, CheckPeriod, CheckPeriod);
+    /// <remarks>The timer keeps the grain active, so a room nobody touches again still expires and is cleared.</remarks>
+    private void Watch() => _timer ??= this.RegisterGrainTimer(Expire, new GrainTimerCreationOptions(CheckPeriod, CheckPeriod) { KeepAlive = true });
 
     private async Task Expire(CancellationToken cancellation)
     {

@@ -63,7 +63,13 @@ public sealed class MatchQueueGrain(RoomServerSettings settings, TimeProvider ti
             }
 
             var room = GrainFactory.GetGrain<IRoomGrain>(Guid.NewGuid().ToString("N")[..12]);
-            await room.Start((int)this.GetPrimaryKeyLong(), "quick match", [.. group.Select(t => t.Entry.Player)]);
+            if (!await room.Start((int)this.GetPrimaryKeyLong(), "quick match", [.. group.Select(t => t.Entry.Player)]))
+            {
+                foreach (var t in group)
+                {
+                    _ = t.Entry.Player.Gateway.RoomFailed(t.Entry.Player.PlayerId, MatchRules.NoMoreRooms);
+                }
+            }
         }
 
         WatchFillWindow();

@@ -11,12 +11,17 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private SeatEntry[] _seats = [];
     private bool[] _connected = [];
 
-    public Task Start(int variant, string kind, SeatEntry[] seats)
+    public async Task<bool> Start(int variant, string kind, SeatEntry[] seats)
     {
         ArgumentNullException.ThrowIfNull(seats);
         if (_seats.Length > 0)
         {
             throw new InvalidOperationException($"room {this.GetPrimaryKeyString()} has already started");
+        }
+
+        if (!await Count.TryStart(this.GetPrimaryKeyString(), Silos(seats), rebuilt: false))
+        {
+            return false;
         }
 
         _seats = seats;
@@ -27,21 +32,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _ = seats[i].Gateway.RoomStarted(seats[i].PlayerId, key, i, seats);
         }
 
-        return Task.CompletedTask;
+        return true;
     }
 
-    public Task Leave(int seat, SeatEntry[] seats)
+    public async Task Leave(int seat, SeatEntry[] seats)
     {
         ArgumentNullException.ThrowIfNull(seats);
         if (_seats.Length == 0)
         {
+            // Lost with its silo, or collected while idle: rebuilt from what the members know.
             _seats = seats;
             _connected = [.. seats.Select(_ => true)];
+            await Count.TryStart(this.GetPrimaryKeyString(), Silos(seats), rebuilt: true);
         }
 
         if ((uint)seat >= (uint)_seats.Length || !_connected[seat])
         {
-            return Task.CompletedTask;
+            return;
         }
 
         _connected[seat] = false;
@@ -53,11 +60,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
         if (!_connected.Any(c => c))
         {
+            await Count.Closed(key, forming: false);
             DeactivateOnIdle();
         }
-
-        return Task.CompletedTask;
     }
+
+    private IRoomCountGrain Count => GrainFactory.GetGrain<IRoomCountGrain>(0);
+
+    private static string[] Silos(SeatEntry[] seats) => [.. seats.Select(s => s.Silo).Distinct()];
 
     public Task<bool[]> Connected() => Task.FromResult(_connected.ToArray());
 }

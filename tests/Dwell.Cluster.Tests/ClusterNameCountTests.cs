@@ -5,10 +5,10 @@ using Dwell.Platform.Server;
 namespace Dwell.Cluster.Tests;
 
 /// <summary>A cluster that may bind three names.</summary>
-public sealed class SmallClusterFixture() : ClusterFixture(maxBoundNames: 3, maxRooms: 2);
+public sealed class FewNamesFixture() : ClusterFixture(maxBoundNames: 3, maxRooms: 2000);
 
-/// <summary>The single server's limits on names and rooms, held by the whole cluster whichever gateway is asked.</summary>
-public sealed class ClusterCapacityTests(SmallClusterFixture fixture) : IClassFixture<SmallClusterFixture>
+/// <summary>The single server's limit on names, held by the whole cluster whichever gateway is asked.</summary>
+public sealed class ClusterNameCountTests(FewNamesFixture fixture) : IClassFixture<FewNamesFixture>
 {
     private static byte[] Secret(byte b) => Enumerable.Repeat(b, GamesIdentity.SecretLength).ToArray();
 
