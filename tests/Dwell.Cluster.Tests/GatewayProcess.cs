@@ -9,6 +9,8 @@ internal sealed partial class GatewayProcess : IDisposable
     private readonly Process _process;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output = new();
 
+    private bool _disposed;
+
     private GatewayProcess(Process process) => _process = process;
 
     /// <summary>The UDP port of each gateway the process runs, once it printed them.</summary>
@@ -68,9 +70,24 @@ internal sealed partial class GatewayProcess : IDisposable
         return gateway;
     }
 
-    /// <summary>Several gateway processes of one cluster on the given Redis, started together.</summary>
-    public static async Task<GatewayProcess[]> StartMany(RedisServer redis, int count, string clusterId, string folder) =>
-        await Task.WhenAll(Enumerable.Range(0, count).Select(_ => Start($"redis://{redis.Address}", clusterId, folder)));
+    /// <summary>Several gateway processes of one cluster on the given Redis, started together; none is left running when one fails.</summary>
+    public static async Task<GatewayProcess[]> StartMany(RedisServer redis, int count, string clusterId, string folder)
+    {
+        var starts = Enumerable.Range(0, count).Select(_ => Start($"redis://{redis.Address}", clusterId, folder)).ToArray();
+        try
+        {
+            return await Task.WhenAll(starts);
+        }
+        catch
+        {
+            foreach (var started in starts.Where(t => t.IsCompletedSuccessfully))
+            {
+                started.Result.Dispose();
+            }
+
+            throw;
+        }
+    }
 
     /// <summary>Ends the process at once, as a crash would: no goodbye to its clients or to the cluster.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);
@@ -90,6 +107,12 @@ internal sealed partial class GatewayProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

@@ -17,25 +17,33 @@ public sealed class GatewayRestartTests : IDisposable
     {
         using var redis = await RedisServer.Start();
         var first = await StartGateways(redis, 2);
-        using (var clients = new RoomClients())
+        try
         {
-            var keeper = clients.Add("Keeper", first[1].Ports[0]);
-            Assert.True(clients.SignIn(keeper), keeper.Why);
+            using (var clients = new RoomClients())
+            {
+                var keeper = clients.Add("Keeper", first[1].Ports[0]);
+                Assert.True(clients.SignIn(keeper), keeper.Why);
+            }
+
+            // After a crash of every gateway, the one that starts again must not wait on the dead ones' entries.
+            foreach (var g in first)
+            {
+                if (crashed)
+                {
+                    g.Kill();
+                }
+                else
+                {
+                    await g.Stop();
+                }
+            }
         }
-
-        // After a crash of every gateway, the one that starts again must not wait on the dead ones' entries.
-        foreach (var g in first)
+        finally
         {
-            if (crashed)
+            foreach (var g in first)
             {
-                g.Kill();
+                g.Dispose();
             }
-            else
-            {
-                await g.Stop();
-            }
-
-            g.Dispose();
         }
 
         using var again = (await StartGateways(redis, 1))[0];

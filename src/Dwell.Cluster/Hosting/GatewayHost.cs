@@ -21,10 +21,12 @@ public sealed class GatewayHost : IAsyncDisposable
 {
     private readonly IHost _host;
     private readonly RoomServer _front;
+    private readonly ServerLog _log;
     private bool _disposed;
 
-    private GatewayHost(IHost host, RoomServer front, IPEndPoint silo)
+    private GatewayHost(IHost host, RoomServer front, IPEndPoint silo, ServerLog log)
     {
+        _log = log;
         _host = host;
         _front = front;
         SiloEndpoint = silo;
@@ -108,7 +110,7 @@ public sealed class GatewayHost : IAsyncDisposable
         }
 
         var address = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.Endpoint;
-        return new GatewayHost(host, front, address);
+        return new GatewayHost(host, front, address, log);
     }
 
     /// <summary>Closes the front (its sessions sign out), then leaves the cluster.</summary>
@@ -121,7 +123,17 @@ public sealed class GatewayHost : IAsyncDisposable
 
         _disposed = true;
         _front.Dispose();
-        await _host.StopAsync(CancellationToken.None);
+
+        // A graceful leave needs the membership store. Without it the silo would wait minutes on it: it is left
+        // behind after a while, as a crash would leave it, and the others declare it dead.
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var stop = _host.StopAsync(patience.Token);
+        if (await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(15), CancellationToken.None)) != stop)
+        {
+            _log.Warning("The gateway's silo did not leave the cluster in 15 s (is its membership store reachable?); stopping without it");
+            return;
+        }
+
         _host.Dispose();
     }
 

@@ -224,9 +224,10 @@ public sealed class LoadRun
 
     private void SleepUntil(long microseconds)
     {
-        while (NowMicroseconds < microseconds)
+        // The clock is read once a turn: read twice, the second reading may already be past the end.
+        for (var left = microseconds - NowMicroseconds; left > 0; left = microseconds - NowMicroseconds)
         {
-            Thread.Sleep(TimeSpan.FromMicroseconds(Math.Min(100_000, microseconds - NowMicroseconds)));
+            Thread.Sleep(TimeSpan.FromMicroseconds(Math.Min(100_000, left)));
         }
     }
 

@@ -3,6 +3,11 @@ using Dwell.Platform.Server;
 
 namespace Dwell.App.Tests.Cli;
 
+/// <summary>Load runs keep their busy client loops away from the other tests' timing: they run alone.</summary>
+[CollectionDefinition(nameof(SimulateLoadCommandTests), DisableParallelization = true)]
+public sealed class SimulateLoadCollection;
+
+[Collection(nameof(SimulateLoadCommandTests))]
 public sealed class SimulateLoadCommandTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dwell-load-").FullName;

@@ -5,7 +5,12 @@ using Dwell.Platform.Server;
 
 namespace Dwell.Platform.Tests.Load;
 
+/// <summary>Load runs keep their busy client loops away from the other tests' timing: they run alone.</summary>
+[CollectionDefinition(nameof(LoadRunTests), DisableParallelization = true)]
+public sealed class LoadRunCollection;
+
 /// <summary>Small load runs against room servers in this process: what the clients count must agree with what the servers counted.</summary>
+[Collection(nameof(LoadRunTests))]
 public sealed class LoadRunTests
 {
     private static RoomServer Server(RoomServerSettings? settings = null) =>
