@@ -67,6 +67,32 @@ public class FastContactTests
         Assert.Equal("exit", underLog.Changes[^1]);
     }
 
+    [Theory]
+    [InlineData("sphere", 11f)]
+    [InlineData("sphere", 40f)]
+    [InlineData("box", 11f)]
+    [InlineData("box", 40f)]
+    [InlineData("capsule", 11f)]
+    [InlineData("capsule", 40f)]
+    public void AFastBodyLandsOnAThinFloorInsteadOfPassingThrough(string shape, float speed)
+    {
+        for (var drop = 0; drop < 12; drop++)
+        {
+            var height = 3f + (drop * 0.013f);
+            using var device = new TestDevice();
+            var slab = PhysicsScene.Box("Slab", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f));
+            var body = Drop(shape, height);
+            var rb = PhysicsScene.Body(body, mass: 0.4f);
+            var log = body.AddComponent<TouchLog>();
+            rb.AddForce(new Vector3(3f, -speed, 0f), ForceMode.VelocityChange);
+            device.RunSteps(250);
+
+            var at = $"{shape} at {speed} m/s from {height} m";
+            Assert.True(rb.Position.Y is > 0.05f and < 0.25f, $"{at}: should rest on the slab, is at {rb.Position}");
+            Assert.True(log.Changes.Count % 2 == 1, $"{at}: should be in touch, heard [{string.Join(", ", log.Changes)}]");
+        }
+    }
+
     public static TheoryData<float, string> Landings2D()
     {
         var rows = new TheoryData<float, string>();
