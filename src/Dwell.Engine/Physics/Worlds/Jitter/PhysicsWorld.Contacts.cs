@@ -132,7 +132,8 @@ public sealed partial class PhysicsWorld
             {
                 _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
             }
-            else if (!_nextContactPairs.ContainsKey(pair) && Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
+            else if ((Kinematic(c1) || Kinematic(c2)) && !_nextContactPairs.ContainsKey(pair)
+                && Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
             {
                 _nextContactPairs.Add(pair, touch);
             }
@@ -266,6 +267,9 @@ public sealed partial class PhysicsWorld
         report.RelativeVelocity = (pair.B.Body?.PreStepVelocity ?? Vector3.Zero) - (pair.A.Body?.PreStepVelocity ?? Vector3.Zero);
         return report;
     }
+
+    // Only a kinematic body's pairs lose all their points while touching; other pointless pairs have come apart.
+    private static bool Kinematic(Collider c) => c.Body?.J.MotionType == MotionType.Kinematic;
 
     private static RigidBodyShape? ShapeOf(Collider c, ulong id)
     {
