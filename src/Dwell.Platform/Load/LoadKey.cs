@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Dwell.Engine;
+using Dwell.Platform.Network;
 
 namespace Dwell.Platform.Load;
 
@@ -36,35 +37,10 @@ public static class LoadKey
         }
 
         var fresh = RandomNumberGenerator.GetBytes(KeyBytes);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        try
-        {
-            using (var writer = new StreamWriter(new FileStream(temporary, options)))
-            {
-                writer.Write(Convert.ToBase64String(fresh));
-            }
-
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
+        if (!SecretFile.TryCreate(path, Convert.ToBase64String(fresh)))
         {
             // Another run made it first: use that one.
             return LoadOrCreate(path);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
         }
 
         return fresh;

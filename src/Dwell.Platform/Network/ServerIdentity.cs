@@ -45,36 +45,10 @@ public static class ServerIdentity
             }
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        try
-        {
-            using (var writer = new StreamWriter(new FileStream(temporary, options)))
-            {
-                writer.Write(key.ExportPkcs8PrivateKeyPem());
-            }
-
-            // A rename is whole or nothing: a process racing this one reads a complete key or none.
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
+        if (!SecretFile.TryCreate(path, key.ExportPkcs8PrivateKeyPem()))
         {
             key.Dispose();
             return LoadOrCreate(path);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
         }
 
         return key;
