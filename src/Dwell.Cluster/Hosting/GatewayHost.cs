@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Dwell.Cluster.Gateway;
+using Dwell.Cluster.Link;
 using Dwell.Platform.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -95,11 +96,23 @@ public sealed class GatewayHost : IAsyncDisposable
         }
 
         var clock = new Dwell.Engine.RealClock();
-        var node = new GatewayNode(host.Services, options.Front, log, () => clock.Now);
+        GatewayNode node;
+        try
+        {
+            node = new GatewayNode(host.Services, options.Front, log, () => clock.Now, new GatewayLinkOptions { Bind = bind, Port = options.LinkPort, Advertise = advertise });
+        }
+        catch
+        {
+            await host.StopAsync(CancellationToken.None);
+            host.Dispose();
+            throw;
+        }
+
         RoomServer front;
         try
         {
             front = RoomServer.Start(options.Front, node, log);
+            node.Front = front;
         }
         catch
         {
