@@ -27,6 +27,7 @@ public sealed class LinkWireTests
     [InlineData(1, 60, 1)]
     [InlineData(40, 60, 3)]
     [InlineData(3, 5000, 3)]
+    [InlineData(2, 65536, 2)]
     [InlineData(2, 0, 1)]
     public void MessagesArePackedIntoFewFramesOfOneDatagramAndReadBackInOrder(int messages, int size, int frames)
     {
@@ -49,7 +50,9 @@ public sealed class LinkWireTests
     [Theory]
     [InlineData(new byte[] { 5, (byte)'r' })]
     [InlineData(new byte[] { 0, 1, 1, 0, 0 })]
-    [InlineData(new byte[] { 1, (byte)'r', 1, 1, 9, 0, 1, 2 })]
+    [InlineData(new byte[] { 1, (byte)'r', 1, 1, 9, 1, 2 })]
+    [InlineData(new byte[] { 1, (byte)'r', 1, 1, 0x80 })]
+    [InlineData(new byte[] { 1, (byte)'r', 1, 1, 0xff, 0xff, 0xff, 0x7f, 1 })]
     [InlineData(new byte[] { 200, (byte)'r', 1, 1, 0, 0 })]
     public void ATruncatedOrMalformedEntryDoesNotRead(byte[] entry) =>
         Assert.False(LinkWire.TryReadEntry(entry, out _, out _, out _, out _, out _));

@@ -302,36 +302,40 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
     {
         lock (_gate)
         {
-            if (!_rooms.TryGetValue(roomKey, out var room))
+            if (_rooms.TryGetValue(roomKey, out var room))
             {
-                return Task.CompletedTask;
-            }
-
-            lock (room)
-            {
-                // A lost gateway is seen both here and by the room's grain: each seat is reported once.
-                seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
-                if (seats.Length == 0)
+                lock (room)
                 {
-                    return Task.CompletedTask;
-                }
-
-                foreach (var seat in seats)
-                {
-                    room.Connected[seat] = false;
-                }
-
-                foreach (var (seat, s) in room.Local)
-                {
-                    if (room.Connected[seat])
-                    {
-                        s.Events.PeersDisconnected(seats);
-                    }
+                    Disconnected(room, seats);
                 }
             }
         }
 
         return Task.CompletedTask;
+    }
+
+    /// <summary>Members of the room left; called under its lock.</summary>
+    private static void Disconnected(GatewayRoom room, int[] seats)
+    {
+        // A lost gateway is seen both here and by the room's grain: each seat is reported once.
+        seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
+        if (seats.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var seat in seats)
+        {
+            room.Connected[seat] = false;
+        }
+
+        foreach (var (seat, s) in room.Local)
+        {
+            if (room.Connected[seat])
+            {
+                s.Events.PeersDisconnected(seats);
+            }
+        }
     }
 
     Task IGatewayObserver.Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload)
@@ -594,6 +598,29 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
         }
     }
 
+    /// <summary>
+    /// The member of the seat leaves: the gateways reached by link hear it on the link, after its last
+    /// messages; true when this gateway has a link that names the room (the room's grain tells the others).
+    /// Called under the room's lock.
+    /// </summary>
+    private bool TellLinkedGateways(GatewayRoom room, int seat)
+    {
+        if (_link is null || !room.KeyTravels)
+        {
+            return false;
+        }
+
+        for (var first = 0; first < room.Seats.Length; first++)
+        {
+            if (room.GatewayGroup[first] == first && !room.Here[first] && room.Seats[first] is { Link: { } endpoint, LinkKey: { } key } gateway)
+            {
+                _link.Send(gateway.GatewayId, endpoint, key, room.Key, seat, 0, reliable: true, []);
+            }
+        }
+
+        return true;
+    }
+
     private static int[] SeatsOf(byte targets)
     {
         var seats = new int[BitOperations.PopCount(targets)];
@@ -664,6 +691,12 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
                     continue;
                 }
 
+                if (targets == 0)
+                {
+                    Disconnected(room, [sender]);
+                    continue;
+                }
+
                 if (!room.Connected[sender])
                 {
                     Interlocked.Increment(ref Counters.Dropped);
@@ -689,6 +722,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
         GatewayRoom? room;
         string? forming;
         int seat;
+        var told = false;
         lock (_gate)
         {
             was = session.State;
@@ -697,6 +731,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
             seat = session.Seat;
             lock ((object?)room ?? _gate)
             {
+                if (was == SessionState.InRoom && room is not null)
+                {
+                    told = TellLinkedGateways(room, seat);
+                }
+
                 session.State = SessionState.Idle;
                 session.FormingRoom = null;
                 session.Room = null;
@@ -716,7 +755,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
         }
         else if (was == SessionState.InRoom && room is not null)
         {
-            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
+            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats, told);
         }
         else if (was == SessionState.Forming && forming is not null)
         {

@@ -77,10 +77,11 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>
     /// The seat's member is gone. The caller passes the seats it knows, so a room whose grain was lost with
-    /// its silo is rebuilt from its members.
+    /// its silo is rebuilt from its members. When the member's gateway has <paramref name="toldOverLinks"/>
+    /// the other gateways it reaches by link (after the member's last messages), only the rest are told here.
     /// </summary>
     [Alias("Leave")]
-    Task Leave(int seat, SeatEntry[] seats);
+    Task Leave(int seat, SeatEntry[] seats, bool toldOverLinks = false);
 
     [Alias("Connected")]
     Task<bool[]> Connected();

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Dwell.Cluster.Link;
@@ -7,7 +6,9 @@ namespace Dwell.Cluster.Link;
 /// What travels between gateways. A link opens with "DWL1" in its connection request; the dialing gateway's
 /// first message is a hello with its id and its token, answered by a welcome once the token is checked.
 /// Then each datagram is a batch of relayed messages for members on the receiving gateway:
-/// [kind][entry]..., an entry being [room key length][room key][sender seat][target seats, a bit each][payload length, 2 bytes][payload].
+/// [kind][entry]..., an entry being [room key length][room key][sender seat][target seats, a bit each][payload
+/// length, 7 bits a byte, low first][payload]. An entry with no target seats says that the sender left the
+/// room: it comes after the sender's last messages, on the same ordered channel.
 /// </summary>
 internal static class LinkWire
 {
@@ -15,8 +16,11 @@ internal static class LinkWire
     public const byte Welcome = 2;
     public const byte Batch = 3;
 
-    /// <summary>The entry's bytes besides its room key and payload.</summary>
-    public const int EntryOverhead = 1 + 1 + 1 + 2;
+    /// <summary>The entry's bytes besides its room key, payload and payload length.</summary>
+    public const int EntryOverhead = 1 + 1 + 1;
+
+    /// <summary>The largest payload an entry carries (three bytes of length).</summary>
+    public const int MaxPayloadBytes = (1 << 21) - 1;
 
     public const int MaxRoomKeyBytes = 64;
 
@@ -24,7 +28,9 @@ internal static class LinkWire
 
     public static ReadOnlySpan<byte> ConnectMagic => "DWL1"u8;
 
-    public static int EntryLength(string roomKey, int payloadLength) => EntryOverhead + roomKey.Length + payloadLength;
+    public static int EntryLength(string roomKey, int payloadLength) => EntryOverhead + roomKey.Length + LengthBytes(payloadLength) + payloadLength;
+
+    private static int LengthBytes(int length) => length < 1 << 7 ? 1 : length < 1 << 14 ? 2 : 3;
 
     /// <summary>Writes an entry at the start of <paramref name="into"/>; the caller made room for it.</summary>
     public static int WriteEntry(Span<byte> into, string roomKey, int senderSeat, byte targets, ReadOnlySpan<byte> payload)
@@ -33,8 +39,14 @@ internal static class LinkWire
         var at = 1 + Encoding.ASCII.GetBytes(roomKey, into[1..]);
         into[at++] = (byte)senderSeat;
         into[at++] = targets;
-        BinaryPrimitives.WriteUInt16LittleEndian(into[at..], (ushort)payload.Length);
-        at += 2;
+        var length = payload.Length;
+        while (length >= 0x80)
+        {
+            into[at++] = (byte)(length | 0x80);
+            length >>= 7;
+        }
+
+        into[at++] = (byte)length;
         payload.CopyTo(into[at..]);
         return at + payload.Length;
     }
@@ -45,7 +57,7 @@ internal static class LinkWire
         roomKey = payload = default;
         senderSeat = targets = 0;
         length = 0;
-        if (data.Length < EntryOverhead || data[0] == 0 || data[0] > MaxRoomKeyBytes || data.Length < EntryOverhead + data[0])
+        if (data.Length < EntryOverhead + 1 || data[0] == 0 || data[0] > MaxRoomKeyBytes || data.Length < EntryOverhead + 1 + data[0])
         {
             return false;
         }
@@ -54,8 +66,23 @@ internal static class LinkWire
         roomKey = data.Slice(1, keyLength);
         senderSeat = data[1 + keyLength];
         targets = data[2 + keyLength];
-        var payloadLength = BinaryPrimitives.ReadUInt16LittleEndian(data[(3 + keyLength)..]);
         var start = EntryOverhead + keyLength;
+        var payloadLength = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (start >= data.Length || shift > 14)
+            {
+                return false;
+            }
+
+            var b = data[start++];
+            payloadLength |= (b & 0x7f) << shift;
+            if (b < 0x80)
+            {
+                break;
+            }
+        }
+
         if (data.Length - start < payloadLength)
         {
             return false;
