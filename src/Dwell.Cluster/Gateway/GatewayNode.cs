@@ -50,7 +50,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
         link ??= GatewayLinkOptions.Loopback;
         if (link.Enabled)
         {
-            _link = new GatewayLink(Id, client, link.Bind, link.Port, link.Advertise ?? link.Bind, this, log, link.FlushGapSeconds);
+            _link = new GatewayLink(Id, client, link.Bind, link.Port, link.Advertise ?? link.Bind, this, log);
         }
 
         _self = client.CreateObjectReference<IGatewayObserver>(this);

@@ -22,8 +22,9 @@ internal interface ILinkReceiver
 /// <summary>
 /// A gateway's direct link to the others, on a UDP port of its own: one endpoint that other gateways connect
 /// to, and one dial to each gateway this one sends to. Relayed messages for one gateway are packed into as few
-/// datagrams as they fit and sent by one flushing thread, woken by the first message after a flush: under load
-/// a flush carries what came while the last one was sent. A gateway that connects must present the token it
+/// datagrams as they fit: the first message after a flush goes at once, and what comes while a flush sends
+/// goes with the next one, which a flushing thread of the link's own takes on, so under load a flush carries
+/// every message that came during the last. A gateway that connects must present the token it
 /// published through the cluster, which only members can read; a wrong one is refused and logged.
 /// </summary>
 internal sealed class GatewayLink : INetEventListener, IDisposable
@@ -41,19 +42,16 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly ConcurrentQueue<LinkDial> _due = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _flusher;
-    private readonly double _flushGapSeconds;
     private volatile bool _stopping;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
-    /// <param name="flushGapSeconds">Waits this long after the first message before a flush, to pack more; 0 flushes as soon as the flusher is free.</param>
-    public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log, double flushGapSeconds = 0)
+    public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
     {
         TransportLog.Install();
         GatewayId = gatewayId;
         _grains = grains;
         _receiver = receiver;
         Log = log;
-        _flushGapSeconds = flushGapSeconds;
         Token = RandomNumberGenerator.GetBytes(32);
         var limits = FragmentLimits.ForMessagesOf(Platform.Games.RoomLimits.MaxReliableBytes + 256);
         _layer = new SecureServerLayer(_identity, new FragmentGuard<EndpointKey>(limits, () => _clock.Now), () => _clock.Now);
@@ -142,7 +140,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         _wake.Dispose();
     }
 
-    /// <summary>The dial has something to send.</summary>
+    /// <summary>The dial has more to send than its last flush took.</summary>
     internal void Wake(LinkDial dial)
     {
         _due.Enqueue(dial);
@@ -176,11 +174,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             if (_stopping)
             {
                 return;
-            }
-
-            if (_flushGapSeconds > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(_flushGapSeconds));
             }
 
             while (_due.TryDequeue(out var dial))

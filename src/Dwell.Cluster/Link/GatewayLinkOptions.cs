@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Dwell.Cluster.Link;
 
-/// <summary>Where a gateway's link to the other gateways listens, and how it flushes.</summary>
+/// <summary>Where a gateway's link to the other gateways listens.</summary>
 public sealed record GatewayLinkOptions
 {
     /// <summary>Loopback, a free port: gateways on one machine.</summary>
@@ -20,7 +20,4 @@ public sealed record GatewayLinkOptions
 
     /// <summary>The address other gateways reach this one at; null: <see cref="Bind"/>.</summary>
     public IPAddress? Advertise { get; init; }
-
-    /// <summary>How long a flush waits after the first message to pack more; 0: at once when the flusher is free.</summary>
-    public double FlushGapSeconds { get; init; }
 }

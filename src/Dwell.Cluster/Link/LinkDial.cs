@@ -34,7 +34,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private NetPeer? _peer;
     private bool _ready;
     private bool _closed;
-    private bool _woken;
+    private bool _flushing;
     private bool _reportedFull;
 
     public LinkDial(GatewayLink link, string gatewayId, IPEndPoint endpoint, string fingerprint)
@@ -103,10 +103,13 @@ internal sealed class LinkDial : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Queues one relayed message for the next flush; called under its room's lock, from any thread.</summary>
+    /// <summary>
+    /// Queues one relayed message; called under its room's lock, from any thread. The first message after a
+    /// flush is sent at once from the caller's thread; what comes while that flush sends waits for the next,
+    /// which the flushing thread of the link takes on.
+    /// </summary>
     public void Queue(string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
     {
-        bool wake;
         lock (_gate)
         {
             if (_closed)
@@ -126,32 +129,35 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             }
 
             (reliable ? _reliable : _unreliable).Append(roomKey, senderSeat, targets, payload);
-            wake = _ready && !_woken;
-            _woken |= wake;
-        }
-
-        if (wake)
-        {
-            _link.Wake(this);
-        }
-    }
-
-    /// <summary>Sends every waiting frame, on the flushing thread.</summary>
-    public void Flush()
-    {
-        NetPeer peer;
-        lock (_gate)
-        {
-            _woken = false;
-            if (!_ready || _closed || _peer is null)
+            if (!_ready || _flushing)
             {
                 return;
             }
 
-            peer = _peer;
-            _reliable.TakeAll(_sending);
-            var reliableFrames = _sending.Count;
-            _unreliable.TakeAll(_sending);
+            _flushing = true;
+        }
+
+        Flush();
+    }
+
+    /// <summary>Sends every waiting frame; only one thread flushes at a time, the one that set the flag.</summary>
+    public void Flush()
+    {
+        NetPeer? peer;
+        var reliableFrames = 0;
+        lock (_gate)
+        {
+            peer = _ready && !_closed ? _peer : null;
+            if (peer is not null)
+            {
+                _reliable.TakeAll(_sending);
+                reliableFrames = _sending.Count;
+                _unreliable.TakeAll(_sending);
+            }
+        }
+
+        if (peer is not null)
+        {
             for (var i = 0; i < _sending.Count; i++)
             {
                 var (frame, length) = _sending[i];
@@ -165,9 +171,20 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
             _link.CountSent(_sending.Count);
             _sending.Clear();
+            _net.TriggerUpdate();
         }
 
-        _net.TriggerUpdate();
+        lock (_gate)
+        {
+            if (peer is not null && _ready && !_closed && !(_reliable.IsEmpty && _unreliable.IsEmpty))
+            {
+                // More came meanwhile: the link's flushing thread sends it, so no caller stays here for long.
+                _link.Wake(this);
+                return;
+            }
+
+            _flushing = false;
+        }
     }
 
     public void Dispose() => Close(null);
@@ -200,11 +217,16 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             }
 
             _ready = true;
-            _woken = true;
+            if (_flushing)
+            {
+                return;
+            }
+
+            _flushing = true;
         }
 
         _link.Log.Info($"Link to gateway {GatewayId} at {Endpoint} open");
-        _link.Wake(this);
+        Flush();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
