@@ -22,6 +22,9 @@ public class ServiceGoals
 {
     private const int PerProcess = 2000;
 
+    /// <summary>Seconds a cluster's clients may take to sign in and meet: names and rooms pass through grains, which take longer than one server's memory.</summary>
+    private const double ClusterSetup = 45;
+
     [Params("goals", "match", "memory")]
     public string Scenario { get; set; } = "goals";
 
@@ -79,8 +82,8 @@ public class ServiceGoals
         foreach (var mode in new[] { "gateway", "gateway-calls" })
         {
             using var cluster = new Cluster(3, mode);
-            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
-            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup));
+            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup));
             var path = mode == "gateway" ? "link" : "calls";
             lines.Add($"{path} same-gateway " + Summary(same));
             lines.Add($"{path} spread " + Summary(spread));
