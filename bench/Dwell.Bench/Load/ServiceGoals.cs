@@ -62,8 +62,8 @@ public class ServiceGoals
         }
 
         using var cluster = new Cluster(3);
-        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"), children: BenchHarness.Children);
-        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"), children: BenchHarness.Children);
+        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup), children: BenchHarness.Children);
+        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup), children: BenchHarness.Children);
         return
         [
             "single " + Summary(single),
@@ -82,8 +82,8 @@ public class ServiceGoals
         foreach (var mode in new[] { "gateway", "gateway-calls" })
         {
             using var cluster = new Cluster(3, mode);
-            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup));
-            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup));
+            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup), children: BenchHarness.Children);
+            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup), children: BenchHarness.Children);
             var path = mode == "gateway" ? "link" : "calls";
             lines.Add($"{path} same-gateway " + Summary(same));
             lines.Add($"{path} spread " + Summary(spread));
