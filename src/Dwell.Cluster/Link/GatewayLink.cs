@@ -43,6 +43,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _flusher;
     private volatile bool _stopping;
+    private int _stalled;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
     public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
@@ -140,9 +141,14 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         _wake.Dispose();
     }
 
-    /// <summary>The dial has more to send than its last flush took.</summary>
-    internal void Wake(LinkDial dial)
+    /// <summary>The dial has more to send than its last flush took; <paramref name="sent"/> false when that flush could send nothing (its window is full).</summary>
+    internal void Wake(LinkDial dial, bool sent = true)
     {
+        if (!sent)
+        {
+            Interlocked.Increment(ref _stalled);
+        }
+
         _due.Enqueue(dial);
         _wake.Release();
     }
@@ -176,7 +182,14 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
                 return;
             }
 
-            while (_due.TryDequeue(out var dial))
+            // A dial whose window is full is tried again a moment later rather than at once, over and over.
+            if (Interlocked.Exchange(ref _stalled, 0) > 0)
+            {
+                Thread.Sleep(1);
+            }
+
+            // The dials due when the pass began: one that wakes itself again waits for the next pass.
+            for (var due = _due.Count; due > 0 && _due.TryDequeue(out var dial); due--)
             {
                 try
                 {

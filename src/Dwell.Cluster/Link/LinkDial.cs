@@ -21,6 +21,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     /// <summary>What may wait for a link that is not open yet; more is dropped, loudly.</summary>
     private const long MaxWaitingBytes = 8 * 1024 * 1024;
 
+    /// <summary>Reliable frames let wait in the transport's own queue for its window, at most.</summary>
+    private const int MaxQueuedFrames = 32;
+
     /// <summary>A frame's size: one datagram of the transport, less its headers and the encryption's bytes.</summary>
     private const int FrameBytes = NetworkTuning.Mtu - 100;
 
@@ -150,7 +153,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             peer = _ready && !_closed ? _peer : null;
             if (peer is not null)
             {
-                _reliable.TakeAll(_sending);
+                // Reliable frames beyond the transport's window wait in its queue as they were sent, small;
+                // held here instead, they go out later packed full.
+                _reliable.Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue(0, ordered: true)), _sending);
                 reliableFrames = _sending.Count;
                 _unreliable.TakeAll(_sending);
             }
@@ -170,7 +175,6 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             }
 
             _link.CountSent(_sending.Count);
-            _sending.Clear();
             _net.TriggerUpdate();
         }
 
@@ -178,13 +182,17 @@ internal sealed class LinkDial : INetEventListener, IDisposable
         {
             if (peer is not null && _ready && !_closed && !(_reliable.IsEmpty && _unreliable.IsEmpty))
             {
-                // More came meanwhile: the link's flushing thread sends it, so no caller stays here for long.
-                _link.Wake(this);
+                // More came meanwhile, or waits for room in the window: the link's flushing thread sends it,
+                // so no caller stays here for long.
+                _link.Wake(this, sent: _sending.Count > 0);
+                _sending.Clear();
                 return;
             }
 
             _flushing = false;
         }
+
+        _sending.Clear();
     }
 
     public void Dispose() => Close(null);
