@@ -130,14 +130,11 @@ public sealed class GatewayLinkTests(ClusterFixture fixture) : IClassFixture<Clu
         }
 
         var target = fixture.Gateways[1].Link!;
+        var dropped = ((Platform.Server.IRoomBackend)fixture.Gateways[1]).Counters.Dropped;
         forger.Link!.Send(fixture.Gateways[1].Id, target.Endpoint, target.Fingerprint, roomKey, seat, 0xff, reliable: true, "forged"u8);
-        if (forgery == Forgery.RoomWithoutAMemberThere)
-        {
-            fixture.Gateways[2].SendToAll(victim.Session, reliable: false, [0]);
-            fixture.Gateways[1].SendToAll(players[1].Session, reliable: false, [0]);
-        }
+        await RecordingEvents.Until(() => ((Platform.Server.IRoomBackend)fixture.Gateways[1]).Counters.Dropped > dropped, "the forged message to be dropped");
 
-        // Then an honest message on the same ordered channel: once it is in, the forged one was dealt with.
+        // The link still carries the forger's honest messages.
         forger.SendToAll(players[0].Session, reliable: true, "honest"u8);
         await RecordingEvents.Until(() => players[1].Events.Messages.Any(m => m.Payload.SequenceEqual("honest"u8.ToArray())), "the honest message");
         await Task.Delay(50);

@@ -31,6 +31,15 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 {
     public const int DisconnectTimeoutMilliseconds = 5000;
 
+    /// <summary>
+    /// Reliable channels of a link. Each has a window of datagrams in flight until acknowledged; a room keeps
+    /// to one (its senders' order holds), and several together carry more than one window.
+    /// </summary>
+    public const int Channels = 4;
+
+    /// <summary>A link's transport has one peer a gateway: a short tick (acknowledgements, resends) costs little.</summary>
+    public const int UpdateMilliseconds = 1;
+
     private readonly IGrainFactory _grains;
     private readonly ILinkReceiver _receiver;
     private readonly Dwell.Engine.RealClock _clock = new();
@@ -62,7 +71,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
-            UpdateTime = 5,
+            UpdateTime = UpdateMilliseconds,
+            ChannelsCount = Channels,
             DisconnectTimeout = DisconnectTimeoutMilliseconds,
             PingInterval = 1000,
             MaxFragmentsCount = (ushort)limits.PerMessage,
@@ -94,6 +104,9 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public string Fingerprint { get; }
 
     public int Port => _net.LocalPort;
+
+    /// <summary>The reliable channel a room's messages keep to, from this gateway.</summary>
+    public static int ChannelOf(string roomKey) => (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % Channels);
 
     /// <summary>Connections refused: not a gateway link, or a token that did not check.</summary>
     public long Refused => Interlocked.Read(ref _refused);
