@@ -13,7 +13,8 @@ namespace Dwell.Bench.Load;
 /// "goals": one room server at 2,000 clients, then three gateways of one cluster at 6,000, with every room
 /// on one gateway and with rooms spread over them, and the ratios; "match": how fast rooms of four whose
 /// members sit on four gateways form, against one server; "memory": what a client and a room cost a room
-/// server and a gateway (rooms of two against rooms of eight at the same number of clients). Lines start
+/// server and a gateway (rooms of two against rooms of eight at the same number of clients). Large loads run
+/// their clients in several harness processes (<see cref="BenchHarness"/>). Lines start
 /// with "SERVICE" and go to service-figures.txt in the artifacts folder, with the load average beside each.
 /// </summary>
 [Config(typeof(OneLongInvocation))]
@@ -53,12 +54,12 @@ public class ServiceGoals
         LoadFigures single;
         using (var server = RelayServerProcess.Start("room"))
         {
-            single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10));
+            single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10), children: BenchHarness.Children);
         }
 
         using var cluster = new Cluster(3);
-        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
-        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"), children: BenchHarness.Children);
+        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"), children: BenchHarness.Children);
         return
         [
             "single " + Summary(single),
@@ -76,11 +77,11 @@ public class ServiceGoals
         LoadFigures single;
         using (var server = RelayServerProcess.Start("room"))
         {
-            single = LoadRun.Run(Plan([server.Port], 200, rate: 1, seconds: 0.5));
+            single = LoadRun.Run(Plan([server.Port], 200, rate: 1, seconds: 0.5), children: BenchHarness.Children);
         }
 
         using var cluster = new Cluster(4);
-        var spread = LoadRun.Run(Plan(cluster.Ports, 200, rate: 1, seconds: 0.5));
+        var spread = LoadRun.Run(Plan(cluster.Ports, 200, rate: 1, seconds: 0.5), children: BenchHarness.Children);
         return ["single " + MatchSummary(single), "four gateways " + MatchSummary(spread)];
     }
 
@@ -99,7 +100,7 @@ public class ServiceGoals
             using var server = RelayServerProcess.Start(mode);
             var heapBefore = server.ManagedMemory();
             long heapInRooms = 0;
-            var figures = LoadRun.Run(Plan([server.Port], clients, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}", setup: 90), inRooms: () => heapInRooms = server.ManagedMemory());
+            var figures = LoadRun.Run(Plan([server.Port], clients, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}", setup: 90), inRooms: () => heapInRooms = server.ManagedMemory(), children: BenchHarness.Children);
             if (figures.ClientsInRooms < clients * 0.95)
             {
                 return [$"{mode}: FAILED " + figures.ToString().Replace(Environment.NewLine, " | ", StringComparison.Ordinal)];
@@ -159,6 +160,7 @@ public class ServiceGoals
         Seconds = seconds,
         SameGateway = sameGateway,
         NameKey = RandomNumberGenerator.GetBytes(32),
+        Processes = BenchHarness.ProcessesFor(clients),
     };
 
     internal static string Summary(LoadFigures f)
@@ -174,7 +176,7 @@ public class ServiceGoals
         var (wireOut, wireIn) = f.WireBytesPerClientSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; load average {Average()}");
+            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); load average {Average()}");
     }
 
     internal static string MatchSummary(LoadFigures f) => f.MatchMilliseconds.Count == 0

@@ -27,7 +27,7 @@ internal enum LoadClientState
 /// </summary>
 internal sealed class LoadClient : INetEventListener, IRoomEvents
 {
-    private readonly LoadRun _run;
+    private readonly LoadShareRun _run;
     private readonly LoadPlan _plan;
     private readonly NetManager _net;
     private readonly SecureClientLayer? _layer;
@@ -42,11 +42,12 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     private int _reliableSequence;
     private int _unreliableSequence;
 
-    public LoadClient(LoadRun run, int index, int gateway, LatencyHistogram latencies)
+    public LoadClient(LoadShareRun run, int index, int position, int gateway, LatencyHistogram latencies)
     {
         _run = run;
         _plan = run.Plan;
         Index = index;
+        Position = position;
         Room = index / _plan.RoomSize;
         Gateway = gateway;
         Latencies = latencies;
@@ -72,7 +73,11 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         _interval = (long)(1_000_000 / (_plan.Rate * (Flooder ? 40 : 1)));
     }
 
+    /// <summary>The client's number in the whole run, which names it.</summary>
     public int Index { get; }
+
+    /// <summary>Its place among the clients of this harness process, which paces its connecting.</summary>
+    public int Position { get; }
 
     public int Room { get; }
 
@@ -194,9 +199,11 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         }
 
         var payload = _packet.AsSpan(_header);
+        var measured = _run.InWindow(dueMicroseconds);
+        var stamp = MachineStamp.Microseconds();
         if (Flooder)
         {
-            LoadMessage.Write(payload, true, Index, _unreliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, true, measured, Index, _unreliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.Unreliable);
             FloodSent++;
             return;
@@ -207,13 +214,13 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         _sends++;
         if (reliable)
         {
-            LoadMessage.Write(payload, false, Index, _reliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, false, measured, Index, _reliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.ReliableOrdered);
             ReliableSent++;
         }
         else
         {
-            LoadMessage.Write(payload, false, Index, _unreliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, false, measured, Index, _unreliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.Unreliable);
             UnreliableSent++;
         }
@@ -221,7 +228,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     private void Received(bool reliable, ReadOnlySpan<byte> payload)
     {
-        if (!LoadMessage.TryRead(payload, out var flooder, out var sender, out var sequence, out var sentAt))
+        if (!LoadMessage.TryRead(payload, out var flooder, out var measured, out var sender, out var sequence, out var sentAt))
         {
             Note("a relayed message that is not a load message");
             return;
@@ -252,9 +259,9 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             UnreliableDelivered++;
         }
 
-        if (_run.InWindow(sentAt))
+        if (measured)
         {
-            Latencies.Add(_run.NowMicroseconds - sentAt);
+            Latencies.Add(MachineStamp.Microseconds() - sentAt);
         }
     }
 
