@@ -23,6 +23,9 @@ internal sealed class LoadShareRun : IDisposable
     private long _sendUntil = long.MaxValue;
     private long _windowFrom = long.MaxValue;
     private long _windowUntil = long.MaxValue;
+    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, far below a resend's delay.</summary>
+    private const long UpdateMicroseconds = 5_000;
+
     private volatile bool _stop;
     private double _setupSeconds;
 
@@ -36,9 +39,9 @@ internal sealed class LoadShareRun : IDisposable
         var gateways = plan.GatewayOfClients();
         var cores = Math.Min(12, Environment.ProcessorCount);
 
-        // A loop spins over its clients; a few hundred each keeps the spinning threads (and what they take from the servers) few.
+        // A loop sleeps until its sockets have datagrams, so one carries a thousand clients; never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
-        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp(clients / 250, 1, Math.Max(1, cores / shares));
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 999) / 1000, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
         {
@@ -148,34 +151,94 @@ internal sealed class LoadShareRun : IDisposable
         _threads.ForEach(t => t.Join());
     }
 
+    /// <summary>
+    /// One loop: connects its clients at their pace, sends what is due, runs the transports' timers every few
+    /// milliseconds, and sleeps in the kernel until a socket has a datagram or a millisecond has passed, so an
+    /// idle client costs nothing and a busy one only its datagrams.
+    /// </summary>
     private void Loop(int loop)
     {
         var mine = _clients.Where(c => c.Position % Loops == loop).ToList();
-        var last = NowMicroseconds;
+        using var readiness = new SocketReadiness(mine.Count);
+        var ready = new int[mine.Count];
+        var unwatched = new List<LoadClient>();
+        var lastUpdate = NowMicroseconds;
         var connected = 0;
         while (!_stop)
         {
             var now = NowMicroseconds;
-            var elapsed = (now - last) / 1000f;
-            last = now;
             while (connected < mine.Count && mine[connected].Position <= now / 1_000_000.0 * ConnectsPerSecond)
             {
-                mine[connected++].Connect();
+                var c = mine[connected];
+                Safely(c, static c => c.Connect());
+                if (c.Socket is not { } socket || !readiness.Add(socket, connected))
+                {
+                    unwatched.Add(c);
+                }
+
+                connected++;
             }
 
-            foreach (var c in mine)
+            for (var i = 0; i < connected; i++)
             {
-                try
+                var c = mine[i];
+                if (c.State == LoadClientState.InRoom)
                 {
-                    c.Pump(now, elapsed);
-                }
-                catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
-                {
-                    _progress($"Error in LoadClient.Pump ()\n{ex}");
+                    try
+                    {
+                        c.SendDue(now);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.SendDue ()\n{ex}");
+                    }
                 }
             }
 
-            Thread.Yield();
+            if (now - lastUpdate >= UpdateMicroseconds)
+            {
+                var elapsed = (now - lastUpdate) / 1000f;
+                lastUpdate = now;
+                for (var i = 0; i < connected; i++)
+                {
+                    try
+                    {
+                        mine[i].Update(elapsed);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.Update ()\n{ex}");
+                    }
+                }
+            }
+
+            var count = readiness.Supported && connected > 0 ? readiness.Wait(1, ready) : 0;
+            for (var i = 0; i < count; i++)
+            {
+                Safely(mine[ready[i]], static c => c.Receive());
+            }
+
+            foreach (var c in unwatched)
+            {
+                Safely(c, static c => c.Receive());
+            }
+
+            if (!readiness.Supported || connected == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private void Safely(LoadClient client, Action<LoadClient> step)
+    {
+        try
+        {
+            step(client);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            _progress($"Error in LoadClient ({client.Name})\n{ex}");
         }
     }
 
