@@ -62,6 +62,12 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             DisconnectTimeout = 15_000,
             AutoRecycle = true,
             EnableStatistics = true,
+
+            // Its loop hears from epoll while the socket holds more: one datagram a read saves the empty check after it.
+            MaxPacketPerManualReceive = 1,
+
+            // Sends straight to the peer's address, without a new socket address for every datagram.
+            UseNativeSockets = true,
         };
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
         _packet = new byte[_header + _plan.PayloadBytes];

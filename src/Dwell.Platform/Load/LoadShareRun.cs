@@ -23,8 +23,11 @@ internal sealed class LoadShareRun : IDisposable
     private long _sendUntil = long.MaxValue;
     private long _windowFrom = long.MaxValue;
     private long _windowUntil = long.MaxValue;
-    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, far below a resend's delay.</summary>
-    private const long UpdateMicroseconds = 5_000;
+    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
+    private const long UpdateMicroseconds = 10_000;
+
+    /// <summary>How often a loop sends what is due.</summary>
+    private const long SendMicroseconds = 1_000;
 
     private volatile bool _stop;
     private double _setupSeconds;
@@ -39,9 +42,9 @@ internal sealed class LoadShareRun : IDisposable
         var gateways = plan.GatewayOfClients();
         var cores = Math.Min(12, Environment.ProcessorCount);
 
-        // A loop sleeps until its sockets have datagrams, so one carries a thousand clients; never more loops than this process's part of the cores.
+        // A loop's thread is busy about half the time at 250 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
-        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 999) / 1000, 1, Math.Max(1, cores / shares));
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 249) / 250, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
         {
@@ -152,9 +155,10 @@ internal sealed class LoadShareRun : IDisposable
     }
 
     /// <summary>
-    /// One loop: connects its clients at their pace, sends what is due, runs the transports' timers every few
-    /// milliseconds, and sleeps in the kernel until a socket has a datagram or a millisecond has passed, so an
-    /// idle client costs nothing and a busy one only its datagrams.
+    /// One loop: connects its clients at their pace, sends what is due once a millisecond, runs the
+    /// transports' timers every few milliseconds, and otherwise sleeps in the kernel until a socket has a
+    /// datagram, so an idle client costs nothing and a busy one little more than its datagrams. A message is
+    /// stamped when it leaves, so the millisecond it may wait is not counted as the server's.
     /// </summary>
     private void Loop(int loop)
     {
@@ -163,6 +167,7 @@ internal sealed class LoadShareRun : IDisposable
         var ready = new int[mine.Count];
         var unwatched = new List<LoadClient>();
         var lastUpdate = NowMicroseconds;
+        var nextSend = lastUpdate;
         var connected = 0;
         while (!_stop)
         {
@@ -170,7 +175,15 @@ internal sealed class LoadShareRun : IDisposable
             while (connected < mine.Count && mine[connected].Position <= now / 1_000_000.0 * ConnectsPerSecond)
             {
                 var c = mine[connected];
-                Safely(c, static c => c.Connect());
+                try
+                {
+                    c.Connect();
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    _progress($"Error in LoadClient.Connect ()\n{ex}");
+                }
+
                 if (c.Socket is not { } socket || !readiness.Add(socket, connected))
                 {
                     unwatched.Add(c);
@@ -179,14 +192,14 @@ internal sealed class LoadShareRun : IDisposable
                 connected++;
             }
 
-            for (var i = 0; i < connected; i++)
+            if (now >= nextSend)
             {
-                var c = mine[i];
-                if (c.State == LoadClientState.InRoom)
+                nextSend = now + SendMicroseconds;
+                for (var i = 0; i < connected; i++)
                 {
                     try
                     {
-                        c.SendDue(now);
+                        mine[i].SendDue(now);
                     }
                     catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
                     {
@@ -215,12 +228,12 @@ internal sealed class LoadShareRun : IDisposable
             var count = readiness.Supported && connected > 0 ? readiness.Wait(1, ready) : 0;
             for (var i = 0; i < count; i++)
             {
-                Safely(mine[ready[i]], static c => c.Receive());
+                Receive(mine[ready[i]]);
             }
 
             foreach (var c in unwatched)
             {
-                Safely(c, static c => c.Receive());
+                Receive(c);
             }
 
             if (!readiness.Supported || connected == 0)
@@ -230,15 +243,15 @@ internal sealed class LoadShareRun : IDisposable
         }
     }
 
-    private void Safely(LoadClient client, Action<LoadClient> step)
+    private void Receive(LoadClient client)
     {
         try
         {
-            step(client);
+            client.Receive();
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            _progress($"Error in LoadClient ({client.Name})\n{ex}");
+            _progress($"Error in LoadClient.Receive ()\n{ex}");
         }
     }
 
