@@ -510,6 +510,27 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>
+    /// For a back end that delivers many messages at once from a thread of its own (a batch from another
+    /// gateway): what they queue is sent together when the scope ends, not woken for each.
+    /// </summary>
+    internal DeliveryScope Deliveries()
+    {
+        // Their unreliable messages leave by one loop's outbox, which a batch wakes once.
+        var outer = _relayingOn.Value;
+        _relayingOn.Value = outer ?? _loops[Environment.CurrentManagedThreadId % _loops.Length];
+        return new DeliveryScope(this, outer);
+    }
+
+    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer) : IDisposable
+    {
+        public void Dispose()
+        {
+            server._relayingOn.Value = outer;
+            server.Flush();
+        }
+    }
+
     internal void Disconnect(NetPeer peer, byte[] reason)
     {
         peer.NetManager.DisconnectPeer(peer, reason);
