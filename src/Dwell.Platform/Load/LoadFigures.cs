@@ -10,7 +10,7 @@ public sealed record LoadFailure(string Reason, int Clients, string FirstClient)
 public sealed record GatewayFigures(string Address, int Clients, GatewayUse? Use);
 
 /// <summary>What a load run measured. Lost messages are those sent and never delivered to a room mate, reliable and unreliable apart.</summary>
-public sealed class LoadFigures
+public sealed record LoadFigures
 {
     public required LoadPlan Plan { get; init; }
 
@@ -86,6 +86,9 @@ public sealed class LoadFigures
 
     /// <summary>What the harness processes used together over the measured time, in percent of one core; NaN when nothing was measured.</summary>
     public double HarnessCpuPercentOfOneCore { get; init; } = double.NaN;
+
+    /// <summary>Datagrams the kernel dropped for full socket buffers over the measured time, on the whole machine; null where it does not say.</summary>
+    public (long Receive, long Send)? KernelDrops { get; init; }
 
     /// <summary>Harness processes that died, hung or sent what is not figures: each fails the run.</summary>
     public IReadOnlyList<string> HarnessFailures { get; init; } = [];
@@ -219,6 +222,11 @@ public sealed class LoadFigures
 
             var (wireOut, wireIn) = WireBytesPerClientSecond;
             text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers)");
+            if (KernelDrops is { } drops)
+            {
+                text.AppendLine(c, $"load: the kernel dropped {drops.Receive} datagram(s) for full receive buffers and {drops.Send} for full send buffers over the measured time (the whole machine)");
+            }
+
             text.AppendLine(c, $"load: delivered {DeliveredPerSecond:F0} msg/s; one-way latency p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, p999 {P999Milliseconds:F2} ms ({LatencySamples} messages of the measured time)");
         }
 
