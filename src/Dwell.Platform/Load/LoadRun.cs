@@ -54,7 +54,7 @@ public sealed class LoadRun
         var processes = new List<IHarnessProcess>();
         var failures = new List<string>();
         double conductorCpu = 0;
-        (long Receive, long Send)? drops = null;
+        long? drops = null;
         try
         {
             if (_plan.Processes == 1)
@@ -113,7 +113,7 @@ public sealed class LoadRun
 
             return LoadFigures.Merge(_plan, shares, failures, [.. meters.Select(m => m?.Reading())], loadAverageBefore, LoadAverage.Read(), conductorCpu) with
             {
-                KernelDrops = drops,
+                ServerDrops = drops,
             };
         }
         finally
@@ -124,9 +124,9 @@ public sealed class LoadRun
 
     /// <summary>
     /// Tells every process when to start, then measures the servers over the measured time; returns this
-    /// process's CPU time over it when it holds no clients, and the datagrams the kernel dropped meanwhile.
+    /// process's CPU time over it when it holds no clients, and the datagrams the kernel dropped at the servers' ports meanwhile.
     /// </summary>
-    private (double CpuSeconds, (long Receive, long Send)? Drops) Conduct(List<IHarnessProcess> live, List<GatewayMeter?> meters)
+    private (double CpuSeconds, long? Drops) Conduct(List<IHarnessProcess> live, List<GatewayMeter?> meters)
     {
         // Time enough for the word to reach every process; the moment in machine time is read once, beside the run's clock.
         const long lead = 200_000;
@@ -138,12 +138,13 @@ public sealed class LoadRun
         meters.ForEach(m => m?.Start());
         using var self = Process.GetCurrentProcess();
         var cpuFrom = self.TotalProcessorTime;
-        var dropsFrom = UdpDrops.Read();
+        HashSet<int> ports = [.. _plan.Servers.Select(s => s.Port)];
+        var dropsFrom = UdpDrops.At(ports);
         SleepUntil(windowFrom + (long)(_plan.Seconds * 1_000_000));
         meters.ForEach(m => m?.Stop());
-        var dropsUntil = UdpDrops.Read();
+        var dropsUntil = UdpDrops.At(ports);
         self.Refresh();
-        var drops = dropsFrom is { } a && dropsUntil is { } b ? (b.Receive - a.Receive, b.Send - a.Send) : ((long, long)?)null;
+        var drops = dropsUntil - dropsFrom;
         return (_plan.Processes > 1 ? (self.TotalProcessorTime - cpuFrom).TotalSeconds : 0, drops);
     }
 
