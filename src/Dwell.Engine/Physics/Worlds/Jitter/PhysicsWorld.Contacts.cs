@@ -147,10 +147,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            ContactReport report;
+            // A stay nobody listens to needs only the stamp; who listens is asked again at every step.
+            var heard = !known || Hears(pair, ContactHooks.CollisionStay);
+            var report = default(ContactReport);
             if (touching)
             {
-                report = Report(pair, c1, ref data);
+                if (heard)
+                {
+                    report = Report(pair, c1, ref data);
+                }
             }
             else if (Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
             {
@@ -175,6 +180,7 @@ public sealed partial class PhysicsWorld
             else if (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair, out var slept))
             {
                 report.RelativeVelocity = slept;
+                heard = Hears(pair, ContactHooks.CollisionStay);
             }
             else
             {
@@ -183,7 +189,10 @@ public sealed partial class PhysicsWorld
             }
 
             standing = new StandingPair(report.RelativeVelocity, step);
-            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, report));
+            if (heard)
+            {
+                _events.Add(new PhysicsEvent(kind, pair.A, pair.B, report));
+            }
         }
 
         foreach (var (pair, standing) in _contactPairs)
@@ -429,6 +438,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether a behaviour on either side has the hook (active or not: delivery looks again).</summary>
+    private static bool Hears(ColliderPair pair, ContactHooks hook) => ((HooksOf(pair.A) | HooksOf(pair.B)) & hook) != 0;
+
+    private static ContactHooks HooksOf(Collider c)
+    {
+        var hooks = c.GameObject.ContactHooks;
+        if (c.Body?.Rigidbody?.GameObject is { } rbObject && !ReferenceEquals(rbObject, c.GameObject))
+        {
+            hooks |= rbObject.ContactHooks;
+        }
+
+        return hooks;
+    }
+
     private static ContactHooks HookOf(EventKind kind) => kind switch
     {
         EventKind.TriggerEnter => ContactHooks.TriggerEnter,
@@ -462,6 +485,11 @@ public sealed partial class PhysicsWorld
 
     private void AddReceivers(GameObject go, ContactHooks hook)
     {
+        if ((go.ContactHooks & hook) == 0)
+        {
+            return;
+        }
+
         foreach (var c in go.ComponentList)
         {
             if (c is Behaviour b && !b.IsDestroyed && (ContactHookCache.For(b.GetType()) & hook) != 0)
