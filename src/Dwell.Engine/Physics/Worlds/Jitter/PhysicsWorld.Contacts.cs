@@ -29,8 +29,12 @@ public sealed partial class PhysicsWorld
     private HashSet<ColliderPair> _nextTriggerPairs = [];
 
     // Pairs in touch after the last step, with the step that last met them and the speed of their first touch.
-    private readonly Dictionary<ColliderPair, StandingPair> _contactPairs = [];
+    private Dictionary<ColliderPair, StandingPair> _contactPairs = [];
+    private Dictionary<ColliderPair, StandingPair> _compactedPairs = [];
     private int _contactStep;
+
+    // The most pairs the table held since it was last compacted: walking it walks that many slots.
+    private int _contactSlots;
 
     // Pairs whose bodies fell asleep touching (with the speed of their first touch): in contact, silent, and not
     // looked at until one of them wakes.
@@ -195,6 +199,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        _contactSlots = Math.Max(_contactSlots, _contactPairs.Count);
         foreach (var (pair, standing) in _contactPairs)
         {
             if (standing.Step == step)
@@ -213,6 +218,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        CompactContactPairs();
         if (_sleepingPairs.Count > 0 && (_wokenBodies.Count > 0 || _sleepersStale))
         {
             EndWokenSleepers();
@@ -220,6 +226,28 @@ public sealed partial class PhysicsWorld
 
         _wokenBodies.Clear();
         _sleepersStale = false;
+    }
+
+    /// <summary>
+    /// A table walked every step keeps the slots of the pairs it lost: once most pairs are gone (a pile fell asleep),
+    /// the few left move to a fresh table, so a quiet world walks only what is in touch.
+    /// </summary>
+    private void CompactContactPairs()
+    {
+        if (_contactPairs.Count * 4 >= _contactSlots)
+        {
+            return;
+        }
+
+        _compactedPairs.Clear();
+        foreach (var (pair, standing) in _contactPairs)
+        {
+            _compactedPairs.Add(pair, standing);
+        }
+
+        (_contactPairs, _compactedPairs) = (_compactedPairs, _contactPairs);
+        _compactedPairs.Clear();
+        _contactSlots = _contactPairs.Count;
     }
 
     /// <summary>A body (or a static collider) that is not being stepped and still stands for its collider.</summary>
