@@ -12,6 +12,12 @@ public static class BenchProgram
             return Relay.RelayServerProcess.RunChild(args);
         }
 
+        // One harness process of a large load run, started by the run itself.
+        if (args.Length > 0 && args[0] == Load.BenchHarness.Argument)
+        {
+            return Load.BenchHarness.Serve();
+        }
+
         // Relay scenarios without the harness, one after another in one run: --relay room-2000,bare-2000
         if (args.Length > 1 && args[0] == "--relay")
         {

@@ -13,7 +13,8 @@ namespace Dwell.Bench.Load;
 /// "goals": one room server at 2,000 clients, then three gateways of one cluster at 6,000, with every room
 /// on one gateway and with rooms spread over them, and the ratios; "match": how fast rooms of four whose
 /// members sit on four gateways form, against one server; "memory": what a client and a room cost a room
-/// server and a gateway (rooms of two against rooms of eight at the same number of clients). Lines start
+/// server and a gateway (rooms of two against rooms of eight at the same number of clients). Large loads run
+/// their clients in several harness processes (<see cref="BenchHarness"/>). Lines start
 /// with "SERVICE" and go to service-figures.txt in the artifacts folder, with the load average beside each.
 /// </summary>
 [Config(typeof(OneLongInvocation))]
@@ -34,6 +35,7 @@ public class ServiceGoals
             "goals" => Goals(PerProcess),
             _ when scenario.StartsWith("goals-", StringComparison.Ordinal) => Goals(int.Parse(scenario["goals-".Length..], CultureInfo.InvariantCulture)),
             "match" => Match(),
+            _ when scenario.StartsWith("paths-", StringComparison.Ordinal) => Paths(int.Parse(scenario["paths-".Length..], CultureInfo.InvariantCulture)),
             "memory" => [.. Memory("room", PerProcess), .. Memory("gateway", PerProcess)],
             _ when scenario.StartsWith("memory-", StringComparison.Ordinal) => [.. Memory("room", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture)), .. Memory("gateway", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture))],
             _ => throw new ArgumentException($"unknown scenario {scenario}", nameof(scenario)),
@@ -53,12 +55,12 @@ public class ServiceGoals
         LoadFigures single;
         using (var server = RelayServerProcess.Start("room"))
         {
-            single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10));
+            single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10), children: BenchHarness.Children);
         }
 
         using var cluster = new Cluster(3);
-        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
-        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"), children: BenchHarness.Children);
+        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"), children: BenchHarness.Children);
         return
         [
             "single " + Summary(single),
@@ -70,17 +72,37 @@ public class ServiceGoals
         ];
     }
 
+    /// <summary>"paths-N": rooms spread over three gateways, relayed by the direct link and by cluster calls, N clients a gateway.</summary>
+    private static List<string> Paths(int perProcess)
+    {
+        var lines = new List<string>();
+        foreach (var mode in new[] { "gateway", "gateway-calls" })
+        {
+            using var cluster = new Cluster(3, mode);
+            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
+            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+            var path = mode == "gateway" ? "link" : "calls";
+            lines.Add($"{path} same-gateway " + Summary(same));
+            lines.Add($"{path} spread " + Summary(spread));
+            lines.Add(same.Success && spread.Success
+                ? string.Create(CultureInfo.InvariantCulture, $"{path}: spread p50 - same-gateway p50 = {spread.P50Milliseconds - same.P50Milliseconds:F2} ms, p99 {spread.P99Milliseconds - same.P99Milliseconds:F2} ms")
+                : $"{path}: no difference: a run above failed");
+        }
+
+        return lines;
+    }
+
     /// <summary>Fifty rooms of four at once: on one server, and with each room's members on four different gateways.</summary>
     private static List<string> Match()
     {
         LoadFigures single;
         using (var server = RelayServerProcess.Start("room"))
         {
-            single = LoadRun.Run(Plan([server.Port], 200, rate: 1, seconds: 0.5));
+            single = LoadRun.Run(Plan([server.Port], 200, rate: 1, seconds: 0.5), children: BenchHarness.Children);
         }
 
         using var cluster = new Cluster(4);
-        var spread = LoadRun.Run(Plan(cluster.Ports, 200, rate: 1, seconds: 0.5));
+        var spread = LoadRun.Run(Plan(cluster.Ports, 200, rate: 1, seconds: 0.5), children: BenchHarness.Children);
         return ["single " + MatchSummary(single), "four gateways " + MatchSummary(spread)];
     }
 
@@ -99,7 +121,7 @@ public class ServiceGoals
             using var server = RelayServerProcess.Start(mode);
             var heapBefore = server.ManagedMemory();
             long heapInRooms = 0;
-            var figures = LoadRun.Run(Plan([server.Port], clients, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}", setup: 90), inRooms: () => heapInRooms = server.ManagedMemory());
+            var figures = LoadRun.Run(Plan([server.Port], clients, roomSize: size, rate: 1, seconds: 0.5, prefix: $"Memory{size}", setup: 90), inRooms: () => heapInRooms = server.ManagedMemory(), children: BenchHarness.Children);
             if (figures.ClientsInRooms < clients * 0.95)
             {
                 return [$"{mode}: FAILED " + figures.ToString().Replace(Environment.NewLine, " | ", StringComparison.Ordinal)];
@@ -133,12 +155,12 @@ public class ServiceGoals
     {
         private readonly List<RelayServerProcess> _gateways = [];
 
-        public Cluster(int gateways)
+        public Cluster(int gateways, string mode = "gateway")
         {
-            _gateways.Add(RelayServerProcess.Start("gateway"));
+            _gateways.Add(RelayServerProcess.Start(mode));
             for (var i = 1; i < gateways; i++)
             {
-                _gateways.Add(RelayServerProcess.Start("gateway", _gateways[0].Silo));
+                _gateways.Add(RelayServerProcess.Start(mode, _gateways[0].Silo));
             }
         }
 
@@ -159,6 +181,7 @@ public class ServiceGoals
         Seconds = seconds,
         SameGateway = sameGateway,
         NameKey = RandomNumberGenerator.GetBytes(32),
+        Processes = BenchHarness.ProcessesFor(clients),
     };
 
     internal static string Summary(LoadFigures f)
@@ -174,7 +197,7 @@ public class ServiceGoals
         var (wireOut, wireIn) = f.WireBytesPerClientSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; load average {Average()}");
+            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); load average {Average()}");
     }
 
     internal static string MatchSummary(LoadFigures f) => f.MatchMilliseconds.Count == 0

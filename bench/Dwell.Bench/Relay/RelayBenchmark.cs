@@ -18,7 +18,7 @@ namespace Dwell.Bench.Relay;
 [Config(typeof(OneLongInvocation))]
 public class RelayBenchmark
 {
-    [Params("room-200", "room-200-plain", "bare-200", "room-2000", "room-2000-loops1", "room-2000-plain", "bare-2000", "room-10000", "room-200-overload")]
+    [Params("room-200", "room-200-plain", "bare-200", "room-2000", "room-2000-loops1", "room-2000-plain", "bare-2000", "room-10000", "bare-10000", "room-200-overload")]
     public string Scenario { get; set; } = "room-200";
 
     [Benchmark]

@@ -17,16 +17,19 @@ internal sealed record RelayFigures(
     double ServerWorkingSetMiB,
     double ServerPeakWorkingSetMiB,
     double FlooderDeliveredPerSecond,
+    int HarnessProcesses,
+    double HarnessCpuPercentOfOneCore,
     string LoadAverage)
 {
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, load average {LoadAverage}");
+        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core in {HarnessProcesses} process(es), load average {LoadAverage}");
 }
 
 /// <summary>
 /// The relay benchmark's load: the program's own load clients (<see cref="LoadRun"/>, the same that
-/// `dwell simulate load` runs) against a server in a child process. Each well-behaved client sends a
+/// `dwell simulate load` runs) against a server in a child process, from several harness processes when the
+/// load is large (<see cref="Load.BenchHarness"/>). Each well-behaved client sends a
 /// 60-byte unreliable message at 30 Hz to its room of four; in the overload run one client per room sends
 /// forty times that.
 /// </summary>
@@ -51,7 +54,8 @@ internal sealed class RelayLoad(bool roomServer, int clients, bool overload, boo
             Seconds = measure.TotalSeconds,
             DrainSeconds = 0.5,
             NameKey = RandomNumberGenerator.GetBytes(32),
-        });
+            Processes = Load.BenchHarness.ProcessesFor(clients),
+        }, children: Load.BenchHarness.Children);
         if (!figures.Measured)
         {
             throw new TimeoutException(figures.ToString());
@@ -70,6 +74,8 @@ internal sealed class RelayLoad(bool roomServer, int clients, bool overload, boo
             use?.MemoryMiB ?? double.NaN,
             use?.PeakMemoryMiB ?? double.NaN,
             figures.FloodDelivered / sending,
+            figures.HarnessProcesses,
+            figures.HarnessCpuPercentOfOneCore,
             string.Join(' ', figures.LoadAverageAfter.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));
     }
 }

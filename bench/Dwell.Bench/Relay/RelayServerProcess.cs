@@ -72,7 +72,7 @@ internal sealed class RelayServerProcess : IDisposable
         return long.Parse(answer.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
-    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
+    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway" (or a "gateway-calls", which relays to the others by cluster calls, not its link), the silo endpoint of the cluster's first gateway (none for the first).</param>
     /// <param name="loops">The room server's transport loops; 0 for its default.</param>
     /// <param name="eager">Wake a loop for every relayed message rather than at most every 100 us.</param>
     public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0, bool eager = false)
@@ -153,13 +153,13 @@ internal sealed class RelayServerProcess : IDisposable
             server = bare;
             port = bare.Port;
         }
-        else if (mode == "gateway")
+        else if (mode is "gateway" or "gateway-calls")
         {
             var primary = args.Length > 2 ? IPEndPoint.Parse(args[2]) : null;
             GatewayHost gateway;
             try
             {
-                gateway = GatewayHost.Start(new GatewayOptions { Front = settings, Primary = primary, ClusterId = "bench" }, ServerLog.None).GetAwaiter().GetResult();
+                gateway = GatewayHost.Start(new GatewayOptions { Front = settings, Primary = primary, ClusterId = "bench", Link = mode == "gateway" }, ServerLog.None).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {

@@ -25,6 +25,7 @@ internal static class SimulateCommand
         simulate.Subcommands.Add(SimulateDroidsCommand.Create());
         simulate.Subcommands.Add(SimulateGazeCommand.Create());
         simulate.Subcommands.Add(SimulateLoadCommand.Create());
+        simulate.Subcommands.Add(SimulateLoadCommand.CreateChild());
         return simulate;
     }
 

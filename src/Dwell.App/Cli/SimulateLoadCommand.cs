@@ -22,9 +22,10 @@ internal static class SimulateLoadCommand
         var connects = new Option<double>("--connects-per-second") { Description = "how fast the clients connect", DefaultValueFactory = _ => 1000 };
         var prefix = new Option<string>("--name-prefix") { Description = "the clients are named PREFIX 1, PREFIX 2, ... (runs at the same time on one service need prefixes of their own)", DefaultValueFactory = _ => "Load" };
         var key = new Option<FileInfo?>("--key") { Description = "the key the clients' secrets come from (default: in the user's data folder; made on first use)" };
+        var processes = new Option<int>("--processes") { Description = $"harness processes the clients run in, whole rooms each (1 to {LoadPlan.MaxProcesses}; 1: this process)", DefaultValueFactory = _ => 1 };
         var command = new Command("load", "Load room servers or gateways with many lightweight clients in rooms; exits 0 when no reliable message was lost.")
         {
-            servers, clients, rate, roomSize, seconds, sameGateway, reliable, seed, connects, prefix, key,
+            servers, clients, rate, roomSize, seconds, sameGateway, reliable, seed, connects, prefix, key, processes,
         };
         command.SetAction(parse => Run(
             parse.GetValue(servers)!,
@@ -37,11 +38,22 @@ internal static class SimulateLoadCommand
             parse.GetValue(seed),
             parse.GetValue(connects),
             parse.GetValue(prefix)!,
-            parse.GetValue(key)?.FullName ?? LoadKey.DefaultFile()));
+            parse.GetValue(key)?.FullName ?? LoadKey.DefaultFile(),
+            parse.GetValue(processes)));
         return command;
     }
 
-    private static int Run(string serverList, int clients, double rate, int roomSize, double seconds, bool sameGateway, int reliablePercent, int seed, double connectsPerSecond, string namePrefix, string keyFile)
+    /// <summary>The hidden command a harness process of a run over several runs as: its plan comes on standard input.</summary>
+    public static Command CreateChild()
+    {
+        var command = new Command(ChildCommand, "One harness process of a load run over several (started by `dwell simulate load --processes`).") { Hidden = true };
+        command.SetAction(_ => LoadChild.Serve(Console.In, Console.Out, Console.Error));
+        return command;
+    }
+
+    private const string ChildCommand = "load-process";
+
+    private static int Run(string serverList, int clients, double rate, int roomSize, double seconds, bool sameGateway, int reliablePercent, int seed, double connectsPerSecond, string namePrefix, string keyFile, int processes)
     {
         var endpoints = new List<IPEndPoint>();
         foreach (var text in serverList.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -80,6 +92,7 @@ internal static class SimulateLoadCommand
             ConnectsPerSecond = connectsPerSecond,
             NamePrefix = namePrefix,
             NameKey = nameKey,
+            Processes = processes,
         };
         if (Plan(new byte[32]).Problem() is { } problem)
         {
@@ -98,11 +111,14 @@ internal static class SimulateLoadCommand
             return 1;
         }
 
-        Console.Out.WriteLine($"simulate load: {clients} clients over {string.Join(", ", endpoints)}");
-        var figures = LoadRun.Run(plan, line => Console.Out.WriteLine($"simulate load: {line}"));
+        Console.Out.WriteLine($"simulate load: {clients} clients over {string.Join(", ", endpoints)}{(processes > 1 ? $" from {processes} harness processes" : string.Empty)}");
+        var figures = LoadRun.Run(plan, line => Console.Out.WriteLine($"simulate load: {line}"), children: Children());
         Console.Out.WriteLine(figures.ToString());
         return figures.Success ? 0 : 1;
     }
+
+    /// <summary>Harness processes are this program again, running the hidden command.</summary>
+    internal static LoadChildStart Children() => LoadChildStart.ForAssembly(typeof(SimulateLoadCommand).Assembly.Location, "simulate", ChildCommand);
 
     private static IPAddress? Resolve(string host)
     {

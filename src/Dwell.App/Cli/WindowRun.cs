@@ -145,15 +145,21 @@ internal static class WindowRun
         VideoOption.InstallMedia(device, settings, video);
         VrViewer.Of(device).VRModeEnabled |= stereo;
         device.Scenes.LoadNow(scene);
-        if (video is not null && !ShotVideo.PlayTo(host, device, seconds))
-        {
-            Console.Error.WriteLine($"dwell shot: the video did not reach {seconds} s on the screen of {scene}; the picture shows what it did");
-        }
-
         var ok = true;
-        for (var i = 0; i < frames; i++)
+        if (video is not null)
         {
-            ok = host.RunFrame(device, 1f / 60f, i == frames - 1 ? output.FullName : null);
+            (ok, var reached) = ShotVideo.Take(host, device, seconds, frames, output.FullName);
+            if (!reached)
+            {
+                Console.Error.WriteLine($"dwell shot: the video did not reach {seconds} s on the screen of {scene}; the picture shows what it did");
+            }
+        }
+        else
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                ok = host.RunFrame(device, 1f / 60f, i == frames - 1 ? output.FullName : null);
+            }
         }
 
         host.Dispose();

@@ -28,7 +28,10 @@ public static class CinemaScreen
 
     private const float ControlsWidth = 1120f;
     private const float ControlsHeight = 330f;
-    private const float BarWidth = 760f;
+    private const float BarWidth = 660f;
+
+    /// <summary>The bar's centre: left of the panel's middle, leaving the right end to the clock.</summary>
+    private const float BarCentre = -110f;
 
     public sealed record Parts(GameObject Root, MovieScreen Movie, PickVDOMovie Picker, MovieStatus Status, SeekBar SeekBar, Canvas Controls);
 
@@ -73,7 +76,10 @@ public static class CinemaScreen
         status.title = title;
 
         var seek = SeekBarOn(controls, movie, palette);
-        var clock = SceneKit.Words(controls, "0:00", new Vector2(-60 + (BarWidth / 2f) + 160f, 40), new Vector2(300, 50), 32, palette.Text, TextAnchor.MiddleCenter);
+        // The clock fills the panel's right end after the bar, with a margin on both sides.
+        const float clockLeft = BarCentre + (BarWidth / 2f) + 10f;
+        const float clockRight = (ControlsWidth / 2f) - 10f;
+        var clock = SceneKit.Words(controls, "0:00", new Vector2((clockLeft + clockRight) / 2f, 40), new Vector2(clockRight - clockLeft, 50), 30, palette.Text, TextAnchor.MiddleCenter);
         clock.RaycastTarget = false;
         status.clock = clock;
 
@@ -94,6 +100,10 @@ public static class CinemaScreen
             else if (label == PauseButton)
             {
                 status.pauseButton = button;
+            }
+            else if (label == StopButton)
+            {
+                status.stopButton = button;
             }
 
             x += 270f;
@@ -139,7 +149,7 @@ public static class CinemaScreen
     private static SeekBar SeekBarOn(Canvas controls, MovieScreen movie, Palette palette)
     {
         var track = UiFactory.CreatePanel(SeekBarName, controls.Transform, new Vector2(BarWidth, 44), SceneKit.Shade(palette.Panel, 2.2f) with { A = 1f });
-        track.RectTransform.AnchoredPosition = new Vector2(-60, 40);
+        track.RectTransform.AnchoredPosition = new Vector2(BarCentre, 40);
         var fill = UiFactory.CreatePanel("Played", track.Transform, new Vector2(0, 44), palette.Accent);
         fill.RaycastTarget = false;
         var marker = UiFactory.CreatePanel("Gaze mark", track.Transform, new Vector2(8, 64), Color.White);

@@ -145,6 +145,11 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
         if (_client is not null)
         {
             _client.InvitationReceived -= OnInvitationReceived;
+
+            // Leaving the scene (its way back to the hub) takes this device out of its room or queue, as
+            // "Leave the room" does: the others see it go instead of a frozen avatar.
+            SendDestoryElement();
+            _client.LeaveRoom();
         }
     }
 
@@ -323,6 +328,12 @@ public class OrvelNetworkManager : Behaviour, IRoomListener
 
     public void OnLeftRoom()
     {
+        // The room's "left room" reaches a manager that its scene's unloading has taken away: nothing is left to tidy.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         SendDestoryElement();
         _client?.LeaveRoom();
         DestroyLocalAvatar();

@@ -14,6 +14,8 @@ public sealed class RoomBots : Behaviour
     public string sceneName = string.Empty;
     private static readonly string[] Names = ["Bot Otter", "Bot Heron", "Bot Badger", "Bot Wren", "Bot Marten", "Bot Finch", "Bot Vole", "Bot Lark"];
 
+    private readonly List<Device> _added = [];
+
     public void FillWithBots()
     {
         var manager = OrvelNetworkManager.Current;
@@ -28,15 +30,27 @@ public sealed class RoomBots : Behaviour
         for (var i = 0; i < wanted; i++)
         {
             var name = $"{Names[(host.Bots.Count + i) % Names.Length]} {Device.Random.Range(10, 100)}";
-            host.Add(name, bot =>
+            _added.Add(host.Add(name, bot =>
             {
                 // Each bot wears a model of its own choosing, so they are told apart.
                 bot.Preferences.SetInt(OrvelNetworkManager.ElementInUseKey, bot.Random.Range(0, manager.spawnTemplates.Length));
                 bot.Scenes.LoadNow(sceneName);
                 new GameObject("RoomBot").AddComponent<RoomBot>();
-            });
+            }));
         }
 
         manager.OnQuickMatch();
+    }
+
+    /// <summary>The bots came for this room: when the user leaves it, they go too.</summary>
+    protected override void OnDestroy()
+    {
+        var host = BotHost.Of(Device);
+        foreach (var bot in _added)
+        {
+            host.Remove(bot);
+        }
+
+        _added.Clear();
     }
 }

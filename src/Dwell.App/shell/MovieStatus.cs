@@ -13,6 +13,12 @@ public sealed class MovieStatus : Behaviour
 {
     public const string NothingLoaded = "Pick a video to play it here";
 
+    public const string SoundOn = "  \u00b7  sound on";
+
+    public const string NoSoundTrack = "  \u00b7  no sound track";
+
+    public const string NoSoundDevice = "  \u00b7  silent: no sound device";
+
     public MovieScreen? screen;
 
     /// <summary>The message drawn over the screen while it has no picture.</summary>
@@ -28,6 +34,8 @@ public sealed class MovieStatus : Behaviour
     public Button? playButton;
 
     public Button? pauseButton;
+
+    public Button? stopButton;
 
     /// <summary>The control panel; put away while the picker is open, which stands where the controls are looked for.</summary>
     public GameObject? controls;
@@ -86,10 +94,11 @@ public sealed class MovieStatus : Behaviour
             {
                 MovieState.Empty => "No video",
                 MovieState.Failed => "Cannot play: " + Path.GetFileName(player.Path ?? string.Empty),
-                MovieState.Ended => Path.GetFileName(player.Path) + "  (ended)",
-                MovieState.Paused => Path.GetFileName(player.Path) + "  (paused)",
-                MovieState.Stopped => Path.GetFileName(player.Path) + "  (stopped)",
-                _ => Path.GetFileName(player.Path) ?? string.Empty,
+                MovieState.Ended => Path.GetFileName(player.Path) + "  (ended)" + SoundState(player),
+                MovieState.Paused => Path.GetFileName(player.Path) + "  (paused)" + SoundState(player),
+                MovieState.Stopped => Path.GetFileName(player.Path) + "  (stopped)" + SoundState(player),
+                MovieState.Opening => Path.GetFileName(player.Path) ?? string.Empty,
+                _ => Path.GetFileName(player.Path) + SoundState(player),
             };
         }
 
@@ -107,5 +116,14 @@ public sealed class MovieStatus : Behaviour
         {
             pauseButton.Interactable = state is MovieState.Playing or MovieState.Opening;
         }
+
+        if (stopButton is not null)
+        {
+            stopButton.Interactable = state is MovieState.Playing or MovieState.Paused or MovieState.Opening or MovieState.Ended;
+        }
     }
+
+    /// <summary>Whether what plays is heard, so a silent film is not taken for a broken one.</summary>
+    private string SoundState(IMoviePlayer player) =>
+        !player.HasSound ? NoSoundTrack : MediaServices.Movies(Device).PlaysSound ? SoundOn : NoSoundDevice;
 }

@@ -242,7 +242,7 @@ public sealed class DesktopHost : IDisposable
         var view = d.GetSystem<StereoView>();
         var mode = view.Enabled ? $"stereo, lens {view.Correction}" : "mono";
         var s = Renderer.Stats;
-        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)\nscene {d.Scenes.ActiveScene.Name}  ·  {mode}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}, {(Renderer.LastSamples > 0 ? $"{Renderer.LastSamples}x multisampled" : "not multisampled")}";
+        return $"frame {_averageMs:0.0} ms ({Raylib.GetFPS()} fps)  ·  {mode}\nscene {d.Scenes.ActiveScene.Name}\n{s.MeshesDrawn} meshes, {s.TextsDrawn} texts, quality {QualitySettings.LevelOf(d)}, {(Renderer.LastSamples > 0 ? $"{Renderer.LastSamples}x multisampled" : "not multisampled")}";
     }
 
     private static bool OpenInBrowser(Device device, string url)

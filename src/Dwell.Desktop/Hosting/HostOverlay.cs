@@ -78,7 +78,8 @@ internal sealed class StatsOverlay : IHostOverlay
         }
 
         var text = _describe();
-        var rect = new Rect(screenSize.X - 430, 12, 418, 80);
+        // Wide enough for the longest scene name on its own line and the stereo mode beside the frame time.
+        var rect = new Rect(screenSize.X - 482, 12, 470, 80);
         into.Rect(rect, new Color(0f, 0f, 0f, 0.7f));
         into.Text(new Rect(rect.X + 10, rect.Y + 8, rect.Width - 20, rect.Height - 16), text, 20f, new Color(0.6f, 1f, 0.6f));
     }

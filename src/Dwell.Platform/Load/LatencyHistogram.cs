@@ -33,6 +33,46 @@ internal sealed class LatencyHistogram
         Count += other.Count;
     }
 
+    /// <summary>The steps that hold any latency and their counts, in order: how a harness process hands its histogram on.</summary>
+    public (int[] Steps, long[] Counts) Sparse()
+    {
+        var steps = new List<int>();
+        var counts = new List<long>();
+        for (var i = 0; i < Steps; i++)
+        {
+            if (_counts[i] > 0)
+            {
+                steps.Add(i);
+                counts.Add(_counts[i]);
+            }
+        }
+
+        return ([.. steps], [.. counts]);
+    }
+
+    /// <summary>A histogram from <see cref="Sparse"/>'s form; null when the steps are not increasing steps of this histogram or a count is not positive.</summary>
+    public static LatencyHistogram? FromSparse(int[] steps, long[] counts)
+    {
+        if (steps.Length != counts.Length)
+        {
+            return null;
+        }
+
+        var histogram = new LatencyHistogram();
+        for (var i = 0; i < steps.Length; i++)
+        {
+            if (steps[i] is < 0 or >= Steps || (i > 0 && steps[i] <= steps[i - 1]) || counts[i] <= 0)
+            {
+                return null;
+            }
+
+            histogram._counts[steps[i]] = counts[i];
+            histogram.Count += counts[i];
+        }
+
+        return histogram;
+    }
+
     /// <summary>The latency at quantile <paramref name="q"/> (0 to 1) in milliseconds, the middle of its step; NaN when empty.</summary>
     public double Milliseconds(double q)
     {

@@ -27,9 +27,9 @@ internal enum LoadClientState
 /// </summary>
 internal sealed class LoadClient : INetEventListener, IRoomEvents
 {
-    private readonly LoadRun _run;
+    private readonly LoadShareRun _run;
     private readonly LoadPlan _plan;
-    private readonly NetManager _net;
+    private readonly LoadNetManager _net;
     private readonly SecureClientLayer? _layer;
     private readonly byte[] _packet;
     private readonly int _header;
@@ -42,11 +42,12 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     private int _reliableSequence;
     private int _unreliableSequence;
 
-    public LoadClient(LoadRun run, int index, int gateway, LatencyHistogram latencies)
+    public LoadClient(LoadShareRun run, int index, int position, int gateway, LatencyHistogram latencies)
     {
         _run = run;
         _plan = run.Plan;
         Index = index;
+        Position = position;
         Room = index / _plan.RoomSize;
         Gateway = gateway;
         Latencies = latencies;
@@ -54,13 +55,19 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_plan.NamePrefix} {index + 1}");
         var endpoint = _plan.Servers[gateway];
         _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins) : null;
-        _net = new NetManager(this, _layer)
+        _net = new LoadNetManager(this, _layer)
         {
             IPv6Enabled = endpoint.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
             DisconnectTimeout = 15_000,
             AutoRecycle = true,
             EnableStatistics = true,
+
+            // Its loop hears from epoll while the socket holds more: one datagram a read saves the empty check after it.
+            MaxPacketPerManualReceive = 1,
+
+            // Sends straight to the peer's address, without a new socket address for every datagram.
+            UseNativeSockets = true,
         };
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
         _packet = new byte[_header + _plan.PayloadBytes];
@@ -72,7 +79,11 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         _interval = (long)(1_000_000 / (_plan.Rate * (Flooder ? 40 : 1)));
     }
 
+    /// <summary>The client's number in the whole run, which names it.</summary>
     public int Index { get; }
+
+    /// <summary>Its place among the clients of this harness process, which paces its connecting.</summary>
+    public int Position { get; }
 
     public int Room { get; }
 
@@ -142,38 +153,53 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         }
     }
 
-    /// <summary>One turn of the loop: sends what is due, then lets the transport receive and deliver.</summary>
-    public void Pump(long nowMicroseconds, float elapsedMilliseconds)
+    /// <summary>The client's UDP socket, for its loop to wait on; null before it connects, and for a server on IPv6 (whose socket the transport keeps to itself).</summary>
+    public System.Net.Sockets.Socket? Socket => _net.IPv6Enabled ? null : _net.Socket;
+
+    /// <summary>Sends what is due by now, and hands it to the socket at once.</summary>
+    public void SendDue(long nowMicroseconds)
     {
-        if (State == LoadClientState.Waiting)
+        if (State != LoadClientState.InRoom || !_run.SendingAt(nowMicroseconds))
         {
             return;
         }
 
-        if (State == LoadClientState.InRoom && _run.SendingAt(nowMicroseconds))
+        if (_nextSend == 0)
         {
-            if (_nextSend == 0)
-            {
-                // Spread the clients' sends over the interval rather than all at the same instant.
-                _nextSend = nowMicroseconds + (Index * 7919L % _interval);
-            }
-
-            var sent = false;
-            while (nowMicroseconds >= _nextSend)
-            {
-                Send(_nextSend);
-                _nextSend += _interval;
-                sent = true;
-            }
-
-            if (sent)
-            {
-                _net.ManualUpdate(0);
-            }
+            // Spread the clients' sends over the interval rather than all at the same instant.
+            _nextSend = nowMicroseconds + (Index * 7919L % _interval);
         }
 
-        _net.ManualUpdate(elapsedMilliseconds);
-        _net.PollEvents();
+        var sent = false;
+        while (nowMicroseconds >= _nextSend)
+        {
+            Send(_nextSend);
+            _nextSend += _interval;
+            sent = true;
+        }
+
+        if (sent)
+        {
+            _net.ManualUpdate(0);
+        }
+    }
+
+    /// <summary>The transport's timers: connecting, acknowledgements, resends, pings and time-outs.</summary>
+    public void Update(float elapsedMilliseconds)
+    {
+        if (State != LoadClientState.Waiting)
+        {
+            _net.ManualUpdate(elapsedMilliseconds);
+        }
+    }
+
+    /// <summary>Reads what the socket holds and delivers it.</summary>
+    public void Receive()
+    {
+        if (State != LoadClientState.Waiting)
+        {
+            _net.PollEvents();
+        }
     }
 
     /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's own count, encryption included).</summary>
@@ -194,9 +220,11 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         }
 
         var payload = _packet.AsSpan(_header);
+        var measured = _run.InWindow(dueMicroseconds);
+        var stamp = MachineStamp.Microseconds();
         if (Flooder)
         {
-            LoadMessage.Write(payload, true, Index, _unreliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, true, measured, Index, _unreliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.Unreliable);
             FloodSent++;
             return;
@@ -207,13 +235,13 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         _sends++;
         if (reliable)
         {
-            LoadMessage.Write(payload, false, Index, _reliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, false, measured, Index, _reliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.ReliableOrdered);
             ReliableSent++;
         }
         else
         {
-            LoadMessage.Write(payload, false, Index, _unreliableSequence++, dueMicroseconds);
+            LoadMessage.Write(payload, false, measured, Index, _unreliableSequence++, stamp);
             _peer.Send(_packet, DeliveryMethod.Unreliable);
             UnreliableSent++;
         }
@@ -221,7 +249,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     private void Received(bool reliable, ReadOnlySpan<byte> payload)
     {
-        if (!LoadMessage.TryRead(payload, out var flooder, out var sender, out var sequence, out var sentAt))
+        if (!LoadMessage.TryRead(payload, out var flooder, out var measured, out var sender, out var sequence, out var sentAt))
         {
             Note("a relayed message that is not a load message");
             return;
@@ -252,9 +280,9 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             UnreliableDelivered++;
         }
 
-        if (_run.InWindow(sentAt))
+        if (measured)
         {
-            Latencies.Add(_run.NowMicroseconds - sentAt);
+            Latencies.Add(MachineStamp.Microseconds() - sentAt);
         }
     }
 
@@ -404,4 +432,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     void IRoomEvents.Notice(string text) => Note(text);
 
     void IRoomEvents.SessionLost(string reason) => Fail(reason);
+}
+
+/// <summary>A client's transport, with its IPv4 socket in view so that its loop can wait on it.</summary>
+internal sealed class LoadNetManager(INetEventListener listener, LiteNetLib.Layers.PacketLayerBase? layer) : NetManager(listener, layer)
+{
+    public System.Net.Sockets.Socket? Socket => _udpSocketv4;
 }

@@ -81,13 +81,95 @@ public sealed class LoadFigures
 
     public required double[] LoadAverageAfter { get; init; }
 
+    /// <summary>The harness processes the clients ran in.</summary>
+    public int HarnessProcesses { get; init; } = 1;
+
+    /// <summary>What the harness processes used together over the measured time, in percent of one core; NaN when nothing was measured.</summary>
+    public double HarnessCpuPercentOfOneCore { get; init; } = double.NaN;
+
+    /// <summary>Harness processes that died, hung or sent what is not figures: each fails the run.</summary>
+    public IReadOnlyList<string> HarnessFailures { get; init; } = [];
+
     /// <summary>Every client was in its room to the end and every reliable message reached every room mate once, in order.</summary>
-    public bool Success => Measured && ClientsInRooms == Plan.Clients && ReliableLost == 0 && ReliableMisordered == 0;
+    public bool Success => Measured && HarnessFailures.Count == 0 && ClientsInRooms == Plan.Clients && ReliableLost == 0 && ReliableMisordered == 0;
 
     /// <summary>Messages delivered a second over the sending time (warm-up and measured time).</summary>
     public double DeliveredPerSecond => (ReliableDelivered + UnreliableDelivered) / (Plan.WarmupSeconds + Plan.Seconds);
 
     public double UnreliableLoss => UnreliableSent == 0 ? 0 : UnreliableLost / (double)(UnreliableSent * (Plan.RoomSize - 1));
+
+    /// <summary>
+    /// The run's figures from its harness processes' shares: counts added, latency percentiles from the merged
+    /// histograms (never averaged percentiles), the rooms' forming times together. Clients of a process that
+    /// failed count as not in their rooms, and each failure fails the run.
+    /// </summary>
+    /// <param name="harnessCpuSeconds">CPU time over the measured time of harness processes that are not among the shares (a parent that only conducts).</param>
+    public static LoadFigures Merge(LoadPlan plan, IReadOnlyList<LoadShare> shares, IReadOnlyList<string> harnessFailures, IReadOnlyList<GatewayUse?> uses, double[] loadAverageBefore, double[] loadAverageAfter, double harnessCpuSeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentNullException.ThrowIfNull(shares);
+        var latencies = new LatencyHistogram();
+        foreach (var share in shares)
+        {
+            latencies.AddAll(share.Latencies());
+        }
+
+        var perGateway = new int[plan.Servers.Count];
+        foreach (var gateway in plan.GatewayOfClients())
+        {
+            perGateway[gateway]++;
+        }
+
+        var others = plan.RoomSize - 1;
+        var reliableSent = shares.Sum(s => s.ReliableSent);
+        var unreliableSent = shares.Sum(s => s.UnreliableSent);
+        var reliableDelivered = shares.Sum(s => s.ReliableDelivered);
+        var unreliableDelivered = shares.Sum(s => s.UnreliableDelivered);
+        var measured = shares.Where(s => s.Measured).ToList();
+        double[] match = [.. shares.SelectMany(s => s.MatchMilliseconds)];
+        Array.Sort(match);
+        return new LoadFigures
+        {
+            Plan = plan,
+            SetupSeconds = shares.Count == 0 ? 0 : shares.Max(s => s.SetupSeconds),
+            Measured = measured.Count > 0,
+            ClientsInRooms = shares.Sum(s => s.ClientsInRooms),
+            Failures = Together(shares.Select(s => s.Failures)),
+            Notices = Together(shares.Select(s => s.Notices)),
+            PeersLost = shares.Sum(s => s.PeersLost),
+            Redials = shares.Sum(s => s.Redials),
+            ReliableSent = reliableSent,
+            UnreliableSent = unreliableSent,
+            ReliableDelivered = reliableDelivered,
+            UnreliableDelivered = unreliableDelivered,
+            ReliableLost = Math.Max(0, (reliableSent * others) - reliableDelivered),
+            UnreliableLost = Math.Max(0, (unreliableSent * others) - unreliableDelivered),
+            ReliableMisordered = shares.Sum(s => s.ReliableMisordered),
+            FloodSent = shares.Sum(s => s.FloodSent),
+            FloodDelivered = shares.Sum(s => s.FloodDelivered),
+            LatencySamples = latencies.Count,
+            P50Milliseconds = latencies.Milliseconds(0.50),
+            P99Milliseconds = latencies.Milliseconds(0.99),
+            P999Milliseconds = latencies.Milliseconds(0.999),
+            Gateways = [.. plan.Servers.Select((s, i) => new GatewayFigures(LoadClient.EndpointText(s), perGateway[i], i < uses.Count ? uses[i] : null))],
+            MatchMilliseconds = match,
+            BytesOut = shares.Sum(s => s.BytesOut),
+            PacketsOut = shares.Sum(s => s.PacketsOut),
+            BytesIn = shares.Sum(s => s.BytesIn),
+            PacketsIn = shares.Sum(s => s.PacketsIn),
+            LoadAverageBefore = loadAverageBefore,
+            LoadAverageAfter = loadAverageAfter,
+            HarnessProcesses = plan.Processes,
+            HarnessCpuPercentOfOneCore = measured.Count == 0 || plan.Seconds <= 0 ? double.NaN : (measured.Sum(s => s.CpuSeconds) + harnessCpuSeconds) / plan.Seconds * 100,
+            HarnessFailures = harnessFailures,
+        };
+    }
+
+    /// <summary>The same reason from several processes is one line, its clients added, the first client from the first process that saw it.</summary>
+    private static List<LoadFailure> Together(IEnumerable<IReadOnlyList<LoadFailure>> lists) =>
+        [.. lists.SelectMany(l => l).GroupBy(f => f.Reason)
+            .Select(g => new LoadFailure(g.Key, g.Sum(f => f.Clients), g.First().FirstClient))
+            .OrderByDescending(f => f.Clients)];
 
     public override string ToString()
     {
@@ -95,6 +177,11 @@ public sealed class LoadFigures
         var c = CultureInfo.InvariantCulture;
         text.AppendLine(c, $"load: {Plan.Clients} clients in rooms of {Plan.RoomSize} at {Plan.Rate:0.##} Hz ({Plan.ReliableShare:P0} reliable), {Plan.Seconds:0.##} s measured after {Plan.WarmupSeconds:0.##} s warm-up, over {Plan.Servers.Count} gateway(s), {(Plan.SameGateway || Plan.Servers.Count == 1 ? "each room on one gateway" : "rooms spread over gateways")}");
         text.AppendLine(c, $"load: setup {SetupSeconds:F1} s; {ClientsInRooms} of {Plan.Clients} clients in their rooms at the end{(Redials > 0 ? $" ({Redials} connection requests went unanswered and were sent again)" : string.Empty)}");
+        foreach (var f in HarnessFailures)
+        {
+            text.AppendLine(c, $"load: {f}");
+        }
+
         const int kinds = 8;
         foreach (var f in Failures.Take(kinds))
         {
@@ -147,12 +234,18 @@ public sealed class LoadFigures
             text.AppendLine(c, $"load: gateway {g.Address}: {g.Clients} clients, {(shared.o is null ? Use(g.Use) : $"the same process as {shared.o.Address}")}");
         }
 
+        if (!double.IsNaN(HarnessCpuPercentOfOneCore))
+        {
+            text.AppendLine(c, $"load: harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core over the measured time, in {HarnessProcesses} process(es){(HarnessProcesses == 1 && Gateways.Any(g => g.Use?.ThisProcess == true) ? " (with the servers in the same process)" : string.Empty)}");
+        }
+
         text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {Verdict()}");
         return text.ToString();
     }
 
     private string Verdict() =>
         Success ? "nothing reliable lost"
+        : HarnessFailures.Count > 0 ? "FAILED: a harness process failed"
         : !Measured ? "FAILED: no room formed"
         : ReliableLost > 0 || ReliableMisordered > 0 ? "FAILED: reliable messages lost"
         : "FAILED: not every client was in its room to the end";

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Serialization;
 
 namespace Dwell.Platform.Load;
 
@@ -23,6 +24,10 @@ public sealed class LoadPlan
     /// <summary>Quick-match variants of load rooms start here, one variant per room, so load rooms never take in real players.</summary>
     public const int VariantBase = 1_000_000;
 
+    /// <summary>Harness processes at most; a run of many clients takes more than one process can pump.</summary>
+    public const int MaxProcesses = 64;
+
+    [JsonConverter(typeof(EndpointListJson))]
     public required IReadOnlyList<IPEndPoint> Servers { get; init; }
 
     public int Clients { get; init; } = 8;
@@ -73,7 +78,43 @@ public sealed class LoadPlan
     /// <summary>How long clients may take to sign in and get into their rooms; 0: 15 s after the last one connected.</summary>
     public double SetupSeconds { get; init; }
 
+    /// <summary>Harness processes the clients are dealt to, whole rooms each: 1 runs them in this process.</summary>
+    public int Processes { get; init; } = 1;
+
+    [JsonIgnore]
     public int RoomCount => Clients / RoomSize;
+
+    /// <summary>The rooms of one harness process: a run of whole rooms, the processes' shares as even as they can be.</summary>
+    internal (int First, int End) ShareRooms(int share, int shares) => (share * RoomCount / shares, (share + 1) * RoomCount / shares);
+
+    /// <summary>
+    /// The gateway of every client, by client number. Each run of as many rooms as gateways starts one room on
+    /// each, in a random order, so every gateway gets the same share; a room stays on its first gateway, or its
+    /// members are dealt round the gateways from there, so that it spans as many as it can. Every harness
+    /// process deals the whole run, so a process's share lands where it would in one process.
+    /// </summary>
+    internal int[] GatewayOfClients()
+    {
+        var random = new Random(Seed);
+        var gateways = Servers.Count;
+        var order = Enumerable.Range(0, gateways).ToArray();
+        var of = new int[Clients];
+        for (var room = 0; room < RoomCount; room++)
+        {
+            if (room % gateways == 0)
+            {
+                random.Shuffle(order);
+            }
+
+            var first = order[room % gateways];
+            for (var member = 0; member < RoomSize; member++)
+            {
+                of[(room * RoomSize) + member] = SameGateway ? first : (first + member) % gateways;
+            }
+        }
+
+        return of;
+    }
 
     /// <summary>Why the plan cannot run, or null.</summary>
     public string? Problem()
@@ -116,6 +157,11 @@ public sealed class LoadPlan
         if (Protocol == LoadProtocol.Bare && (Servers.Count != 1 || RoomSize != 4))
         {
             return "bare forwarding has one server and rooms of four";
+        }
+
+        if (Processes is < 1 or > MaxProcesses || Processes > RoomCount)
+        {
+            return $"the harness processes must be 1 to {MaxProcesses}, at most one a room";
         }
 
         if (ConnectsPerSecond is not (>= 1 and <= 1_000_000) || NamePrefix.Length is 0 or > 40)

@@ -77,7 +77,7 @@ public sealed class GalleryPickerView : DeviceSystem
             panel.Info.Value = browser.Folder is null ? "Choose a folder" : Shorten(browser.Folder, 44);
             panel.Status.Value = browser.Error ?? (browser.Entries.Count == 0
                 ? "No folders or videos here"
-                : $"Page {browser.Page + 1} of {browser.PageCount}, {browser.Entries.Count} entries");
+                : $"Page {browser.Page + 1} of {browser.PageCount}, {browser.Entries.Count} {(browser.Entries.Count == 1 ? "entry" : "entries")}");
             if (browser.Error is not null)
             {
                 panel.Status.Color = ScreenPanel.ErrorColor;
@@ -107,6 +107,11 @@ public sealed class GalleryPickerView : DeviceSystem
             {
                 button.GameObject.AddComponent<GazeSettle>();
             }
+
+            // Paging that leads nowhere takes no dwell.
+            row[0].Interactable = browser.Folder is not null;
+            row[1].Interactable = browser.Page > 0;
+            row[2].Interactable = browser.Page < browser.PageCount - 1;
 
             _panel = panel;
         }

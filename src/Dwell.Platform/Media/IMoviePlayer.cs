@@ -64,5 +64,8 @@ public interface IMovieService : IDisposable
     /// <summary>Why no video can play here (and what to install), or null when it can.</summary>
     string? Unavailable { get; }
 
+    /// <summary>Whether the players' sound reaches a sound device; when false every video plays silent.</summary>
+    bool PlaysSound { get; }
+
     IMoviePlayer CreatePlayer();
 }

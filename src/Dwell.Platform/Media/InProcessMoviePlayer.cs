@@ -202,6 +202,9 @@ public sealed class InProcessMovieService(DeviceLog log) : IMovieService
 {
     public string? Unavailable => null;
 
+    /// <summary>These players decode no sound.</summary>
+    public bool PlaysSound => false;
+
     public IMoviePlayer CreatePlayer() => new InProcessMoviePlayer(log);
 
     public void Dispose()

@@ -34,6 +34,8 @@ public sealed class VlcMovieService : IMovieService
         }
     }
 
+    public bool PlaysSound => _sound;
+
     public IMoviePlayer CreatePlayer()
     {
         EnsureLoaded();

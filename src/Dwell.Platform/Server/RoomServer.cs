@@ -489,6 +489,25 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>
+    /// For a back end that delivers many messages at once from a thread of its own (a batch from another
+    /// gateway): what they queue is sent together when the scope ends, not woken for each.
+    /// </summary>
+    internal DeliveryScope Deliveries()
+    {
+        _relaying.Value = true;
+        return new DeliveryScope(this);
+    }
+
+    internal readonly struct DeliveryScope(RoomServer server) : IDisposable
+    {
+        public void Dispose()
+        {
+            server._relaying.Value = false;
+            server.Flush();
+        }
+    }
+
     internal void Disconnect(NetPeer peer, byte[] reason)
     {
         peer.NetManager.DisconnectPeer(peer, reason);

@@ -23,6 +23,10 @@ public sealed class VrViewer
     {
         _device = device;
         _view = device.GetSystem<StereoView>();
+
+        // A new scene opens looking where it was built to be seen from: a mouse or keys have no body to turn back
+        // with, and a head kept turned from the last scene's side menu would face a bare wall.
+        device.Scenes.SceneLoaded += _ => Recenter();
     }
 
     /// <summary>The viewer of <paramref name="device"/>, made on first use.</summary>

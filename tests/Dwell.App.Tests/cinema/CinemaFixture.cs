@@ -7,7 +7,7 @@ namespace Dwell.App.Tests.Cinema;
 
 /// <summary>
 /// Videos for the cinema tests, written once: three seconds of red, green and blue at 16:9 (64 x 36), a 4:3
-/// one and a 21:9 one, one of them under a name with spaces and non-ASCII letters; twelve seconds of grey.
+/// one and a 21:9 one, one of them under a name with spaces and non-ASCII letters; twelve seconds of grey; three with a tone.
 /// </summary>
 public sealed class CinemaVideos : IDisposable
 {
@@ -19,6 +19,8 @@ public sealed class CinemaVideos : IDisposable
         Square = Write("four by three.avi", 40, 30, 30, _ => (200, 200, 0));
         Scope = Write("Ciné été #2.avi", 84, 36, 30, _ => (0, 200, 200));
         Long = Write("long.avi", 16, 9, 360, _ => (128, 128, 128));
+        Sounding = Path.Combine(Folder, "tone.avi");
+        AviWriter.Write(Sounding, 16, 9, 30, 90, AviWriter.Solid(_ => (90, 90, 200)), soundHertz: 440f);
     }
 
     public string Folder { get; }
@@ -30,6 +32,9 @@ public sealed class CinemaVideos : IDisposable
     public string Scope { get; }
 
     public string Long { get; }
+
+    /// <summary>Three seconds with a sound track.</summary>
+    public string Sounding { get; }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 
@@ -46,13 +51,14 @@ internal sealed class CinemaRoom : IDisposable
 {
     private readonly TestDevice _test;
 
-    public CinemaRoom(string? preferencesPath = null, Action<InProcessGalleryPicker>? answers = null)
+    public CinemaRoom(string? preferencesPath = null, Action<InProcessGalleryPicker>? answers = null, bool soundDevice = false)
     {
         _test = new TestDevice(preferencesPath: preferencesPath);
         Picker = new InProcessGalleryPicker(Device);
         answers?.Invoke(Picker);
         Device.Services.Set<IGalleryPicker>(Picker);
-        Device.Services.Set<IMovieService>(new InProcessMovieService(Device.Log));
+        var movies = new InProcessMovieService(Device.Log);
+        Device.Services.Set<IMovieService>(soundDevice ? new Audible(movies) : movies);
         Device.Scenes.Register("Cinema", _ => Build());
         Device.Scenes.LoadNow("Cinema");
     }
@@ -87,5 +93,17 @@ internal sealed class CinemaRoom : IDisposable
         var eye = new Vector3(0, 1.6f, 0);
         SceneKit.Viewer(palette, eye);
         Screen = CinemaScreen.Create("Screen", new Vector3(0, 2, 5), 0f, 3.2f, new Vector3(0, 0.9f, 1.6f), eye, palette);
+    }
+
+    /// <summary>The in-process players, as if their sound reached a sound device.</summary>
+    private sealed class Audible(IMovieService inner) : IMovieService
+    {
+        public string? Unavailable => inner.Unavailable;
+
+        public bool PlaysSound => true;
+
+        public IMoviePlayer CreatePlayer() => inner.CreatePlayer();
+
+        public void Dispose() => inner.Dispose();
     }
 }

@@ -93,4 +93,47 @@ public sealed class CinemaScreenTests(CinemaVideos videos) : IClassFixture<Cinem
         Assert.Equal(MovieState.Ended, room.Player.State);
         Assert.False(room.Device.Preferences.HasKey(MovieResume.KeyFor(videos.Long)));
     }
+
+    /// <summary>The controls say what plays, whether it is heard, and grey what cannot run now.</summary>
+    [Theory]
+    [InlineData("wide", false, MovieStatus.NoSoundTrack)]
+    [InlineData("tone", false, MovieStatus.NoSoundDevice)]
+    [InlineData("tone", true, MovieStatus.SoundOn)]
+    public void TheControlsTellWhetherTheVideoIsHeardAndGreyWhatCannotRun(string video, bool soundDevice, string sound)
+    {
+        var path = video == "wide" ? videos.Wide : videos.Sounding;
+        using var room = new CinemaRoom(answers: p => p.Enqueue(path), soundDevice: soundDevice);
+        room.Run(3);
+        var status = room.Screen.Status;
+        Assert.Equal(Path.GetFileName(path) + sound, status.title!.Value);
+        Assert.Equal((false, true, true), (status.playButton!.Interactable, status.pauseButton!.Interactable, status.stopButton!.Interactable));
+
+        room.Screen.Picker.OnStop();
+        room.Run(1);
+        Assert.Equal(Path.GetFileName(path) + "  (stopped)" + sound, status.title.Value);
+        Assert.Equal((true, false, false), (status.playButton.Interactable, status.pauseButton.Interactable, status.stopButton.Interactable));
+    }
+
+    /// <summary>Nothing on the controls reaches past their panel: the file, the bar, the clock and the buttons.</summary>
+    [Fact]
+    public void EveryPartOfTheControlsLiesInsideTheirPanel()
+    {
+        using var room = new CinemaRoom(answers: p => p.Enqueue(videos.Long));
+        room.Run(3);
+        var controls = room.Screen.Controls;
+        var panel = controls.Transform.Find("Background")!.GetComponent<Engine.UI.RectTransform>()!;
+        var parts = controls.GameObject.GetComponentsInChildren<Engine.UI.RectTransform>()
+            .Where(r => r != panel && r.GameObject.ActiveInHierarchy && r.Transform.Parent == controls.Transform).ToList();
+        Assert.True(parts.Count >= 7, $"{parts.Count} parts on the controls");
+        var corners = new Vector3[4];
+        foreach (var part in parts)
+        {
+            part.GetWorldCorners(corners);
+            foreach (var corner in corners)
+            {
+                var local = panel.Transform.InverseTransformPoint(corner);
+                Assert.True(panel.Rect.Contains(new Vector2(local.X, local.Y)), $"\"{part.GameObject.Name}\" reaches outside the controls at ({local.X:0}, {local.Y:0})");
+            }
+        }
+    }
 }

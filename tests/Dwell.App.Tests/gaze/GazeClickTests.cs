@@ -239,8 +239,10 @@ public class GazeClickTests
             button.OnClick.AddListener(() => t.Device.Scenes.LoadScene("Reloading"));
         });
         var viewer = VrViewer.Of(t.Device);
-        viewer.Turn(startYaw, 0);
         t.Device.Scenes.LoadNow("Reloading");
+
+        // A load opens looking straight ahead; the head turns before the scene's first frame.
+        viewer.Turn(startYaw, 0);
         t.Run(30);
         loads = 0;
 

@@ -42,6 +42,26 @@ public sealed class RoomBotsTests : IDisposable
         Assert.DoesNotContain(me.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    /// <summary>The room's way back to the hub takes the device out of the room, and the bots it brought go with it.</summary>
+    [Theory]
+    [InlineData(SceneNames.Player1)]
+    [InlineData(SceneNames.CinemaOrvel3P)]
+    public void GoingBackToTheHubFromARoomLeavesItAndSendsItsBotsAway(string scene)
+    {
+        var me = _room.Add("Ada Sun 11", scene);
+        Assert.True(_room.PumpUntil(() => Client(me).IsAuthenticated));
+        Click(me, b => b.Name == SharedRoomScene.BotsButton);
+        Assert.True(_room.PumpUntil(() => Client(me).IsRoomConnected()));
+        Assert.NotEmpty(BotHost.Of(me.Device).Bots);
+
+        Click(me, b => b.Name == SharedRoomScene.BackButton && b.GetComponentInParent<Canvas>()!.Name == "RoomControls");
+        Assert.True(_room.PumpUntil(() => me.Device.Scenes.ActiveScene.Name == SceneNames.Walk));
+        _room.Pump(120);
+        Assert.False(Client(me).IsRoomConnected());
+        Assert.Empty(BotHost.Of(me.Device).Bots);
+        Assert.DoesNotContain(me.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(2, 0.0)]
     [InlineData(5, 0.3)]
@@ -50,6 +70,14 @@ public sealed class RoomBotsTests : IDisposable
         var result = new RoomSimulation { Devices = devices, Loss = loss, WalkSeconds = 8f, Seed = 3 }.Run();
         Assert.True(result.Agree, result.ToString());
         Assert.Equal(devices, result.Report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    private static void Click(TestDevice t, Func<Button, bool> which)
+    {
+        using (t.Device.Enter())
+        {
+            t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>()).Single(which).OnClick.Invoke();
+        }
     }
 
     private static int Prefs(TestDevice t)

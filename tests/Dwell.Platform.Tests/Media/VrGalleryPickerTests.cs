@@ -82,6 +82,48 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
         Assert.NotNull(GameObject.Find("GalleryPicker"));
     }
 
+    /// <summary>Paging and going up that lead nowhere take no dwell, and one entry is counted as one.</summary>
+    [Fact]
+    public void ButtonsThatLeadNowhereAreGreyedOut()
+    {
+        var folder = Directory.CreateTempSubdirectory("dwell-pages-").FullName;
+        try
+        {
+            File.Copy(_videos.Colours, Path.Combine(folder, "only.avi"));
+            using var t = new PlatformTestDevice();
+            var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", folder)]);
+            picker.PickVideo("Select a video", "video/*", _ => { });
+            t.Frame();
+            Assert.Equal((false, false, false), Live());
+
+            Button("Entry 0").OnClick.Invoke();
+            t.Frame();
+            Assert.Equal("Page 1 of 1, 1 entry", GameObject.Find("Status")!.GetComponent<Text>()!.Value);
+            Assert.Equal((true, false, false), Live());
+
+            for (var i = 0; i < GalleryBrowser.PageSize; i++)
+            {
+                File.Copy(_videos.Colours, Path.Combine(folder, $"more {i}.avi"));
+            }
+
+            Button(GalleryPickerView.UpButton).OnClick.Invoke();
+            t.Frame();
+            Button("Entry 0").OnClick.Invoke();
+            t.Frame();
+            Assert.Equal((true, false, true), Live());
+            Button(GalleryPickerView.NextButton).OnClick.Invoke();
+            t.Frame();
+            Assert.Equal((true, true, false), Live());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static (bool Up, bool Previous, bool Next) Live() =>
+            (Button(GalleryPickerView.UpButton).Interactable, Button(GalleryPickerView.PreviousButton).Interactable, Button(GalleryPickerView.NextButton).Interactable);
+    }
+
     private static Button Button(string name) =>
         GameObject.Find(name)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"no button \"{name}\"");
 

@@ -38,6 +38,22 @@ public sealed class VrViewerTests
     }
 
     [Fact]
+    public void ANewSceneOpensLookingStraightAhead()
+    {
+        using var d = new PlatformTestDevice();
+        d.Device.Scenes.Register("Side", _ => new GameObject("Wall"));
+        d.Device.Scenes.Register("Next", _ => new GameObject("Sign"));
+        d.Device.Scenes.LoadNow("Side");
+        var viewer = VrViewer.Of(d.Device);
+        viewer.Turn(95f, 20f);
+        d.Frame();
+        Assert.Equal((95f, 20f), (viewer.Yaw, viewer.Pitch));
+
+        d.Device.Scenes.LoadNow("Next");
+        Assert.Equal((0f, 0f), (viewer.Yaw, viewer.Pitch));
+    }
+
+    [Fact]
     public void ArrowKeysTurnTheHeadWhileTheCursorIsFree()
     {
         using var d = new PlatformTestDevice();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dwell.App.Content;
 using Dwell.App.Room;
+using Dwell.App.Shell;
 using Dwell.Engine;
 using Dwell.Engine.UI;
 
@@ -29,6 +30,14 @@ public static class SharedCinema
         // In the room the controls hang low on the right of the view, wherever one stands.
         var follow = screen.Controls.GameObject.AddComponent<RoomPanelFollow>();
         follow.offset = new Vector3(0.75f, -1.05f, 0.55f);
+
+        // The lobby's sign stands between the viewer and the screen: it gives way while a video shows.
+        if (manager.showhideCanvas?.Transform.Find(SharedRoomScene.SignName) is { } sign)
+        {
+            var hide = screen.Root.AddComponent<HideWhileShowing>();
+            hide.screen = screen.Movie;
+            hide.target = sign.GameObject;
+        }
 
         var picker = screen.Picker;
         foreach (var (button, operation) in new[] { (CinemaScreen.PlayButton, "OnPlay"), (CinemaScreen.PauseButton, "OnPause"), (CinemaScreen.StopButton, "OnStop") })

@@ -23,6 +23,7 @@ public static class SharedRoomScene
     public const string WaveButton = "Wave to everyone";
     public const string FlyButton = "Fly (hold)";
     public const string LeaveButton = "Leave the room";
+    public const string SignName = "RoomSign";
 
     /// <summary>The operation peers may call here: a wave that every other device shows.</summary>
     public const string WaveOperation = "Wave";
@@ -60,7 +61,7 @@ public static class SharedRoomScene
         manager.showhideES = lobby.EventSystem.GameObject;
 
         var eye = lobby.Root.Transform.Position;
-        var sign = SceneKit.Panel("RoomSign", title, FromLobby(eye, 0f, 3f, 1.75f), palette, new Vector2(900, 300));
+        var sign = SceneKit.Panel(SignName, title, FromLobby(eye, 0f, 3f, 1.75f), palette, new Vector2(900, 300));
         FaceFrom(sign.Transform, eye);
         SceneKit.Words(sign, $"Rooms of {manager.minPlayers + 1} to {manager.maxPlayersUpto8 + 1} players.\nPick an avatar on the left, then open a room on the right.", new Vector2(0, -30), new Vector2(840, 180), 30, palette.Text);
         var bots = new GameObject("RoomBots").AddComponent<RoomBots>();

@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using Dwell.Engine;
+using Dwell.Platform.Network;
+
+namespace Dwell.Platform.Load;
+
+/// <summary>
+/// One harness process's share of a <see cref="LoadPlan"/>: the clients of a run of whole rooms, connected at
+/// the process's part of the plan's pace and pumped by a few loops (threads, each over its share of clients).
+/// <see cref="Setup"/> gets them into their rooms; <see cref="Measure"/> sends from a moment every process of
+/// the run shares, for the warm-up and the measured time, then waits for reliable messages still under way.
+/// </summary>
+internal sealed class LoadShareRun : IDisposable
+{
+    private readonly RealClock _clock = new();
+    private readonly List<LoadClient> _clients = [];
+    private readonly List<LatencyHistogram> _histograms = [];
+    private readonly List<Thread> _threads = [];
+    private readonly Action<string> _progress;
+    private readonly bool[] _answered;
+    private readonly int _shares;
+    private long _sendFrom = long.MaxValue;
+    private long _sendUntil = long.MaxValue;
+    private long _windowFrom = long.MaxValue;
+    private long _windowUntil = long.MaxValue;
+    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
+    private const long UpdateMicroseconds = 10_000;
+
+    /// <summary>How often a loop sends what is due.</summary>
+    private const long SendMicroseconds = 1_000;
+
+    private volatile bool _stop;
+    private double _setupSeconds;
+
+    public LoadShareRun(LoadPlan plan, int share, int shares, Action<string>? progress)
+    {
+        Plan = plan;
+        _shares = shares;
+        _answered = new bool[plan.Servers.Count];
+        _progress = progress ?? (_ => { });
+        var (first, end) = plan.ShareRooms(share, shares);
+        var gateways = plan.GatewayOfClients();
+        var cores = Math.Min(12, Environment.ProcessorCount);
+
+        // A loop's thread is busy about half the time at 250 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
+        var clients = (end - first) * plan.RoomSize;
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 249) / 250, 1, Math.Max(1, cores / shares));
+        _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
+        for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
+        {
+            var position = _clients.Count;
+            _clients.Add(new LoadClient(this, index, position, gateways[index], _histograms[position % Loops]));
+        }
+    }
+
+    internal LoadPlan Plan { get; }
+
+    public int Loops { get; }
+
+    /// <summary>Every client of the run pins each gateway's key under its address: they must all see the same key.</summary>
+    internal KnownServers Pins { get; } = new(null);
+
+    internal long NowMicroseconds => (long)(_clock.Now * 1_000_000);
+
+    /// <summary>Clients this process connects a second: its part of the plan's pace.</summary>
+    internal double ConnectsPerSecond => Plan.ConnectsPerSecond / _shares;
+
+    internal bool Answered(int gateway) => Volatile.Read(ref _answered[gateway]);
+
+    internal void MarkAnswered(int gateway) => Volatile.Write(ref _answered[gateway], true);
+
+    internal bool SendingAt(long microseconds) => microseconds >= Volatile.Read(ref _sendFrom) && microseconds < Volatile.Read(ref _sendUntil);
+
+    internal bool InWindow(long microseconds) => microseconds >= Volatile.Read(ref _windowFrom) && microseconds < Volatile.Read(ref _windowUntil);
+
+    /// <summary>Connects the clients and waits until each is in its room or has failed, or the setup time is up; returns how many are in rooms.</summary>
+    public int Setup()
+    {
+        TransportLog.Install();
+        _threads.AddRange(Enumerable.Range(0, Loops).Select(t => new Thread(() => Loop(t)) { IsBackground = true, Name = $"load loop {t}" }));
+        _threads.ForEach(t => t.Start());
+        var setupSeconds = Plan.SetupSeconds > 0 ? Plan.SetupSeconds : 15 + (_clients.Count / ConnectsPerSecond);
+        var setupStart = _clock.Now;
+        while (_clients.Any(c => c.State is not (LoadClientState.InRoom or LoadClientState.Failed)) && _clock.Now - setupStart < setupSeconds)
+        {
+            Thread.Sleep(20);
+        }
+
+        _setupSeconds = _clock.Now - setupStart;
+        return _clients.Count(c => c.State == LoadClientState.InRoom);
+    }
+
+    /// <summary>
+    /// Sends from <paramref name="startStamp"/> (machine time, the same for every process of the run) for the
+    /// warm-up and the measured time, waits for reliable messages still under way, and stops.
+    /// </summary>
+    public LoadShare Measure(long startStamp)
+    {
+        // The shared moment is taken onto this run's clock once; everything after keeps to that clock.
+        var start = NowMicroseconds + (startStamp - MachineStamp.Microseconds());
+        var windowFrom = start + (long)(Plan.WarmupSeconds * 1_000_000);
+        var windowUntil = windowFrom + (long)(Plan.Seconds * 1_000_000);
+        Volatile.Write(ref _windowFrom, windowFrom);
+        Volatile.Write(ref _windowUntil, windowUntil);
+        Volatile.Write(ref _sendUntil, windowUntil);
+        Volatile.Write(ref _sendFrom, start);
+        using var self = Process.GetCurrentProcess();
+        SleepUntil(windowFrom);
+        self.Refresh();
+        var cpuFrom = self.TotalProcessorTime;
+        var trafficFrom = Traffic();
+        SleepUntil(windowUntil);
+        self.Refresh();
+        var cpu = (self.TotalProcessorTime - cpuFrom).TotalSeconds;
+        var trafficUntil = Traffic();
+
+        // Reliable messages still under way are waited for; unreliable ones have had the same time to come.
+        var drainUntil = NowMicroseconds + (long)(Plan.DrainSeconds * 1_000_000);
+        while (NowMicroseconds < drainUntil && ReliableExpected() > _clients.Sum(c => Volatile.Read(ref c.ReliableDelivered)))
+        {
+            Thread.Sleep(20);
+        }
+
+        Thread.Sleep(100);
+        StopLoops();
+        return Figures(measured: true, cpu, Plan.Seconds) with
+        {
+            BytesOut = trafficUntil.BytesOut - trafficFrom.BytesOut,
+            PacketsOut = trafficUntil.PacketsOut - trafficFrom.PacketsOut,
+            BytesIn = trafficUntil.BytesIn - trafficFrom.BytesIn,
+            PacketsIn = trafficUntil.PacketsIn - trafficFrom.PacketsIn,
+        };
+    }
+
+    /// <summary>What this share did when nothing is sent (no room of the run formed).</summary>
+    public LoadShare Unmeasured()
+    {
+        StopLoops();
+        return Figures(measured: false, 0, 0);
+    }
+
+    public void Dispose()
+    {
+        StopLoops();
+        foreach (var c in _clients)
+        {
+            c.Stop();
+        }
+    }
+
+    private void StopLoops()
+    {
+        _stop = true;
+        _threads.ForEach(t => t.Join());
+    }
+
+    /// <summary>
+    /// One loop: connects its clients at their pace, sends what is due once a millisecond, runs the
+    /// transports' timers every few milliseconds, and otherwise sleeps in the kernel until a socket has a
+    /// datagram, so an idle client costs nothing and a busy one little more than its datagrams. A message is
+    /// stamped when it leaves, so the millisecond it may wait is not counted as the server's.
+    /// </summary>
+    private void Loop(int loop)
+    {
+        var mine = _clients.Where(c => c.Position % Loops == loop).ToList();
+        using var readiness = new SocketReadiness(mine.Count);
+        var ready = new int[mine.Count];
+        var unwatched = new List<LoadClient>();
+        var lastUpdate = NowMicroseconds;
+        var nextSend = lastUpdate;
+        var connected = 0;
+        while (!_stop)
+        {
+            var now = NowMicroseconds;
+            while (connected < mine.Count && mine[connected].Position <= now / 1_000_000.0 * ConnectsPerSecond)
+            {
+                var c = mine[connected];
+                try
+                {
+                    c.Connect();
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    _progress($"Error in LoadClient.Connect ()\n{ex}");
+                }
+
+                if (c.Socket is not { } socket || !readiness.Add(socket, connected))
+                {
+                    unwatched.Add(c);
+                }
+
+                connected++;
+            }
+
+            if (now >= nextSend)
+            {
+                nextSend = now + SendMicroseconds;
+                for (var i = 0; i < connected; i++)
+                {
+                    try
+                    {
+                        mine[i].SendDue(now);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.SendDue ()\n{ex}");
+                    }
+                }
+            }
+
+            if (now - lastUpdate >= UpdateMicroseconds)
+            {
+                var elapsed = (now - lastUpdate) / 1000f;
+                lastUpdate = now;
+                for (var i = 0; i < connected; i++)
+                {
+                    try
+                    {
+                        mine[i].Update(elapsed);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.Update ()\n{ex}");
+                    }
+                }
+            }
+
+            var count = readiness.Supported && connected > 0 ? readiness.Wait(1, ready) : 0;
+            for (var i = 0; i < count; i++)
+            {
+                Receive(mine[ready[i]]);
+            }
+
+            foreach (var c in unwatched)
+            {
+                Receive(c);
+            }
+
+            if (!readiness.Supported || connected == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private void Receive(LoadClient client)
+    {
+        try
+        {
+            client.Receive();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            _progress($"Error in LoadClient.Receive ()\n{ex}");
+        }
+    }
+
+    private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) Traffic()
+    {
+        (long, long, long, long) sum = default;
+        foreach (var c in _clients)
+        {
+            var t = c.Traffic();
+            sum = (sum.Item1 + t.BytesOut, sum.Item2 + t.PacketsOut, sum.Item3 + t.BytesIn, sum.Item4 + t.PacketsIn);
+        }
+
+        return sum;
+    }
+
+    /// <summary>Per room, from its last member's quick-match request to its last member's room connected, in milliseconds; rooms not formed left out.</summary>
+    private double[] MatchMilliseconds() =>
+        [.. _clients.Where(c => c.MatchAskedAt > 0).GroupBy(c => c.Room)
+            .Where(r => r.Count() == Plan.RoomSize && r.All(c => c.RoomConnectedAt > 0))
+            .Select(r => (r.Max(c => c.RoomConnectedAt) - r.Max(c => c.MatchAskedAt)) / 1000.0)];
+
+    private static string Words(LoadClientState state) => state switch
+    {
+        LoadClientState.SigningIn => "signing in",
+        _ => state.ToString().ToLowerInvariant(),
+    };
+
+    private long ReliableExpected() => _clients.Sum(c => Volatile.Read(ref c.ReliableSent)) * (Plan.RoomSize - 1);
+
+    private void SleepUntil(long microseconds)
+    {
+        // The clock is read once a turn: read twice, the second reading may already be past the end.
+        for (var left = microseconds - NowMicroseconds; left > 0; left = microseconds - NowMicroseconds)
+        {
+            Thread.Sleep(TimeSpan.FromMicroseconds(Math.Min(100_000, left)));
+        }
+    }
+
+    private LoadShare Figures(bool measured, double cpuSeconds, double cpuWindowSeconds)
+    {
+        var latencies = new LatencyHistogram();
+        foreach (var h in _histograms)
+        {
+            latencies.AddAll(h);
+        }
+
+        var (steps, counts) = latencies.Sparse();
+
+        // Reasons that name the client are told apart only by the rest of their text.
+        var failures = _clients.Where(c => c.State != LoadClientState.InRoom)
+            .GroupBy(c => c.Failure?.Replace(c.Name, $"{Plan.NamePrefix} N", StringComparison.Ordinal) ?? $"still {Words(c.State)} when the run ended")
+            .OrderByDescending(g => g.Count())
+            .Select(g => new LoadFailure(g.Key, g.Count(), g.First().Name))
+            .ToList();
+        var notices = _clients.Where(c => c.FirstNotice is not null).GroupBy(c => c.FirstNotice!).Select(g => new LoadFailure(g.Key, g.Count(), g.First().Name)).ToList();
+        return new LoadShare
+        {
+            Clients = _clients.Count,
+            ClientsInRooms = _clients.Count(c => c.State == LoadClientState.InRoom),
+            SetupSeconds = _setupSeconds,
+            Measured = measured,
+            Failures = failures,
+            Notices = notices,
+            PeersLost = _clients.Sum(c => c.PeersLost),
+            Redials = _clients.Sum(c => c.Redials),
+            ReliableSent = _clients.Sum(c => c.ReliableSent),
+            UnreliableSent = _clients.Sum(c => c.UnreliableSent),
+            ReliableDelivered = _clients.Sum(c => c.ReliableDelivered),
+            UnreliableDelivered = _clients.Sum(c => c.UnreliableDelivered),
+            ReliableMisordered = _clients.Sum(c => c.ReliableMisordered),
+            FloodSent = _clients.Sum(c => c.FloodSent),
+            FloodDelivered = _clients.Sum(c => c.FloodDelivered),
+            LatencySteps = steps,
+            LatencyCounts = counts,
+            MatchMilliseconds = MatchMilliseconds(),
+            CpuSeconds = cpuSeconds,
+            CpuWindowSeconds = cpuWindowSeconds,
+            ProcessId = Environment.ProcessId,
+        };
+    }
+}
