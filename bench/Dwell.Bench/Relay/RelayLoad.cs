@@ -34,12 +34,12 @@ internal sealed record RelayFigures(
 /// forty times that.
 /// </summary>
 /// <param name="loops">The room server's transport loops; 0 for its default.</param>
-/// <param name="eager">The room server wakes a loop for every relayed message.</param>
-internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0, bool eager = false)
+/// <param name="wakeGap">The least time between two wake-ups of a loop by relayed messages, in seconds (0: every message wakes it); null for the server's default.</param>
+internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0, double? wakeGap = null)
 {
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
-        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops, eager: eager);
+        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops, wakeGap: wakeGap);
         var figures = LoadRun.Run(new LoadPlan
         {
             Servers = [new IPEndPoint(IPAddress.Loopback, server.Port)],
