@@ -38,8 +38,11 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     /// </summary>
     public const int Lanes = 4;
 
-    /// <summary>A link's transport has one peer a gateway: a short tick (acknowledgements, resends) costs little.</summary>
-    public const int UpdateMilliseconds = 1;
+    /// <summary>
+    /// The transport's tick (acknowledgements, resends): each flush wakes it at once, so this only paces the
+    /// acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
+    /// </summary>
+    public const int UpdateMilliseconds = 5;
 
     private readonly IGrainFactory _grains;
     private readonly ILinkReceiver _receiver;
