@@ -45,6 +45,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
     private readonly FragmentLimits _limits;
     private bool _disposed;
+    private long _reportedOutboxDrops;
 
     private RoomServer(RoomServerSettings settings, ServerLog log, IRoomBackend? backend)
     {
@@ -607,6 +608,17 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>Says when the outboxes dropped unreliable messages (a full round, a refused send) since the last tick.</summary>
+    private void ReportOutboxDrops()
+    {
+        var dropped = _loops.Sum(l => l.Outbox?.Dropped ?? 0);
+        if (dropped > _reportedOutboxDrops)
+        {
+            Log.Refusal("outbox drops", $"Dropped {dropped - _reportedOutboxDrops} unreliable relayed messages on their way out (sending fell behind or the socket refused them)");
+            _reportedOutboxDrops = dropped;
+        }
+    }
+
     private void TickLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -621,6 +633,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 }
 
                 Flush();
+                ReportOutboxDrops();
                 Log.FlushSuppressed();
             }
             catch (Exception ex)
