@@ -14,8 +14,9 @@ namespace Dwell.Platform.Server;
 /// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
 /// Clients are spread over several transport loops that share the port (<see cref="TransportLoop"/>). Every
 /// packet is handled at once on its loop's receive thread, then flushed, so relayed messages leave without
-/// waiting for the library's send tick: a relayed message without the front's lock (the single server's core
-/// holds only the room's), so the loops relay at once; everything else under the front's one lock. Avatar
+/// waiting for the library's send tick (unreliable ones by the loop's <see cref="LoopOutbox"/>, straight to
+/// the socket): a relayed message without the front's lock (the single server's core holds only the room's),
+/// so the loops relay at once; everything else under the front's one lock. Avatar
 /// images are served over HTTP on their own port. The room logic behind it is the single server's core, or a
 /// cluster gateway (<see cref="IRoomBackend"/>).
 /// </summary>
