@@ -156,6 +156,9 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     /// <summary>The client's UDP socket, for its loop to wait on; null before it connects, and for a server on IPv6 (whose socket the transport keeps to itself).</summary>
     public System.Net.Sockets.Socket? Socket => _net.IPv6Enabled ? null : _net.Socket;
 
+    /// <summary>The local port of the client's socket; 0 before it connects.</summary>
+    public int LocalPort => _net.IsRunning ? _net.LocalPort : 0;
+
     /// <summary>Sends what is due by now, and hands it to the socket at once.</summary>
     public void SendDue(long nowMicroseconds)
     {

@@ -109,10 +109,13 @@ internal sealed class LoadShareRun : IDisposable
         self.Refresh();
         var cpuFrom = self.TotalProcessorTime;
         var trafficFrom = Traffic();
+        HashSet<int> ports = [.. _clients.Select(c => c.LocalPort).Where(p => p > 0)];
+        var dropsFrom = UdpDrops.At(ports);
         SleepUntil(windowUntil);
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuFrom).TotalSeconds;
         var trafficUntil = Traffic();
+        var drops = UdpDrops.At(ports) - dropsFrom;
 
         // Reliable messages still under way are waited for; unreliable ones have had the same time to come.
         var drainUntil = NowMicroseconds + (long)(Plan.DrainSeconds * 1_000_000);
@@ -129,6 +132,7 @@ internal sealed class LoadShareRun : IDisposable
             PacketsOut = trafficUntil.PacketsOut - trafficFrom.PacketsOut,
             BytesIn = trafficUntil.BytesIn - trafficFrom.BytesIn,
             PacketsIn = trafficUntil.PacketsIn - trafficFrom.PacketsIn,
+            ClientDrops = drops,
         };
     }
 
