@@ -204,7 +204,7 @@ public class ServiceGoals
         var (wireOut, wireIn) = f.WireBytesPerClientSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); datagrams dropped at the servers {f.ServerDrops} and at the clients {f.ClientDrops}; load average {Average()}");
+            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es), loop turns p99 {f.HarnessTurnMilliseconds.P99:F2} ms; datagrams dropped at the servers {f.ServerDrops} and at the clients {f.ClientDrops}; load average {Average()}");
     }
 
     internal static string MatchSummary(LoadFigures f) => f.MatchMilliseconds.Count == 0
