@@ -42,6 +42,9 @@ public class ClusterFixture : IAsyncLifetime
 
     internal List<GatewayNode> Gateways { get; } = [];
 
+    /// <summary>What the gateways logged, each line prefixed with its gateway's index.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+
     public async Task InitializeAsync()
     {
         var builder = new InProcessTestClusterBuilder(3);
@@ -50,7 +53,9 @@ public class ClusterFixture : IAsyncLifetime
         await Cluster.DeployAsync();
         foreach (var silo in Cluster.Silos)
         {
-            Gateways.Add(new GatewayNode(silo.ServiceProvider, Settings, ServerLog.None, () => Calendar.Seconds));
+            var index = Gateways.Count;
+            var log = new ServerLog((level, line) => Lines.Enqueue($"{index} {level}: {line}"));
+            Gateways.Add(new GatewayNode(silo.ServiceProvider, Settings, log, () => Calendar.Seconds));
         }
     }
 

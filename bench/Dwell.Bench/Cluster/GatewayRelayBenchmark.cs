@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Dwell.Cluster;
 using Dwell.Cluster.Gateway;
+using Dwell.Cluster.Link;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
 using Orleans.TestingHost;
@@ -9,11 +10,15 @@ namespace Dwell.Bench.Cluster;
 
 /// <summary>
 /// One reliable relayed message, from the sender's gateway call to the receiver's event: to a member on the
-/// same gateway, and to one on another silo's gateway (one direct observer call).
+/// same gateway, and to one on another silo's gateway, over the direct link between gateways ("link") or by
+/// one observer call of the cluster ("calls").
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class GatewayRelayBenchmark
 {
+    [Params("link", "calls")]
+    public string Path { get; set; } = "link";
+
     private InProcessTestCluster _cluster = null!;
     private GatewayNode[] _gateways = [];
     private GatewaySession _sender = null!;
@@ -56,7 +61,7 @@ public class GatewayRelayBenchmark
         builder.ConfigureSilo((_, silo) => silo.AddRoomService(settings));
         _cluster = builder.Build();
         await _cluster.DeployAsync();
-        _gateways = [.. _cluster.Silos.Select(s => new GatewayNode(s.ServiceProvider, settings, ServerLog.None, () => Environment.TickCount64 / 1000.0))];
+        _gateways = [.. _cluster.Silos.Select(s => new GatewayNode(s.ServiceProvider, settings, ServerLog.None, () => Environment.TickCount64 / 1000.0, Path == "calls" ? GatewayLinkOptions.None : null))];
         var me = new Receiver();
         _near = new Receiver();
         _far = new Receiver();

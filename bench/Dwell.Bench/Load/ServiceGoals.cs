@@ -35,6 +35,7 @@ public class ServiceGoals
             "goals" => Goals(PerProcess),
             _ when scenario.StartsWith("goals-", StringComparison.Ordinal) => Goals(int.Parse(scenario["goals-".Length..], CultureInfo.InvariantCulture)),
             "match" => Match(),
+            _ when scenario.StartsWith("paths-", StringComparison.Ordinal) => Paths(int.Parse(scenario["paths-".Length..], CultureInfo.InvariantCulture)),
             "memory" => [.. Memory("room", PerProcess), .. Memory("gateway", PerProcess)],
             _ when scenario.StartsWith("memory-", StringComparison.Ordinal) => [.. Memory("room", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture)), .. Memory("gateway", int.Parse(scenario["memory-".Length..], CultureInfo.InvariantCulture))],
             _ => throw new ArgumentException($"unknown scenario {scenario}", nameof(scenario)),
@@ -69,6 +70,26 @@ public class ServiceGoals
                 ? string.Create(CultureInfo.InvariantCulture, $"same-gateway p99 / single p99 = {same.P99Milliseconds / single.P99Milliseconds:F2} (goal at most 1.2); spread p99 - same-gateway p99 = {spread.P99Milliseconds - same.P99Milliseconds:F2} ms (goal at most 2)")
                 : "no ratios: a run above failed, so its latencies are not of the same load",
         ];
+    }
+
+    /// <summary>"paths-N": rooms spread over three gateways, relayed by the direct link and by cluster calls, N clients a gateway.</summary>
+    private static List<string> Paths(int perProcess)
+    {
+        var lines = new List<string>();
+        foreach (var mode in new[] { "gateway", "gateway-calls" })
+        {
+            using var cluster = new Cluster(3, mode);
+            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
+            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+            var path = mode == "gateway" ? "link" : "calls";
+            lines.Add($"{path} same-gateway " + Summary(same));
+            lines.Add($"{path} spread " + Summary(spread));
+            lines.Add(same.Success && spread.Success
+                ? string.Create(CultureInfo.InvariantCulture, $"{path}: spread p50 - same-gateway p50 = {spread.P50Milliseconds - same.P50Milliseconds:F2} ms, p99 {spread.P99Milliseconds - same.P99Milliseconds:F2} ms")
+                : $"{path}: no difference: a run above failed");
+        }
+
+        return lines;
     }
 
     /// <summary>Fifty rooms of four at once: on one server, and with each room's members on four different gateways.</summary>
@@ -134,12 +155,12 @@ public class ServiceGoals
     {
         private readonly List<RelayServerProcess> _gateways = [];
 
-        public Cluster(int gateways)
+        public Cluster(int gateways, string mode = "gateway")
         {
-            _gateways.Add(RelayServerProcess.Start("gateway"));
+            _gateways.Add(RelayServerProcess.Start(mode));
             for (var i = 1; i < gateways; i++)
             {
-                _gateways.Add(RelayServerProcess.Start("gateway", _gateways[0].Silo));
+                _gateways.Add(RelayServerProcess.Start(mode, _gateways[0].Silo));
             }
         }
 
@@ -176,7 +197,7 @@ public class ServiceGoals
         var (wireOut, wireIn) = f.WireBytesPerClientSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); load average {Average()}");
+            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); datagrams dropped at the servers {f.ServerDrops} and at the clients {f.ClientDrops}; load average {Average()}");
     }
 
     internal static string MatchSummary(LoadFigures f) => f.MatchMilliseconds.Count == 0

@@ -10,7 +10,7 @@ namespace Dwell.Bench.Relay;
 /// messages at 30 Hz through the room server, and the same load through bare LiteNetLib forwarding with no
 /// room logic; "-plain" runs the room server with its encryption off, to show what encryption costs; "-loopsN"
 /// runs it with N transport loops instead of its default (one per two cores, at most 8); "-eager" wakes a loop
-/// for every relayed message instead of at most every 100 us. One long
+/// for every relayed message instead of at most every 100 us, "-gapN" at most every N us. One long
 /// invocation per scenario; the figures (delivered msg/s, loss, one-way p50/p99, server CPU and memory,
 /// measured in the server's own process) are printed as "RELAY ..." lines and written to relay-figures.txt in
 /// the artifacts folder.
@@ -18,7 +18,7 @@ namespace Dwell.Bench.Relay;
 [Config(typeof(OneLongInvocation))]
 public class RelayBenchmark
 {
-    [Params("room-200", "room-200-plain", "bare-200", "room-2000", "room-2000-loops1", "room-2000-plain", "bare-2000", "room-10000", "room-200-overload")]
+    [Params("room-200", "room-200-plain", "bare-200", "room-2000", "room-2000-loops1", "room-2000-plain", "bare-2000", "room-5000", "room-10000", "bare-10000", "room-200-overload")]
     public string Scenario { get; set; } = "room-200";
 
     [Benchmark]
@@ -28,7 +28,8 @@ public class RelayBenchmark
     {
         var parts = scenario.Split('-');
         var loops = parts.FirstOrDefault(p => p.StartsWith("loops", StringComparison.Ordinal)) is { } l ? int.Parse(l[5..], System.Globalization.CultureInfo.InvariantCulture) : 0;
-        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Contains("overload"), parts.Contains("plain"), loops, parts.Contains("eager"));
+        var gap = parts.FirstOrDefault(p => p.StartsWith("gap", StringComparison.Ordinal)) is { } g ? double.Parse(g[3..], System.Globalization.CultureInfo.InvariantCulture) * 1e-6 : (double?)null;
+        var load = new RelayLoad(parts[0] == "room", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts.Contains("overload"), parts.Contains("plain"), loops, parts.Contains("eager") ? 0 : gap);
         var figures = load.Run(scenario, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
         Console.Out.WriteLine(figures);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");

@@ -19,11 +19,13 @@ internal sealed record RelayFigures(
     double FlooderDeliveredPerSecond,
     int HarnessProcesses,
     double HarnessCpuPercentOfOneCore,
+    long? ServerDrops,
+    long? ClientDrops,
     string LoadAverage)
 {
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core in {HarnessProcesses} process(es), load average {LoadAverage}");
+        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core in {HarnessProcesses} process(es), datagrams dropped at the server {ServerDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"} and at the clients {ClientDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}, load average {LoadAverage}");
 }
 
 /// <summary>
@@ -34,12 +36,12 @@ internal sealed record RelayFigures(
 /// forty times that.
 /// </summary>
 /// <param name="loops">The room server's transport loops; 0 for its default.</param>
-/// <param name="eager">The room server wakes a loop for every relayed message.</param>
-internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0, bool eager = false)
+/// <param name="wakeGap">The least time between two wake-ups of a loop by relayed messages, in seconds (0: every message wakes it); null for the server's default.</param>
+internal sealed class RelayLoad(bool roomServer, int clients, bool overload, bool plain = false, int loops = 0, double? wakeGap = null)
 {
     public RelayFigures Run(string scenario, TimeSpan warmup, TimeSpan measure)
     {
-        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops, eager: eager);
+        using var server = RelayServerProcess.Start(roomServer ? (plain ? "room-plain" : "room") : "bare", loops: loops, wakeGap: wakeGap);
         var figures = LoadRun.Run(new LoadPlan
         {
             Servers = [new IPEndPoint(IPAddress.Loopback, server.Port)],
@@ -76,6 +78,8 @@ internal sealed class RelayLoad(bool roomServer, int clients, bool overload, boo
             figures.FloodDelivered / sending,
             figures.HarnessProcesses,
             figures.HarnessCpuPercentOfOneCore,
+            figures.ServerDrops,
+            figures.ClientDrops,
             string.Join(' ', figures.LoadAverageAfter.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));
     }
 }

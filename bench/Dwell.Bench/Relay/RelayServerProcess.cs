@@ -15,7 +15,7 @@ internal sealed class RelayServerProcess : IDisposable
     public const string Argument = "--relay-server";
 
     private const string LoopsArgument = "loops=";
-    private const string EagerArgument = "eager";
+    private const string GapArgument = "gap=";
 
     private readonly Process _process;
     private readonly System.Collections.Concurrent.BlockingCollection<string> _answers = [];
@@ -72,10 +72,10 @@ internal sealed class RelayServerProcess : IDisposable
         return long.Parse(answer.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
-    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway", the silo endpoint of the cluster's first gateway (none for the first).</param>
+    /// <param name="argument">Where a "room-names" server keeps its names; for a "gateway" (or a "gateway-calls", which relays to the others by cluster calls, not its link), the silo endpoint of the cluster's first gateway (none for the first).</param>
     /// <param name="loops">The room server's transport loops; 0 for its default.</param>
-    /// <param name="eager">Wake a loop for every relayed message rather than at most every 100 us.</param>
-    public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0, bool eager = false)
+    /// <param name="wakeGap">The least time between two wake-ups of a loop by relayed messages, in seconds; null for the server's default.</param>
+    public static RelayServerProcess Start(string mode, string? argument = null, int loops = 0, double? wakeGap = null)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
@@ -93,9 +93,9 @@ internal sealed class RelayServerProcess : IDisposable
             info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{LoopsArgument}{loops}"));
         }
 
-        if (eager)
+        if (wakeGap is { } gap)
         {
-            info.ArgumentList.Add(EagerArgument);
+            info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{GapArgument}{gap:R}"));
         }
 
         info.RedirectStandardOutput = true;
@@ -153,13 +153,13 @@ internal sealed class RelayServerProcess : IDisposable
             server = bare;
             port = bare.Port;
         }
-        else if (mode == "gateway")
+        else if (mode is "gateway" or "gateway-calls")
         {
             var primary = args.Length > 2 ? IPEndPoint.Parse(args[2]) : null;
             GatewayHost gateway;
             try
             {
-                gateway = GatewayHost.Start(new GatewayOptions { Front = settings, Primary = primary, ClusterId = "bench" }, ServerLog.None).GetAwaiter().GetResult();
+                gateway = GatewayHost.Start(new GatewayOptions { Front = settings, Primary = primary, ClusterId = "bench", Link = mode == "gateway" }, ServerLog.None).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {
@@ -186,7 +186,9 @@ internal sealed class RelayServerProcess : IDisposable
                 NewNamesPerMinutePerAddress = 1e9,
                 NewNamesBurstPerAddress = 1e9,
                 TransportLoops = settings.TransportLoops,
-                LoopWakeGapSeconds = args.Contains(EagerArgument) ? 0 : new RoomServerSettings().LoopWakeGapSeconds,
+                LoopWakeGapSeconds = args.FirstOrDefault(a => a.StartsWith(GapArgument, StringComparison.Ordinal)) is { } gap
+                    ? double.Parse(gap[GapArgument.Length..], CultureInfo.InvariantCulture)
+                    : new RoomServerSettings().LoopWakeGapSeconds,
             });
             server = room;
             port = room.Port;

@@ -20,13 +20,14 @@ internal static class ServerCommand
         var identity = new Option<FileInfo?>("--key") { Description = "the server's identity key, which clients pin (default: beside the names file; made on first start)" };
         var cluster = new Option<string?>("--cluster") { Description = "run gateways of a cluster: local:N (N gateways in this process) or redis://HOST:PORT (membership and state in Redis)" };
         var siloPort = new Option<int>("--silo-port") { Description = "with --cluster: TCP port between gateways (default: a free one)" };
+        var linkPort = new Option<int>("--link-port") { Description = "with --cluster: UDP port of the direct link between gateways, which relays rooms spread over them (default: a free one; local:N takes N from it)" };
         var clusterId = new Option<string>("--cluster-id") { Description = "with --cluster: the cluster's name; gateways with the same name and Redis form one cluster", DefaultValueFactory = _ => "dwell" };
         var loops = new Option<int>("--loops") { Description = $"transport loops sharing each UDP port, each with its own threads (default: one per two cores, at most 8; here {RoomServerSettings.DefaultTransportLoops})" };
         var advertise = new Option<string?>("--advertise") { Description = "with --cluster redis://: the address other gateways reach this one at (default: --bind, or this machine's address)" };
         var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
         var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages), or gateways of a cluster.")
         {
-            port, bind, httpPort, names, identity, loops, cluster, siloPort, clusterId, advertise, newNames,
+            port, bind, httpPort, names, identity, loops, cluster, siloPort, linkPort, clusterId, advertise, newNames,
         };
         command.SetAction(parse =>
         {
@@ -48,7 +49,7 @@ internal static class ServerCommand
 
             if (parse.GetValue(cluster) is { } config)
             {
-                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, transportLoops, parse.GetValue(siloPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
+                return RunCluster(config, parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), identityFile, transportLoops, parse.GetValue(siloPort), parse.GetValue(linkPort), parse.GetValue(clusterId)!, parse.GetValue(advertise), newNamesPerMinute);
             }
 
             return Run(parse.GetValue(port), parse.GetValue(bind)!, parse.GetValue(httpPort), namesFile, identityFile, transportLoops, newNamesPerMinute);
@@ -105,7 +106,7 @@ internal static class ServerCommand
     }
 
     /// <summary>Gateways of a cluster: the same front as the single server over the cluster's grains.</summary>
-    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int loops, int siloPort, string clusterId, string? advertise, double newNamesPerMinute)
+    private static int RunCluster(string config, int port, string bind, int? httpPort, string identityFile, int loops, int siloPort, int linkPort, string clusterId, string? advertise, double newNamesPerMinute)
     {
         if (!ClusterConfig.TryParse(config, out var cluster, out var error))
         {
@@ -114,17 +115,17 @@ internal static class ServerCommand
         }
 
         IPAddress? advertised = null;
-        if (!PortsValid(port, bind, httpPort, freePortAllowed: true) || siloPort is < 0 or > 65535 || (advertise is not null && !IPAddress.TryParse(advertise, out advertised))
+        if (!PortsValid(port, bind, httpPort, freePortAllowed: true) || siloPort is < 0 or > 65535 || linkPort is < 0 or > 65535 || (advertise is not null && !IPAddress.TryParse(advertise, out advertised))
             || string.IsNullOrWhiteSpace(clusterId))
         {
-            Console.Error.WriteLine("dwell server: --silo-port must be 0 to 65535, --advertise an IP address and --cluster-id not empty");
+            Console.Error.WriteLine("dwell server: --silo-port and --link-port must be 0 to 65535, --advertise an IP address and --cluster-id not empty");
             return DwellCommand.UsageError;
         }
 
         var count = cluster.LocalGateways;
-        if (port != 0 && port + count - 1 > 65535)
+        if ((port != 0 && port + count - 1 > 65535) || (linkPort != 0 && linkPort + count - 1 > 65535))
         {
-            Console.Error.WriteLine($"dwell server: {count} gateways do not fit from port {port}");
+            Console.Error.WriteLine($"dwell server: {count} gateways do not fit from port {(port + count - 1 > 65535 ? port : linkPort)}");
             return DwellCommand.UsageError;
         }
 
@@ -151,7 +152,7 @@ internal static class ServerCommand
         IReadOnlyList<GatewayHost> gateways;
         try
         {
-            gateways = ClusterGateways.Start(cluster, Front, ServerLog.Console, clusterId, siloPort, advertised).GetAwaiter().GetResult();
+            gateways = ClusterGateways.Start(cluster, Front, ServerLog.Console, clusterId, siloPort, advertised, linkPort: linkPort).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -162,7 +163,7 @@ internal static class ServerCommand
         for (var i = 0; i < gateways.Count; i++)
         {
             var g = gateways[i];
-            Console.Out.WriteLine($"Gateway {i + 1} of {gateways.Count}: UDP {bind}:{g.Port}, HTTP {bind}:{g.HttpPort}, silo {g.SiloEndpoint}");
+            Console.Out.WriteLine($"Gateway {i + 1} of {gateways.Count}: UDP {bind}:{g.Port}, HTTP {bind}:{g.HttpPort}, silo {g.SiloEndpoint}, link {g.LinkEndpoint}");
         }
 
         Console.Out.WriteLine($"{(cluster.IsLocal ? "Local cluster" : $"Cluster \"{clusterId}\" on Redis {cluster.Redis}")}, the gateways' key in {identityFile}. Press Ctrl+C to stop.");

@@ -1,5 +1,8 @@
 using System.Net;
+using System.Numerics;
+using System.Text;
 using Dwell.Cluster.Grains;
+using Dwell.Cluster.Link;
 using Dwell.Platform.Games;
 using Dwell.Platform.Server;
 using Microsoft.Extensions.DependencyInjection;
@@ -11,10 +14,12 @@ namespace Dwell.Cluster.Gateway;
 /// <summary>
 /// The room service as one gateway of the cluster runs it: the sessions signed in here, with their budgets,
 /// and the relay. Names, queues and rooms are grains. A room's messages between members on this gateway
-/// never leave it; for members elsewhere they go straight to their gateway, one call per gateway, with a
-/// sequence that keeps reliable ones in order. The sender's seat is stamped here, never taken from the client.
+/// never leave it; for members elsewhere they go straight to their gateway over the direct link between
+/// gateways (<see cref="GatewayLink"/>), or, to a gateway without one, by one call per gateway with a
+/// sequence that keeps reliable ones in order. The sender's seat is stamped here, never taken from the
+/// client, and a message from another gateway is taken only for a seat that gateway holds.
 /// </summary>
-internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
+internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDisposable
 {
     private readonly object _gate = new();
     private readonly IGrainFactory _grains;
@@ -22,12 +27,15 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     private readonly Dictionary<string, GatewaySession> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GatewayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly IGatewayObserver _self;
+    private readonly Dictionary<string, GatewayRoom>.AlternateLookup<ReadOnlySpan<char>> _roomsByKey;
+    private readonly GatewayLink? _link;
 
     private readonly string _silo;
     private readonly CancellationTokenSource _stop = new();
 
     /// <summary>A gateway on the silo whose services are given: it watches membership for gateways that are lost.</summary>
-    public GatewayNode(IServiceProvider silo, RoomServerSettings settings, ServerLog log, Func<double> clock)
+    /// <param name="link">Where its link to the other gateways listens: null for loopback on a free port, <see cref="GatewayLinkOptions.None"/> for no link.</param>
+    public GatewayNode(IServiceProvider silo, RoomServerSettings settings, ServerLog log, Func<double> clock, GatewayLinkOptions? link = null)
     {
         ArgumentNullException.ThrowIfNull(silo);
         var client = silo.GetRequiredService<IClusterClient>();
@@ -38,6 +46,13 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         Log = log;
         _clock = clock;
         Id = Guid.NewGuid().ToString("N");
+        _roomsByKey = _rooms.GetAlternateLookup<ReadOnlySpan<char>>();
+        link ??= GatewayLinkOptions.Loopback;
+        if (link.Enabled)
+        {
+            _link = new GatewayLink(Id, client, link.Bind, link.Port, link.Advertise ?? link.Bind, this, log);
+        }
+
         _self = client.CreateObjectReference<IGatewayObserver>(this);
         _ = WakeFormingRooms();
     }
@@ -49,6 +64,15 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     public ServerLog Log { get; }
 
     public ServerCounters Counters;
+
+    /// <summary>Messages sent on to members on other gateways (each counted again where it is delivered).</summary>
+    private long _toGateways;
+
+    /// <summary>The front whose clients this gateway serves, once it is open: messages from the link are sent to them together.</summary>
+    internal RoomServer? Front { get; set; }
+
+    /// <summary>This gateway's link to the others; null when it has none.</summary>
+    internal GatewayLink? Link => _link;
 
     public int PlayerCount
     {
@@ -208,6 +232,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
 
         _stop.Cancel();
+        _link?.Dispose();
         _grains.DeleteObjectReference<IGatewayObserver>(_self);
         _stop.Dispose();
     }
@@ -238,7 +263,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
 
             if (!_rooms.TryGetValue(roomKey, out var room))
             {
-                _rooms[roomKey] = room = new GatewayRoom(roomKey, seats);
+                _rooms[roomKey] = room = new GatewayRoom(roomKey, seats, Id);
                 Log.Info($"Room {roomKey} formed: {string.Join(", ", seats.Select(e => e.DisplayName))}");
             }
 
@@ -277,36 +302,40 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
     {
         lock (_gate)
         {
-            if (!_rooms.TryGetValue(roomKey, out var room))
+            if (_rooms.TryGetValue(roomKey, out var room))
             {
-                return Task.CompletedTask;
-            }
-
-            lock (room)
-            {
-                // A lost gateway is seen both here and by the room's grain: each seat is reported once.
-                seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
-                if (seats.Length == 0)
+                lock (room)
                 {
-                    return Task.CompletedTask;
-                }
-
-                foreach (var seat in seats)
-                {
-                    room.Connected[seat] = false;
-                }
-
-                foreach (var (seat, s) in room.Local)
-                {
-                    if (room.Connected[seat])
-                    {
-                        s.Events.PeersDisconnected(seats);
-                    }
+                    Disconnected(room, seats);
                 }
             }
         }
 
         return Task.CompletedTask;
+    }
+
+    /// <summary>Members of the room left; called under its lock.</summary>
+    private static void Disconnected(GatewayRoom room, int[] seats)
+    {
+        // A lost gateway is seen both here and by the room's grain: each seat is reported once.
+        seats = [.. seats.Where(s => (uint)s < (uint)room.Connected.Length && room.Connected[s])];
+        if (seats.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var seat in seats)
+        {
+            room.Connected[seat] = false;
+        }
+
+        foreach (var (seat, s) in room.Local)
+        {
+            if (room.Connected[seat])
+            {
+                s.Events.PeersDisconnected(seats);
+            }
+        }
     }
 
     Task IGatewayObserver.Deliver(string roomKey, int senderSeat, int[] targetSeats, bool reliable, long sequence, byte[] payload)
@@ -435,7 +464,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
     }
 
-    private SeatEntry Seat(GatewaySession s) => new(s.PlayerId, s.DisplayName, s.AvatarPath, Id, _self, _silo);
+    private SeatEntry Seat(GatewaySession s) => new(s.PlayerId, s.DisplayName, s.AvatarPath, Id, _self, _silo, _link?.Endpoint, _link?.Fingerprint);
 
     private void DeliverLocal(GatewayRoom room, int senderSeat, int[] targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -507,7 +536,10 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             return;
         }
 
-        Dictionary<string, List<int>>? remote = null;
+        // The seats on each other gateway, a bit each, kept at the first seat that gateway holds.
+        Span<byte> remote = stackalloc byte[RoomLimits.MaxRoomSize];
+        remote.Clear();
+        var anyRemote = false;
         for (var seat = 0; seat < room.Seats.Length; seat++)
         {
             if (seat == me || !room.Connected[seat] || (targetSeat is { } only && seat != only))
@@ -515,8 +547,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
                 continue;
             }
 
-            var gateway = room.Seats[seat].GatewayId;
-            if (gateway == Id)
+            if (room.Here[seat])
             {
                 if (room.Local.TryGetValue(seat, out var local))
                 {
@@ -526,33 +557,161 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             }
             else
             {
-                remote ??= new Dictionary<string, List<int>>(StringComparer.Ordinal);
-                if (!remote.TryGetValue(gateway, out var list))
-                {
-                    remote[gateway] = list = [];
-                }
-
-                list.Add(seat);
+                remote[room.GatewayGroup[seat]] |= (byte)(1 << seat);
+                anyRemote = true;
             }
         }
 
-        if (remote is null)
+        if (!anyRemote)
         {
             return;
         }
 
-        var bytes = payload.ToArray();
-        foreach (var (gateway, seats) in remote)
+        byte[]? copy = null;
+        for (var first = 0; first < room.Seats.Length; first++)
         {
-            long sequence = 0;
-            if (reliable)
+            var targets = remote[first];
+            if (targets == 0)
             {
-                room.SentSequence.TryGetValue((me, gateway), out var last);
-                room.SentSequence[(me, gateway)] = sequence = last + 1;
+                continue;
             }
 
-            _ = room.Seats[seats[0]].Gateway.Deliver(room.Key, me, [.. seats], reliable, sequence, bytes);
-            Interlocked.Add(ref Counters.Delivered, seats.Count);
+            var gateway = room.Seats[first];
+            if (_link is not null && room.KeyTravels && gateway is { Link: { } endpoint, LinkKey: { } key })
+            {
+                _link.Send(gateway.GatewayId, endpoint, key, room.Key, me, targets, reliable, payload);
+            }
+            else
+            {
+                long sequence = 0;
+                if (reliable)
+                {
+                    room.SentSequence.TryGetValue((me, gateway.GatewayId), out var last);
+                    room.SentSequence[(me, gateway.GatewayId)] = sequence = last + 1;
+                }
+
+                copy ??= payload.ToArray();
+                _ = gateway.Gateway.Deliver(room.Key, me, SeatsOf(targets), reliable, sequence, copy);
+            }
+
+            Interlocked.Add(ref _toGateways, BitOperations.PopCount(targets));
+        }
+    }
+
+    /// <summary>
+    /// The member of the seat leaves: the gateways reached by link hear it on the link, after its last
+    /// messages; true when this gateway has a link that names the room (the room's grain tells the others).
+    /// Called under the room's lock.
+    /// </summary>
+    private bool TellLinkedGateways(GatewayRoom room, int seat)
+    {
+        if (_link is null || !room.KeyTravels)
+        {
+            return false;
+        }
+
+        for (var first = 0; first < room.Seats.Length; first++)
+        {
+            if (room.GatewayGroup[first] == first && !room.Here[first] && room.Seats[first] is { Link: { } endpoint, LinkKey: { } key } gateway)
+            {
+                _link.Send(gateway.GatewayId, endpoint, key, room.Key, seat, 0, reliable: true, []);
+            }
+        }
+
+        return true;
+    }
+
+    private static int[] SeatsOf(byte targets)
+    {
+        var seats = new int[BitOperations.PopCount(targets)];
+        for (int seat = 0, i = 0; i < seats.Length; seat++)
+        {
+            if ((targets & (1 << seat)) != 0)
+            {
+                seats[i++] = seat;
+            }
+        }
+
+        return seats;
+    }
+
+    void ILinkReceiver.Receive(string from, ReadOnlySpan<byte> entries, bool reliable)
+    {
+        if (Front is { } front)
+        {
+            using (front.Deliveries())
+            {
+                ReceiveEntries(from, entries, reliable);
+            }
+        }
+        else
+        {
+            ReceiveEntries(from, entries, reliable);
+        }
+    }
+
+    /// <summary>
+    /// Messages from another gateway: each only for a room this gateway has a member of, from a seat that
+    /// gateway holds and is still connected, within the size limits, to members here.
+    /// </summary>
+    private void ReceiveEntries(string from, ReadOnlySpan<byte> entries, bool reliable)
+    {
+        Span<char> key = stackalloc char[LinkWire.MaxRoomKeyBytes];
+        var limit = reliable ? Settings.MaxReliableBytes : Settings.MaxUnreliableBytes;
+        while (entries.Length > 0)
+        {
+            if (!LinkWire.TryReadEntry(entries, out var roomKey, out var sender, out var targets, out var payload, out var length))
+            {
+                Interlocked.Increment(ref Counters.Dropped);
+                Log.Refusal("malformed link batch", $"Dropped the rest of a malformed batch from gateway {from}");
+                return;
+            }
+
+            entries = entries[length..];
+            var chars = Encoding.ASCII.GetChars(roomKey, key);
+            GatewayRoom? room;
+            lock (_gate)
+            {
+                _roomsByKey.TryGetValue(key[..chars], out room);
+            }
+
+            if (room is null)
+            {
+                // Every member here left since it was sent.
+                Interlocked.Increment(ref Counters.Dropped);
+                continue;
+            }
+
+            lock (room)
+            {
+                if ((uint)sender >= (uint)room.Seats.Length || room.Seats[sender].GatewayId != from || payload.Length > limit)
+                {
+                    Interlocked.Increment(ref Counters.Dropped);
+                    Log.Refusal("forged link sender", $"Dropped a message from gateway {from} for room {room.Key}: seat {sender} is not one of its members there");
+                    continue;
+                }
+
+                if (targets == 0)
+                {
+                    Disconnected(room, [sender]);
+                    continue;
+                }
+
+                if (!room.Connected[sender])
+                {
+                    Interlocked.Increment(ref Counters.Dropped);
+                    continue;
+                }
+
+                for (var seat = 0; seat < room.Seats.Length; seat++)
+                {
+                    if ((targets & (1 << seat)) != 0 && room.Local.TryGetValue(seat, out var s) && room.Connected[seat] && !s.Closed)
+                    {
+                        s.Events.Message(reliable, sender, payload);
+                        Interlocked.Increment(ref Counters.Delivered);
+                    }
+                }
+            }
         }
     }
 
@@ -563,6 +722,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         GatewayRoom? room;
         string? forming;
         int seat;
+        var told = false;
         lock (_gate)
         {
             was = session.State;
@@ -571,6 +731,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
             seat = session.Seat;
             lock ((object?)room ?? _gate)
             {
+                if (was == SessionState.InRoom && room is not null)
+                {
+                    told = TellLinkedGateways(room, seat);
+                }
+
                 session.State = SessionState.Idle;
                 session.FormingRoom = null;
                 session.Room = null;
@@ -590,7 +755,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, IDisposable
         }
         else if (was == SessionState.InRoom && room is not null)
         {
-            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats);
+            await _grains.GetGrain<IRoomGrain>(room.Key).Leave(seat, room.Seats, told);
         }
         else if (was == SessionState.Forming && forming is not null)
         {

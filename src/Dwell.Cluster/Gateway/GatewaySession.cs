@@ -37,13 +37,22 @@ internal sealed class GatewaySession(string playerId, string displayName, IRoomE
 }
 
 /// <summary>This gateway's view of a started room: every seat with the gateway that holds it.</summary>
-internal sealed class GatewayRoom(string key, Grains.SeatEntry[] seats)
+internal sealed class GatewayRoom(string key, Grains.SeatEntry[] seats, string gatewayId)
 {
     public string Key { get; } = key;
+
+    /// <summary>Whether the key can name the room on the link between gateways.</summary>
+    public bool KeyTravels { get; } = Link.LinkWire.Carries(key);
+
+    /// <summary>Seats held by this gateway.</summary>
+    public bool[] Here { get; } = [.. seats.Select(s => s.GatewayId == gatewayId)];
 
     public Grains.SeatEntry[] Seats { get; } = seats;
 
     public bool[] Connected { get; } = [.. seats.Select(_ => true)];
+
+    /// <summary>For each seat, the first seat held by the same gateway: messages for one gateway go together.</summary>
+    public int[] GatewayGroup { get; } = [.. seats.Select(s => Array.FindIndex(seats, o => o.GatewayId == s.GatewayId))];
 
     /// <summary>Local sessions by seat.</summary>
     public Dictionary<int, GatewaySession> Local { get; } = [];

@@ -3,7 +3,10 @@ using Orleans.Concurrency;
 
 namespace Dwell.Cluster.Grains;
 
-/// <summary>A member of a room as the cluster knows it: who, and which gateway holds its session.</summary>
+/// <summary>
+/// A member of a room as the cluster knows it: who, which gateway holds its session, and how other gateways
+/// reach that one directly (its link's HOST:PORT and key; none for a gateway without a link, reached by calls).
+/// </summary>
 [GenerateSerializer]
 [Alias("Dwell.SeatEntry")]
 public sealed record SeatEntry(
@@ -12,7 +15,9 @@ public sealed record SeatEntry(
     [property: Id(2)] string AvatarPath,
     [property: Id(3)] string GatewayId,
     [property: Id(4)] IGatewayObserver Gateway,
-    [property: Id(5)] string Silo);
+    [property: Id(5)] string Silo,
+    [property: Id(6)] string? Link = null,
+    [property: Id(7)] string? LinkKey = null);
 
 /// <summary>A quick-match request waiting in its variant's queue.</summary>
 [GenerateSerializer]
@@ -72,10 +77,11 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>
     /// The seat's member is gone. The caller passes the seats it knows, so a room whose grain was lost with
-    /// its silo is rebuilt from its members.
+    /// its silo is rebuilt from its members. When the member's gateway has <paramref name="toldOverLinks"/>
+    /// the other gateways it reaches by link (after the member's last messages), only the rest are told here.
     /// </summary>
     [Alias("Leave")]
-    Task Leave(int seat, SeatEntry[] seats);
+    Task Leave(int seat, SeatEntry[] seats, bool toldOverLinks = false);
 
     [Alias("Connected")]
     Task<bool[]> Connected();

@@ -35,7 +35,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return true;
     }
 
-    public async Task Leave(int seat, SeatEntry[] seats)
+    public async Task Leave(int seat, SeatEntry[] seats, bool toldOverLinks = false)
     {
         ArgumentNullException.ThrowIfNull(seats);
         if (_seats.Length == 0)
@@ -53,7 +53,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
         _connected[seat] = false;
         var key = this.GetPrimaryKeyString();
-        foreach (var gateway in _seats.Where((s, i) => _connected[i]).Select(s => s.GatewayId).Distinct())
+        var own = _seats[seat].GatewayId;
+        foreach (var gateway in _seats.Where((s, i) => _connected[i] && !(toldOverLinks && s.Link is not null && s.GatewayId != own)).Select(s => s.GatewayId).Distinct())
         {
             _ = _seats.First(s => s.GatewayId == gateway).Gateway.PeersDisconnected(key, [seat]);
         }

@@ -10,7 +10,7 @@ public static class ClusterGateways
     /// index; the first one's silo holds the membership. Redis: one gateway that joins the others on it. On a
     /// failure the gateways already started are stopped again.
     /// </summary>
-    public static async Task<IReadOnlyList<GatewayHost>> Start(ClusterConfig config, Func<int, RoomServerSettings> front, ServerLog log, string clusterId = "dwell", int siloPort = 0, System.Net.IPAddress? advertise = null, CancellationToken cancel = default)
+    public static async Task<IReadOnlyList<GatewayHost>> Start(ClusterConfig config, Func<int, RoomServerSettings> front, ServerLog log, string clusterId = "dwell", int siloPort = 0, System.Net.IPAddress? advertise = null, int linkPort = 0, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(front);
@@ -26,6 +26,7 @@ public static class ClusterGateways
                         Redis = config.Redis,
                         Primary = config.IsLocal && i > 0 ? gateways[0].SiloEndpoint : null,
                         SiloPort = siloPort == 0 ? 0 : siloPort + i,
+                        LinkPort = linkPort == 0 ? 0 : linkPort + i,
                         Advertise = advertise,
                         ClusterId = clusterId,
                     },

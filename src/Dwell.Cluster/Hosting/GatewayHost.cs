@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Dwell.Cluster.Gateway;
+using Dwell.Cluster.Link;
 using Dwell.Platform.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -24,8 +25,9 @@ public sealed class GatewayHost : IAsyncDisposable
     private readonly ServerLog _log;
     private bool _disposed;
 
-    private GatewayHost(IHost host, RoomServer front, IPEndPoint silo, ServerLog log)
+    private GatewayHost(IHost host, RoomServer front, IPEndPoint silo, ServerLog log, string? link)
     {
+        LinkEndpoint = link ?? "none";
         _log = log;
         _host = host;
         _front = front;
@@ -37,6 +39,9 @@ public sealed class GatewayHost : IAsyncDisposable
     public int HttpPort => _front.HttpPort;
 
     public string Fingerprint => _front.Fingerprint;
+
+    /// <summary>Where other gateways reach this one's direct link (HOST:PORT), or "none".</summary>
+    public string LinkEndpoint { get; }
 
     /// <summary>Where other silos reach this gateway's silo.</summary>
     public IPEndPoint SiloEndpoint { get; }
@@ -95,11 +100,23 @@ public sealed class GatewayHost : IAsyncDisposable
         }
 
         var clock = new Dwell.Engine.RealClock();
-        var node = new GatewayNode(host.Services, options.Front, log, () => clock.Now);
+        GatewayNode node;
+        try
+        {
+            node = new GatewayNode(host.Services, options.Front, log, () => clock.Now, options.Link ? new GatewayLinkOptions { Bind = bind, Port = options.LinkPort, Advertise = advertise } : GatewayLinkOptions.None);
+        }
+        catch
+        {
+            await host.StopAsync(CancellationToken.None);
+            host.Dispose();
+            throw;
+        }
+
         RoomServer front;
         try
         {
             front = RoomServer.Start(options.Front, node, log);
+            node.Front = front;
         }
         catch
         {
@@ -110,7 +127,7 @@ public sealed class GatewayHost : IAsyncDisposable
         }
 
         var address = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.Endpoint;
-        return new GatewayHost(host, front, address, log);
+        return new GatewayHost(host, front, address, log, node.Link?.Endpoint);
     }
 
     /// <summary>Closes the front (its sessions sign out), then leaves the cluster.</summary>

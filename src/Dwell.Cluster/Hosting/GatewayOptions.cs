@@ -15,6 +15,12 @@ public sealed class GatewayOptions
     /// <summary>Localhost clustering: the silo that holds the membership; null when this gateway's silo is it.</summary>
     public IPEndPoint? Primary { get; init; }
 
+    /// <summary>Whether the gateway relays to the others over its direct link (else by cluster calls, which cost more).</summary>
+    public bool Link { get; init; } = true;
+
+    /// <summary>UDP port of the direct link between gateways; 0 takes a free one.</summary>
+    public int LinkPort { get; init; }
+
     /// <summary>TCP port between silos; 0 takes a free one.</summary>
     public int SiloPort { get; init; }
 

@@ -26,6 +26,21 @@ internal static class ContactHookCache
 
     public static ContactHooks For(Type type) => Cache.GetOrAdd(type, Find);
 
+    /// <summary>The hooks of every behaviour among <paramref name="components"/>.</summary>
+    public static ContactHooks Of(List<Component> components)
+    {
+        var hooks = ContactHooks.None;
+        foreach (var c in components)
+        {
+            if (c is Behaviour b)
+            {
+                hooks |= For(b.GetType());
+            }
+        }
+
+        return hooks;
+    }
+
     private static ContactHooks Find(Type type)
     {
         var hooks = ContactHooks.None;

@@ -8,6 +8,10 @@ public sealed class GameObject : EngineObject
 
     internal readonly List<Component> ComponentList = new(4);
     private int _layer;
+
+    // The contact hooks its behaviours override: physics asks for every contact, so it is found again only when a
+    // component joins or leaves.
+    private ContactHooks? _contactHooks;
     private string _name;
 
     public GameObject(string name = "GameObject")
@@ -137,9 +141,16 @@ public sealed class GameObject : EngineObject
 
         component.Bind(this);
         ComponentList.Add(component);
+        _contactHooks = null;
     }
 
-    internal void Detach(Component component) => ComponentList.Remove(component);
+    internal void Detach(Component component)
+    {
+        ComponentList.Remove(component);
+        _contactHooks = null;
+    }
+
+    internal ContactHooks ContactHooks => _contactHooks ??= ContactHookCache.Of(ComponentList);
 
     public T? GetComponent<T>() where T : class
     {

@@ -18,6 +18,8 @@ internal sealed class ChildHarnessProcess : IHarnessProcess
     private readonly TaskCompletionSource<(int, string?)> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<(LoadShare?, string?)> _share = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Queue<string> _lastErrors = new();
+    private string? _firstError;
+    private int _errorLines;
     private readonly Task _errors;
 
     private ChildHarnessProcess(LoadPlan plan, int share, int shares, LoadChildStart start, Action<string> progress)
@@ -149,7 +151,9 @@ internal sealed class ChildHarnessProcess : IHarnessProcess
         string last;
         lock (_lastErrors)
         {
-            last = _lastErrors.Count > 0 ? $": {string.Join(" | ", _lastErrors)}" : said is null ? string.Empty : $": it said \"{said}\"";
+            // The first line of what it wrote to standard error names a crash; the last ones say where it ended.
+            var errors = _errorLines <= _lastErrors.Count ? [.. _lastErrors] : new[] { _firstError!, _errorLines > _lastErrors.Count + 1 ? "..." : null }.OfType<string>().Concat(_lastErrors).ToList();
+            last = errors.Count > 0 ? $": {string.Join(" | ", errors)}" : said is null ? string.Empty : $": it said \"{said}\"";
         }
 
         var failure = string.Create(CultureInfo.InvariantCulture, $"{_name} ended with exit code {_process.ExitCode} before it reported{last}");
@@ -163,6 +167,8 @@ internal sealed class ChildHarnessProcess : IHarnessProcess
         {
             lock (_lastErrors)
             {
+                _firstError ??= line;
+                _errorLines++;
                 _lastErrors.Enqueue(line);
                 if (_lastErrors.Count > 3)
                 {

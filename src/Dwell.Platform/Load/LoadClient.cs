@@ -29,7 +29,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 {
     private readonly LoadShareRun _run;
     private readonly LoadPlan _plan;
-    private readonly NetManager _net;
+    private readonly LoadNetManager _net;
     private readonly SecureClientLayer? _layer;
     private readonly byte[] _packet;
     private readonly int _header;
@@ -55,13 +55,19 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_plan.NamePrefix} {index + 1}");
         var endpoint = _plan.Servers[gateway];
         _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins) : null;
-        _net = new NetManager(this, _layer)
+        _net = new LoadNetManager(this, _layer)
         {
             IPv6Enabled = endpoint.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
             DisconnectTimeout = 15_000,
             AutoRecycle = true,
             EnableStatistics = true,
+
+            // Its loop hears from epoll while the socket holds more: one datagram a read saves the empty check after it.
+            MaxPacketPerManualReceive = 1,
+
+            // Sends straight to the peer's address, without a new socket address for every datagram.
+            UseNativeSockets = true,
         };
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
         _packet = new byte[_header + _plan.PayloadBytes];
@@ -147,38 +153,56 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         }
     }
 
-    /// <summary>One turn of the loop: sends what is due, then lets the transport receive and deliver.</summary>
-    public void Pump(long nowMicroseconds, float elapsedMilliseconds)
+    /// <summary>The client's UDP socket, for its loop to wait on; null before it connects, and for a server on IPv6 (whose socket the transport keeps to itself).</summary>
+    public System.Net.Sockets.Socket? Socket => _net.IPv6Enabled ? null : _net.Socket;
+
+    /// <summary>The local port of the client's socket; 0 before it connects.</summary>
+    public int LocalPort => _net.IsRunning ? _net.LocalPort : 0;
+
+    /// <summary>Sends what is due by now, and hands it to the socket at once.</summary>
+    public void SendDue(long nowMicroseconds)
     {
-        if (State == LoadClientState.Waiting)
+        if (State != LoadClientState.InRoom || !_run.SendingAt(nowMicroseconds))
         {
             return;
         }
 
-        if (State == LoadClientState.InRoom && _run.SendingAt(nowMicroseconds))
+        if (_nextSend == 0)
         {
-            if (_nextSend == 0)
-            {
-                // Spread the clients' sends over the interval rather than all at the same instant.
-                _nextSend = nowMicroseconds + (Index * 7919L % _interval);
-            }
-
-            var sent = false;
-            while (nowMicroseconds >= _nextSend)
-            {
-                Send(_nextSend);
-                _nextSend += _interval;
-                sent = true;
-            }
-
-            if (sent)
-            {
-                _net.ManualUpdate(0);
-            }
+            // Spread the clients' sends over the interval rather than all at the same instant.
+            _nextSend = nowMicroseconds + (Index * 7919L % _interval);
         }
 
-        _net.ManualUpdate(elapsedMilliseconds);
-        _net.PollEvents();
+        var sent = false;
+        while (nowMicroseconds >= _nextSend)
+        {
+            Send(_nextSend);
+            _nextSend += _interval;
+            sent = true;
+        }
+
+        if (sent)
+        {
+            _net.ManualUpdate(0);
+        }
+    }
+
+    /// <summary>The transport's timers: connecting, acknowledgements, resends, pings and time-outs.</summary>
+    public void Update(float elapsedMilliseconds)
+    {
+        if (State != LoadClientState.Waiting)
+        {
+            _net.ManualUpdate(elapsedMilliseconds);
+        }
+    }
+
+    /// <summary>Reads what the socket holds and delivers it.</summary>
+    public void Receive()
+    {
+        if (State != LoadClientState.Waiting)
+        {
+            _net.PollEvents();
+        }
     }
 
     /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's own count, encryption included).</summary>
@@ -411,4 +435,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     void IRoomEvents.Notice(string text) => Note(text);
 
     void IRoomEvents.SessionLost(string reason) => Fail(reason);
+}
+
+/// <summary>A client's transport, with its IPv4 socket in view so that its loop can wait on it.</summary>
+internal sealed class LoadNetManager(INetEventListener listener, LiteNetLib.Layers.PacketLayerBase? layer) : NetManager(listener, layer)
+{
+    public System.Net.Sockets.Socket? Socket => _udpSocketv4;
 }

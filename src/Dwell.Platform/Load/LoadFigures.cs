@@ -10,7 +10,7 @@ public sealed record LoadFailure(string Reason, int Clients, string FirstClient)
 public sealed record GatewayFigures(string Address, int Clients, GatewayUse? Use);
 
 /// <summary>What a load run measured. Lost messages are those sent and never delivered to a room mate, reliable and unreliable apart.</summary>
-public sealed class LoadFigures
+public sealed record LoadFigures
 {
     public required LoadPlan Plan { get; init; }
 
@@ -87,6 +87,12 @@ public sealed class LoadFigures
     /// <summary>What the harness processes used together over the measured time, in percent of one core; NaN when nothing was measured.</summary>
     public double HarnessCpuPercentOfOneCore { get; init; } = double.NaN;
 
+    /// <summary>Datagrams the kernel dropped at the servers' ports (on this machine) over the measured time: they could not read fast enough; null where it does not say.</summary>
+    public long? ServerDrops { get; init; }
+
+    /// <summary>The same at the clients' sockets: the harness could not read fast enough.</summary>
+    public long? ClientDrops { get; init; }
+
     /// <summary>Harness processes that died, hung or sent what is not figures: each fails the run.</summary>
     public IReadOnlyList<string> HarnessFailures { get; init; } = [];
 
@@ -162,6 +168,7 @@ public sealed class LoadFigures
             HarnessProcesses = plan.Processes,
             HarnessCpuPercentOfOneCore = measured.Count == 0 || plan.Seconds <= 0 ? double.NaN : (measured.Sum(s => s.CpuSeconds) + harnessCpuSeconds) / plan.Seconds * 100,
             HarnessFailures = harnessFailures,
+            ClientDrops = measured.Count == 0 || measured.Any(s => s.ClientDrops is null) ? null : measured.Sum(s => s.ClientDrops),
         };
     }
 
@@ -219,6 +226,11 @@ public sealed class LoadFigures
 
             var (wireOut, wireIn) = WireBytesPerClientSecond;
             text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers)");
+            if (ServerDrops is not null || ClientDrops is not null)
+            {
+                text.AppendLine(c, $"load: datagrams the kernel dropped over the measured time: {ServerDrops?.ToString(c) ?? "unknown"} at the servers' ports, {ClientDrops?.ToString(c) ?? "unknown"} at the clients'");
+            }
+
             text.AppendLine(c, $"load: delivered {DeliveredPerSecond:F0} msg/s; one-way latency p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, p999 {P999Milliseconds:F2} ms ({LatencySamples} messages of the measured time)");
         }
 

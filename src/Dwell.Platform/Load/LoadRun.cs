@@ -54,6 +54,7 @@ public sealed class LoadRun
         var processes = new List<IHarnessProcess>();
         var failures = new List<string>();
         double conductorCpu = 0;
+        long? drops = null;
         try
         {
             if (_plan.Processes == 1)
@@ -93,7 +94,7 @@ public sealed class LoadRun
             {
                 // Rooms that formed are measured even when some did not: the run fails, but says what the others did.
                 _progress($"{inRooms} of {_plan.Clients} clients in rooms; sending");
-                conductorCpu = Conduct(live, meters);
+                (conductorCpu, drops) = Conduct(live, meters);
             }
 
             var shares = new List<LoadShare>();
@@ -110,7 +111,10 @@ public sealed class LoadRun
                 }
             }
 
-            return LoadFigures.Merge(_plan, shares, failures, [.. meters.Select(m => m?.Reading())], loadAverageBefore, LoadAverage.Read(), conductorCpu);
+            return LoadFigures.Merge(_plan, shares, failures, [.. meters.Select(m => m?.Reading())], loadAverageBefore, LoadAverage.Read(), conductorCpu) with
+            {
+                ServerDrops = drops,
+            };
         }
         finally
         {
@@ -118,8 +122,11 @@ public sealed class LoadRun
         }
     }
 
-    /// <summary>Tells every process when to start, then measures the servers over the measured time; returns this process's CPU time over it when it holds no clients.</summary>
-    private double Conduct(List<IHarnessProcess> live, List<GatewayMeter?> meters)
+    /// <summary>
+    /// Tells every process when to start, then measures the servers over the measured time; returns this
+    /// process's CPU time over it when it holds no clients, and the datagrams the kernel dropped at the servers' ports meanwhile.
+    /// </summary>
+    private (double CpuSeconds, long? Drops) Conduct(List<IHarnessProcess> live, List<GatewayMeter?> meters)
     {
         // Time enough for the word to reach every process; the moment in machine time is read once, beside the run's clock.
         const long lead = 200_000;
@@ -131,10 +138,14 @@ public sealed class LoadRun
         meters.ForEach(m => m?.Start());
         using var self = Process.GetCurrentProcess();
         var cpuFrom = self.TotalProcessorTime;
+        HashSet<int> ports = [.. _plan.Servers.Select(s => s.Port)];
+        var dropsFrom = UdpDrops.At(ports);
         SleepUntil(windowFrom + (long)(_plan.Seconds * 1_000_000));
         meters.ForEach(m => m?.Stop());
+        var dropsUntil = UdpDrops.At(ports);
         self.Refresh();
-        return _plan.Processes > 1 ? (self.TotalProcessorTime - cpuFrom).TotalSeconds : 0;
+        var drops = dropsUntil - dropsFrom;
+        return (_plan.Processes > 1 ? (self.TotalProcessorTime - cpuFrom).TotalSeconds : 0, drops);
     }
 
     private void SleepUntil(long microseconds)

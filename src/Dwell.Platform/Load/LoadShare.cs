@@ -61,6 +61,9 @@ public sealed record LoadShare
 
     public double CpuWindowSeconds { get; init; }
 
+    /// <summary>Datagrams the kernel dropped at this process's clients' sockets over the measured time; null where it does not say.</summary>
+    public long? ClientDrops { get; init; }
+
     public int ProcessId { get; init; }
 
     public string ToJson() => JsonSerializer.Serialize(this);

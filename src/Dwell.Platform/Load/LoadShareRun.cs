@@ -23,6 +23,12 @@ internal sealed class LoadShareRun : IDisposable
     private long _sendUntil = long.MaxValue;
     private long _windowFrom = long.MaxValue;
     private long _windowUntil = long.MaxValue;
+    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
+    private const long UpdateMicroseconds = 10_000;
+
+    /// <summary>How often a loop sends what is due.</summary>
+    private const long SendMicroseconds = 1_000;
+
     private volatile bool _stop;
     private double _setupSeconds;
 
@@ -36,9 +42,9 @@ internal sealed class LoadShareRun : IDisposable
         var gateways = plan.GatewayOfClients();
         var cores = Math.Min(12, Environment.ProcessorCount);
 
-        // A loop spins over its clients; a few hundred each keeps the spinning threads (and what they take from the servers) few.
+        // A loop's thread is busy about half the time at 250 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
-        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp(clients / 250, 1, Math.Max(1, cores / shares));
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 249) / 250, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
         {
@@ -103,10 +109,13 @@ internal sealed class LoadShareRun : IDisposable
         self.Refresh();
         var cpuFrom = self.TotalProcessorTime;
         var trafficFrom = Traffic();
+        HashSet<int> ports = [.. _clients.Select(c => c.LocalPort).Where(p => p > 0)];
+        var dropsFrom = UdpDrops.At(ports);
         SleepUntil(windowUntil);
         self.Refresh();
         var cpu = (self.TotalProcessorTime - cpuFrom).TotalSeconds;
         var trafficUntil = Traffic();
+        var drops = UdpDrops.At(ports) - dropsFrom;
 
         // Reliable messages still under way are waited for; unreliable ones have had the same time to come.
         var drainUntil = NowMicroseconds + (long)(Plan.DrainSeconds * 1_000_000);
@@ -123,6 +132,7 @@ internal sealed class LoadShareRun : IDisposable
             PacketsOut = trafficUntil.PacketsOut - trafficFrom.PacketsOut,
             BytesIn = trafficUntil.BytesIn - trafficFrom.BytesIn,
             PacketsIn = trafficUntil.PacketsIn - trafficFrom.PacketsIn,
+            ClientDrops = drops,
         };
     }
 
@@ -148,34 +158,104 @@ internal sealed class LoadShareRun : IDisposable
         _threads.ForEach(t => t.Join());
     }
 
+    /// <summary>
+    /// One loop: connects its clients at their pace, sends what is due once a millisecond, runs the
+    /// transports' timers every few milliseconds, and otherwise sleeps in the kernel until a socket has a
+    /// datagram, so an idle client costs nothing and a busy one little more than its datagrams. A message is
+    /// stamped when it leaves, so the millisecond it may wait is not counted as the server's.
+    /// </summary>
     private void Loop(int loop)
     {
         var mine = _clients.Where(c => c.Position % Loops == loop).ToList();
-        var last = NowMicroseconds;
+        using var readiness = new SocketReadiness(mine.Count);
+        var ready = new int[mine.Count];
+        var unwatched = new List<LoadClient>();
+        var lastUpdate = NowMicroseconds;
+        var nextSend = lastUpdate;
         var connected = 0;
         while (!_stop)
         {
             var now = NowMicroseconds;
-            var elapsed = (now - last) / 1000f;
-            last = now;
             while (connected < mine.Count && mine[connected].Position <= now / 1_000_000.0 * ConnectsPerSecond)
             {
-                mine[connected++].Connect();
-            }
-
-            foreach (var c in mine)
-            {
+                var c = mine[connected];
                 try
                 {
-                    c.Pump(now, elapsed);
+                    c.Connect();
                 }
                 catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
                 {
-                    _progress($"Error in LoadClient.Pump ()\n{ex}");
+                    _progress($"Error in LoadClient.Connect ()\n{ex}");
+                }
+
+                if (c.Socket is not { } socket || !readiness.Add(socket, connected))
+                {
+                    unwatched.Add(c);
+                }
+
+                connected++;
+            }
+
+            if (now >= nextSend)
+            {
+                nextSend = now + SendMicroseconds;
+                for (var i = 0; i < connected; i++)
+                {
+                    try
+                    {
+                        mine[i].SendDue(now);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.SendDue ()\n{ex}");
+                    }
                 }
             }
 
-            Thread.Yield();
+            if (now - lastUpdate >= UpdateMicroseconds)
+            {
+                var elapsed = (now - lastUpdate) / 1000f;
+                lastUpdate = now;
+                for (var i = 0; i < connected; i++)
+                {
+                    try
+                    {
+                        mine[i].Update(elapsed);
+                    }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                    {
+                        _progress($"Error in LoadClient.Update ()\n{ex}");
+                    }
+                }
+            }
+
+            var count = readiness.Supported && connected > 0 ? readiness.Wait(1, ready) : 0;
+            for (var i = 0; i < count; i++)
+            {
+                Receive(mine[ready[i]]);
+            }
+
+            foreach (var c in unwatched)
+            {
+                Receive(c);
+            }
+
+            if (!readiness.Supported || connected == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private void Receive(LoadClient client)
+    {
+        try
+        {
+            client.Receive();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            _progress($"Error in LoadClient.Receive ()\n{ex}");
         }
     }
 

@@ -97,7 +97,11 @@ internal sealed class SecureClientLayer : PacketLayerBase, IDisposable
 
         if (kind != TransportPacket.UnconnectedMessage && Volatile.Read(ref _session) is { } session)
         {
-            SecureServerLayer.Seal(session, ref data, ref offset, ref length);
+            if (!SecureServerLayer.Seal(session, ref data, ref offset, ref length))
+            {
+                // Closed while the transport still had this to send: nothing leaves unsealed.
+                length = 0;
+            }
         }
     }
 

@@ -156,19 +156,45 @@ internal sealed class SecureServerLayer : PacketLayerBase
             return;
         }
 
-        if (session is not null)
+        if (session is not null && !Seal(session, ref data, ref offset, ref length))
         {
-            Seal(session, ref data, ref offset, ref length);
+            // The connection went while the transport still had this for it: nothing leaves unsealed.
+            length = 0;
         }
     }
 
-    internal static void Seal(SecureSession session, ref byte[] data, ref int offset, ref int length)
+    /// <summary>Whether packets are sealed at all (off only for measuring what encryption costs).</summary>
+    public bool Encrypts => _encrypt;
+
+    /// <summary>
+    /// The session whose keys packets to this endpoint are sealed under, once the client has proved them; null
+    /// before then or once it has gone. For packets the server writes to the socket itself, past the transport.
+    /// </summary>
+    public SecureSession? EstablishedSession(IPEndPoint endpoint)
+    {
+        if (!_endpoints.TryGetValue(EndpointKey.Of(endpoint), out var state))
+        {
+            return null;
+        }
+
+        lock (state)
+        {
+            return state.Established;
+        }
+    }
+
+    /// <summary>Seals a packet in place (growing it if it must); false when the session has closed, and then nothing is to be sent.</summary>
+    internal static bool Seal(SecureSession session, ref byte[] data, ref int offset, ref int length)
     {
         var sealedLength = length + SecureSession.Overhead;
         var scratch = ArrayPool<byte>.Shared.Rent(sealedLength);
         try
         {
-            session.Seal(data.AsSpan(offset, length), scratch);
+            if (!session.TrySeal(data.AsSpan(offset, length), scratch))
+            {
+                return false;
+            }
+
             if (data.Length - offset < sealedLength)
             {
                 data = new byte[sealedLength];
@@ -177,6 +203,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
 
             scratch.AsSpan(0, sealedLength).CopyTo(data.AsSpan(offset));
             length = sealedLength;
+            return true;
         }
         finally
         {

@@ -22,6 +22,7 @@ internal sealed class SecureSession : IDisposable
     private readonly object _sendGate = new();
     private readonly object _receiveGate = new();
     private ulong _sent;
+    private bool _closed;
 
     public SecureSession(byte[] sendKey, byte[] receiveKey)
     {
@@ -32,18 +33,28 @@ internal sealed class SecureSession : IDisposable
     /// <summary>Set once a packet from the other side has opened under this session's keys.</summary>
     public bool Proven { get; private set; }
 
-    /// <summary>Seals <paramref name="plain"/> into <paramref name="output"/> (its length plus <see cref="Overhead"/>).</summary>
-    public void Seal(ReadOnlySpan<byte> plain, Span<byte> output)
+    /// <summary>
+    /// Seals <paramref name="plain"/> into <paramref name="output"/> (its length plus <see cref="Overhead"/>); false
+    /// once the session is closed: a connection's last packets may still be on their way out when it goes.
+    /// </summary>
+    public bool TrySeal(ReadOnlySpan<byte> plain, Span<byte> output)
     {
         Span<byte> nonce = stackalloc byte[NonceBytes];
         lock (_sendGate)
         {
+            if (_closed)
+            {
+                return false;
+            }
+
             var counter = ++_sent;
             output[0] = TransportPacket.Sealed;
             BinaryPrimitives.WriteUInt64LittleEndian(output[1..], counter);
             BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
             _send.Encrypt(nonce, plain, output.Slice(1 + CounterBytes, plain.Length), output.Slice(1 + CounterBytes + plain.Length, TagBytes), output[..1]);
         }
+
+        return true;
     }
 
     /// <summary>Opens a sealed packet into <paramref name="plain"/> (its length less <see cref="Overhead"/>); false for a forged, tampered or replayed one.</summary>
@@ -60,7 +71,7 @@ internal sealed class SecureSession : IDisposable
         var length = packet.Length - Overhead;
         lock (_receiveGate)
         {
-            if (!_replay.IsFresh(counter))
+            if (_closed || !_replay.IsFresh(counter))
             {
                 return false;
             }
@@ -80,9 +91,22 @@ internal sealed class SecureSession : IDisposable
         }
     }
 
+    /// <summary>Closes the session under both its locks, so no packet is sealed or opened with keys being freed.</summary>
     public void Dispose()
     {
-        _send.Dispose();
-        _receive.Dispose();
+        lock (_sendGate)
+        {
+            lock (_receiveGate)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+
+                _closed = true;
+                _send.Dispose();
+                _receive.Dispose();
+            }
+        }
     }
 }

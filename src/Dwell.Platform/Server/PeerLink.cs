@@ -19,6 +19,7 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
 
     private List<byte[]>? _early = [];
     private NetPeer? _peer;
+    private UnreliableRoute? _unreliable;
 
     public IRoomSession? Session { get; set; }
 
@@ -48,6 +49,7 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
             }
 
             _early = null;
+            _unreliable = UnreliableRoute.For(peer, server.Layer);
 
             // Set last: a relayed message that sees the peer comes after the early packets.
             Volatile.Write(ref _peer, peer);
@@ -151,6 +153,12 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
     public void Message(bool reliable, int senderSeat, ReadOnlySpan<byte> payload)
     {
         if (Volatile.Read(ref _peer) is not { } peer)
+        {
+            return;
+        }
+
+        // Sent by the loop that relays it (one wake-up for all the room's members), or by the client's own.
+        if (!reliable && _unreliable is { } route && (server.RelayingLoop ?? loop).Outbox is { } outbox && outbox.Post(route, senderSeat, payload))
         {
             return;
         }

@@ -22,18 +22,20 @@ namespace Dwell.Platform.Server;
 public sealed class RoomServer : IDisposable, INetEventListener
 {
     /// <summary>
-    /// How often a loop's logic thread sends what is queued when nothing wakes it sooner: often where wake-ups
-    /// are spaced out (what waits for the next one must not wait long), else the library's usual short tick.
+    /// How often a loop's logic thread sends what is queued when nothing wakes it sooner, each time a pass over
+    /// all its peers. Unreliable relays do not wait for it (they leave by the loops' outboxes), and what a
+    /// spaced-out wake-up left queued goes with the next packet any loop receives: the tick only carries what
+    /// was queued just before traffic stopped.
     /// </summary>
-    internal int LoopTickMilliseconds => Settings.LoopWakeGapSeconds > 0 ? 1 : 5;
+    internal const int LoopTickMilliseconds = 5;
 
     private readonly object _gate;
     private readonly IRoomBackend _core;
     private readonly TransportLoop[] _loops;
     private readonly PortClaim? _claim;
-    private readonly ThreadLocal<bool> _relaying = new();
+    private readonly ThreadLocal<TransportLoop?> _relayingOn = new();
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
-    private readonly RealClock _clock = new();
+    private readonly IClock _clock;
     private readonly AvatarHttpServer _http;
     private readonly Thread _ticker;
     private readonly CancellationTokenSource _stop = new();
@@ -49,6 +51,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         TransportLog.Install();
         Settings = settings;
         Log = log;
+        _clock = settings.Clock ?? new RealClock();
         RoomCore? core = null;
         _core = backend ?? (core = new RoomCore(settings, log, () => _clock.Now, write => OnNamesDurable(core!, write)));
 
@@ -88,6 +91,9 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     /// <summary>The fingerprint of the key clients pin for this server.</summary>
     public string Fingerprint => ServerIdentity.Fingerprint(_identity);
+
+    /// <summary>The packet layer every loop seals and opens through.</summary>
+    internal SecureServerLayer Layer => _layer;
 
     /// <summary>Datagrams dropped because they did not open under a session's keys.</summary>
     internal long ForgedDatagrams => _layer.Forged;
@@ -172,7 +178,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _identity.Dispose();
         _core.Dispose();
         _stop.Dispose();
-        _relaying.Dispose();
+        _relayingOn.Dispose();
         Log.Info("Room server stopped");
     }
 
@@ -235,7 +241,10 @@ public sealed class RoomServer : IDisposable, INetEventListener
                     throw PortTaken();
                 }
 
-                loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds));
+                loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds)
+                {
+                    Outbox = net.Ipv4Socket is { } socket ? new LoopOutbox(socket, $"room server sends {i}", () => _clock.Now, Settings.LoopWakeGapSeconds) : null,
+                });
                 if (i == 0 && count > 1 && Settings.Port == 0)
                 {
                     claim = PortClaim.TryTake(net.LocalPort) ?? throw PortTaken();
@@ -246,7 +255,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
         catch
         {
-            loops.ForEach(l => l.Net.Stop(sendDisconnectMessages: false));
+            loops.ForEach(l =>
+            {
+                l.Outbox?.Dispose();
+                l.Net.Stop(sendDisconnectMessages: false);
+            });
             claim?.Dispose();
             throw;
         }
@@ -255,7 +268,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private IOException PortTaken() =>
         new($"the room server cannot listen on UDP {Settings.BindAddress}:{Settings.Port} (is the port taken?)");
 
-    private NetManager NewManager(bool reuse, IPAddress address) => new(this, _layer)
+    private LoopNetManager NewManager(bool reuse, IPAddress address) => new(this, _layer)
     {
         // The guard refuses such messages first; this keeps the transport itself from holding more.
         MaxFragmentsCount = (ushort)Math.Min(_limits.PerMessage, ushort.MaxValue),
@@ -268,6 +281,10 @@ public sealed class RoomServer : IDisposable, INetEventListener
         MtuOverride = NetworkTuning.Mtu,
         UpdateTime = LoopTickMilliseconds,
         ReuseAddress = reuse,
+
+        // Straight to the socket calls: one blocking receive a datagram (no poll and no size query before it)
+        // and a send without a socket address built for each packet.
+        UseNativeSockets = true,
     };
 
     private TransportLoop LoopOf(NetPeer peer)
@@ -287,6 +304,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
         foreach (var loop in _loops)
         {
+            loop.Outbox?.Dispose();
             loop.Net.Stop(sendDisconnectMessages);
         }
 
@@ -409,14 +427,14 @@ public sealed class RoomServer : IDisposable, INetEventListener
         if (RoomWire.IsRelay(data))
         {
             // The hot path, without the front's lock, so that every loop relays at once.
-            _relaying.Value = true;
+            _relayingOn.Value = link.Loop;
             try
             {
                 Dispatch(data, reliable, session, link);
             }
             finally
             {
-                _relaying.Value = false;
+                _relayingOn.Value = null;
             }
         }
         else
@@ -476,16 +494,40 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
     }
 
+    /// <summary>The loop whose receive thread is relaying a message on this thread, or null.</summary>
+    internal TransportLoop? RelayingLoop => _relayingOn.Value;
+
     /// <summary>A packet was queued on the loop: sent at the end of the current handler, or at once when the back end sent it from a thread of its own.</summary>
     internal void MarkSent(TransportLoop loop)
     {
-        if (Monitor.IsEntered(_gate) || _relaying.Value)
+        if (Monitor.IsEntered(_gate) || _relayingOn.Value is not null)
         {
             loop.MarkSent();
         }
         else
         {
             loop.Net.TriggerUpdate();
+        }
+    }
+
+    /// <summary>
+    /// For a back end that delivers many messages at once from a thread of its own (a batch from another
+    /// gateway): what they queue is sent together when the scope ends, not woken for each.
+    /// </summary>
+    internal DeliveryScope Deliveries()
+    {
+        // Their unreliable messages leave by one loop's outbox, which a batch wakes once.
+        var outer = _relayingOn.Value;
+        _relayingOn.Value = outer ?? _loops[Environment.CurrentManagedThreadId % _loops.Length];
+        return new DeliveryScope(this, outer);
+    }
+
+    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer) : IDisposable
+    {
+        public void Dispose()
+        {
+            server._relayingOn.Value = outer;
+            server.Flush();
         }
     }
 

@@ -67,6 +67,9 @@ public sealed class RoomServerSettings
 
     public double NewNamesBurstPerAddress { get; init; } = 20;
 
+    /// <summary>The clock of budgets, time limits and wake-ups; null reads real time (tests hold it still).</summary>
+    internal Dwell.Engine.IClock? Clock { get; init; }
+
     /// <summary>The calendar for the last-seen dates of names (tests move it).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

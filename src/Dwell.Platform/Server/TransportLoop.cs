@@ -26,6 +26,9 @@ internal sealed class TransportLoop(int index, NetManager net, Func<double> cloc
 
     public NetManager Net { get; } = net;
 
+    /// <summary>Where unreliable relayed messages leave from, past the library's queues; null where the loop has no IPv4 socket.</summary>
+    public LoopOutbox? Outbox { get; init; }
+
     /// <summary>Something was queued for one of this loop's peers.</summary>
     public void MarkSent()
     {

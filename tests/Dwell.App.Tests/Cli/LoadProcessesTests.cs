@@ -56,6 +56,7 @@ public sealed class LoadProcessesTests
             Assert.True(figures.LatencySamples > 0 && figures.LatencySamples <= figures.ReliableDelivered, report);
             Assert.InRange(figures.P50Milliseconds, 0, figures.P99Milliseconds);
             Assert.True(figures.HarnessCpuPercentOfOneCore > 0, report);
+            Assert.True(figures.ServerDrops is >= 0 && figures.ClientDrops is >= 0, report);
         }
 
         var (one, two) = (results[0].Figures, results[1].Figures);

@@ -23,9 +23,11 @@ public sealed class SimulateLoadCommandTests : IDisposable
         // The server lets one address bind only the eight names of one run: the second run must reuse them.
         using var server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, NewNamesPerMinutePerAddress = 0.01, NewNamesBurstPerAddress = 8 });
 
+        // A run's clients sign out as it ends; on a busy machine the server may take a moment to hear it, and a name still signed in is refused.
         Assert.Equal(0, Load(server));
+        Assert.True(SpinWait.SpinUntil(() => server.PlayerCount == 0, TimeSpan.FromSeconds(10)), "the clients of the first run did not sign out");
         Assert.Equal(0, Load(server, processes: 2));
-        Assert.True(SpinWait.SpinUntil(() => server.PlayerCount == 0, TimeSpan.FromSeconds(10)), "the clients of the runs did not sign out");
+        Assert.True(SpinWait.SpinUntil(() => server.PlayerCount == 0, TimeSpan.FromSeconds(10)), "the clients of the second run did not sign out");
 
         // Another key is another owner for the same names: refused.
         Assert.Equal(1, Load(server, key: "another key"));

@@ -93,6 +93,34 @@ public class FastContactTests
         }
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    public void ASleepingBodyThrownHardAtAThinFloorLandsOnItAndIsToldItTouched(string shape)
+    {
+        // Woken and fast in the same step: the sweep must know its thickness although it slept until then.
+        for (var drop = 0; drop < 6; drop++)
+        {
+            var height = 3f + (drop * 0.013f);
+            using var device = new TestDevice();
+            PhysicsScene.Box("Slab", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f));
+            var body = Drop(shape, height);
+            var rb = PhysicsScene.Body(body, mass: 0.4f, gravity: false);
+            var log = body.AddComponent<TouchLog>();
+            device.RunSteps(200);
+            Assert.True(rb.IsSleeping(), $"{shape}: should hang asleep before the throw");
+
+            rb.UseGravity = true;
+            rb.AddForce(new Vector3(3f, -40f, 0f), ForceMode.VelocityChange);
+            device.RunSteps(250);
+
+            var at = $"{shape} thrown from {height} m";
+            Assert.True(rb.Position.Y is > 0.05f and < 0.25f, $"{at}: should rest on the slab, is at {rb.Position}");
+            Assert.True(log.Changes.Count % 2 == 1, $"{at}: should be in touch, heard [{string.Join(", ", log.Changes)}]");
+        }
+    }
+
     public static TheoryData<float, string> Landings2D()
     {
         var rows = new TheoryData<float, string>();

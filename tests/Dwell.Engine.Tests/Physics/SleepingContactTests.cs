@@ -42,6 +42,35 @@ public class SleepingContactTests
         Assert.Equal(1, floorLog.Count("CollisionEnter"));
     }
 
+    [Fact]
+    public void AContactKeptAwakeAmongSleepingOnesIsEnteredOnceAndHeardEveryStep()
+    {
+        using var device = new TestDevice();
+        PhysicsScene.Floor();
+        var sleepers = new List<Rigidbody>();
+        for (var i = 0; i < 8; i++)
+        {
+            sleepers.Add(PhysicsScene.Body(PhysicsScene.Sphere($"Ball{i}", new Vector3((i * 2f) - 8f, 0.6f, 3f), 0.5f)));
+        }
+
+        var awake = PhysicsScene.Sphere("Awake", new Vector3(0f, 0.6f, -3f), 0.5f);
+        var rb = PhysicsScene.Body(awake);
+        awake.AddComponent<KeepRolling>();
+        var log = awake.AddComponent<StayCount>();
+        device.RunSteps(400);
+
+        Assert.All(sleepers, s => Assert.True(s.IsSleeping(), "the other balls should be asleep by now"));
+        Assert.False(rb.IsSleeping());
+        Assert.Equal((1, 0), (log.Enters, log.Exits));
+        var stays = log.Stays;
+        device.RunSteps(50);
+        Assert.Equal((1, 0, stays + 50), (log.Enters, log.Exits, log.Stays));
+
+        rb.Position = new Vector3(0f, 10f, -3f);
+        device.RunSteps(3);
+        Assert.Equal((1, 1), (log.Enters, log.Exits));
+    }
+
     [Theory]
     [MemberData(nameof(Departures))]
     public void ASleeping2DContactLastsAndEndsOnceWhenTheBodyLeaves(string departure)
@@ -78,5 +107,33 @@ public class SleepingContactTests
         device.RunSteps(20);
         Assert.Equal(departure == "floor removed" ? 0 : 1, floorLog.Count("CollisionExit2D"));
         Assert.Equal(1, floorLog.Count("CollisionEnter2D"));
+    }
+
+    /// <summary>Rolls its ball gently to and fro, so it never settles.</summary>
+    private sealed class KeepRolling : Behaviour
+    {
+        private int _steps;
+
+        protected internal override void FixedUpdate()
+        {
+            var phase = _steps++ / 50 % 4;
+            var push = phase is 0 or 3 ? 0.5f : -0.5f;
+            GetComponent<Rigidbody>()!.AddForce(new Vector3(push, 0f, 0f), ForceMode.Acceleration);
+        }
+    }
+
+    private sealed class StayCount : Behaviour
+    {
+        public int Enters { get; private set; }
+
+        public int Stays { get; private set; }
+
+        public int Exits { get; private set; }
+
+        protected internal override void OnCollisionEnter(Collision collision) => Enters++;
+
+        protected internal override void OnCollisionStay(Collision collision) => Stays++;
+
+        protected internal override void OnCollisionExit(Collision collision) => Exits++;
     }
 }

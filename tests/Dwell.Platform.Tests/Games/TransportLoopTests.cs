@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Dwell.Engine;
 using Dwell.Platform.Server;
 using Dwell.Platform.Server.Wire;
 using LiteNetLib;
@@ -95,10 +96,37 @@ public sealed class TransportLoopTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(3600.0)]
+    public void MessagesQueuedWithinAWakeGapStillLeaveWhenNothingElseWakesTheirLoop(double wakeGap)
+    {
+        // With an hour's gap only the first message wakes a loop: the rest must go with the loops' own ticks.
+        using var room = new SpreadRoom(wakeGap: wakeGap);
+        const int Rounds = 20;
+        for (var k = 0; k < Rounds; k++)
+        {
+            for (var seat = 0; seat < Loops; seat++)
+            {
+                room.Members[seat].Send([RoomWire.SendToAll, .. Payload(seat, Reliable, k)], DeliveryMethod.ReliableOrdered);
+                room.Members[seat].Send([RoomWire.SendToAll, .. Payload(seat, Unreliable, k)], DeliveryMethod.Unreliable);
+            }
+
+            Thread.Sleep(2);
+        }
+
+        var pairs = Enumerable.Range(0, Loops).SelectMany(to => Enumerable.Range(0, Loops).Where(from => from != to).Select(from => (to, from))).ToList();
+        Assert.True(
+            SpreadRoom.WaitUntil(() => pairs.All(p => room.Messages(p.to, p.from, Reliable).Count == Rounds && room.Messages(p.to, p.from, Unreliable).Count == Rounds)),
+            string.Join("; ", pairs.Select(p => $"{p.from}->{p.to}: {room.Messages(p.to, p.from, Reliable).Count}/{room.Messages(p.to, p.from, Unreliable).Count}")));
+        Assert.All(pairs, p => Assert.Equal(Enumerable.Range(0, Rounds), room.Messages(p.to, p.from, Reliable)));
+    }
+
     [Fact]
     public void BudgetsHoldPerClientWhicheverLoopItIsOn()
     {
-        using var room = new SpreadRoom();
+        // The server's clock stands still, so each budget holds its burst exactly, however slowly a loaded machine sends.
+        using var room = new SpreadRoom(clock: new ManualClock());
 
         // Seat 0 floods reliable messages, seat 1 unreliable ones, seat 2 stays within its budget, all at once.
         var flooder = new Thread(() =>
@@ -141,7 +169,7 @@ public sealed class TransportLoopTests
         // The unreliable spammer keeps its seat; beyond its burst its messages were dropped, not passed on.
         Assert.Null(room.Members[1].Disconnect);
         var spam = room.Messages(3, 1, Unreliable);
-        Assert.InRange(spam.Count, 1, 100);
+        Assert.InRange(spam.Count, 1, (int)new RoomServerSettings().UnreliableBurst);
         Assert.Equal(spam.Count, spam.Distinct().Count());
     }
 
@@ -177,9 +205,18 @@ public sealed class TransportLoopTests
     {
         private readonly List<RawRoomClient> _all = [];
 
-        public SpreadRoom(int rooms = 1)
+        public SpreadRoom(int rooms = 1, IClock? clock = null, double? wakeGap = null)
         {
-            Server = RoomServer.Start(new RoomServerSettings { Port = 0, HttpPort = 0, TransportLoops = Loops, MatchFillWindowSeconds = 0.1, NewNamesBurstPerAddress = 200 });
+            Server = RoomServer.Start(new RoomServerSettings
+            {
+                Port = 0,
+                HttpPort = 0,
+                TransportLoops = Loops,
+                MatchFillWindowSeconds = 0.1,
+                NewNamesBurstPerAddress = 200,
+                Clock = clock,
+                LoopWakeGapSeconds = wakeGap ?? new RoomServerSettings().LoopWakeGapSeconds,
+            });
             try
             {
                 // The kernel places each client by its address: sign in clients until every loop has enough.

@@ -10,6 +10,7 @@ public sealed class HarnessProcessFailureTests
     public static TheoryData<string, string, string> Children => new()
     {
         { "ends at once", "echo 'no such share' >&2; exit 3", "ended with exit code 3 before it reported: no such share" },
+        { "crashes", "read plan; echo 'Unhandled exception. System.IO.IOException: gone' >&2; for i in 1 2 3 4 5; do echo \"   at frame $i\" >&2; done; exit 134", "before it reported: Unhandled exception. System.IO.IOException: gone | ... |    at frame 3 |    at frame 4 |    at frame 5" },
         { "dies after it was ready", "read plan; echo READY 4; read go; exit 134", "ended with exit code 134 before it reported" },
         { "hangs before it is ready", "read plan; sleep 60", "hung: it did not report its clients' rooms within 2 s, and was stopped" },
         { "hangs while measuring", "read plan; echo READY 4; read go; sleep 60", "hung: it did not report its figures within" },

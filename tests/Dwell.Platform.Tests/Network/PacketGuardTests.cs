@@ -91,7 +91,7 @@ public sealed class PacketGuardTests
         var sealedPackets = Enumerable.Range(0, 5).Select(i =>
         {
             var packet = new byte[10 + SecureSession.Overhead];
-            sender.Seal(Enumerable.Repeat((byte)i, 10).ToArray(), packet);
+            Assert.True(sender.TrySeal(Enumerable.Repeat((byte)i, 10).ToArray(), packet));
             return packet;
         }).ToList();
         var plain = new byte[10];
@@ -111,6 +111,22 @@ public sealed class PacketGuardTests
         Assert.False(Open(sealedPackets[1]));
         Assert.True(Open(sealedPackets[0]));
         Assert.False(Open(sealedPackets[0][..^1]));
+    }
+
+    [Fact]
+    public void AClosedSessionSealsAndOpensNothingInsteadOfThrowing()
+    {
+        // A connection's last packets may still be on their way through the transport when its keys are freed.
+        var key = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        var sender = new SecureSession(key, key);
+        using var receiver = new SecureSession(key, key);
+        var packet = new byte[10 + SecureSession.Overhead];
+        Assert.True(sender.TrySeal(new byte[10], packet));
+        sender.Dispose();
+        Assert.False(sender.TrySeal(new byte[10], packet));
+        Assert.False(sender.TryOpen(packet, new byte[10]));
+        Assert.True(receiver.TryOpen(packet, new byte[10]));
+        sender.Dispose();
     }
 
     [Fact]

@@ -34,6 +34,9 @@ internal sealed class PhysicsBody
 
     public Vector3 LastScale { get; set; } = Vector3.One;
 
+    /// <summary>Half the smallest extent of its shapes, found when they are made: a faster step than this is swept.</summary>
+    public float HalfThickness { get; set; } = float.MaxValue;
+
     /// <summary>Velocity at the start of the last step, for the impact speed of new contacts.</summary>
     public Vector3 PreStepVelocity { get; set; }
 

@@ -277,10 +277,26 @@ public sealed partial class PhysicsWorld
         j.Friction = Math.Max(0f, friction);
         j.Restitution = Math.Clamp(bounce, 0f, 1f);
         body.LastScale = body.Transform.LossyScale;
+        body.HalfThickness = HalfThickness(j);
         if (body.Rigidbody is { } rb)
         {
             ApplySettings(body, rb);
         }
+    }
+
+    /// <summary>Half the smallest extent of the body's shapes, in its own frame (the most it may move in a step unswept).</summary>
+    private static float HalfThickness(RigidBody j)
+    {
+        var half = float.MaxValue;
+        foreach (var shape in j.Shapes)
+        {
+            // The shape's own extent: its box in the tree grows along the sweep while sweeping is on.
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var size = box.Max - box.Min;
+            half = MathF.Min(half, 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+
+        return half;
     }
 
     /// <summary>The world's side of the shared bookkeeping.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -26,11 +27,18 @@ public sealed partial class PhysicsWorld
     private readonly List<Behaviour> _receivers = [];
     private HashSet<ColliderPair> _triggerPairs = [];
     private HashSet<ColliderPair> _nextTriggerPairs = [];
-    private Dictionary<ColliderPair, ContactReport> _contactPairs = [];
-    private Dictionary<ColliderPair, ContactReport> _nextContactPairs = [];
 
-    // Pairs whose bodies fell asleep touching: in contact, silent, and not looked at until one of them wakes.
-    private readonly Dictionary<ColliderPair, ContactReport> _sleepingPairs = [];
+    // Pairs in touch after the last step, with the step that last met them and the speed of their first touch.
+    private Dictionary<ColliderPair, StandingPair> _contactPairs = [];
+    private Dictionary<ColliderPair, StandingPair> _compactedPairs = [];
+    private int _contactStep;
+
+    // The most pairs the table held since it was last compacted: walking it walks that many slots.
+    private int _contactSlots;
+
+    // Pairs whose bodies fell asleep touching (with the speed of their first touch): in contact, silent, and not
+    // looked at until one of them wakes.
+    private readonly Dictionary<ColliderPair, Vector3> _sleepingPairs = [];
     private readonly List<ColliderPair> _endedSleepers = [];
 
     // Set when bodies or shapes were removed: a sleeping pair may have lost a collider.
@@ -115,11 +123,13 @@ public sealed partial class PhysicsWorld
         (_triggerPairs, _nextTriggerPairs) = (_nextTriggerPairs, _triggerPairs);
     }
 
+    /// <summary>
+    /// Walks the solver's awake contacts once: each touching pair is looked up once in the standing pairs, which
+    /// tells enter from stay; the pairs not met this step then exit, or rest with their bodies if both fell asleep.
+    /// </summary>
     private void FindContactPairs()
     {
-        _nextContactPairs.Clear();
-
-        // The awake part of the solver's contacts; those of sleeping islands rest in the sleeping pairs.
+        var step = ++_contactStep;
         foreach (ref var data in _world.RawData.ActiveContacts)
         {
             if (!_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2))
@@ -127,50 +137,88 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pair = ColliderPair.Of(c1, c2);
-            if ((data.UsageMask & Touching) != 0)
-            {
-                _nextContactPairs.TryAdd(pair, Report(pair, c1, ref data));
-            }
-            else if ((Kinematic(c1) || Kinematic(c2)) && !_nextContactPairs.ContainsKey(pair)
-                && Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
-            {
-                _nextContactPairs.Add(pair, touch);
-            }
-        }
-
-        foreach (var (pair, report) in _nextContactPairs)
-        {
-            var kind = EventKind.CollisionEnter;
-            var current = report;
-            if (_contactPairs.TryGetValue(pair, out var previous) || (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair, out previous)))
-            {
-                // The impact speed belongs to the first touch.
-                kind = EventKind.CollisionStay;
-                current.RelativeVelocity = previous.RelativeVelocity;
-                _nextContactPairs[pair] = current;
-            }
-
-            _events.Add(new PhysicsEvent(kind, pair.A, pair.B, current));
-        }
-
-        foreach (var (pair, report) in _contactPairs)
-        {
-            if (_nextContactPairs.ContainsKey(pair))
+            var touching = (data.UsageMask & Touching) != 0;
+            if (!touching && !Kinematic(c1) && !Kinematic(c2))
             {
                 continue;
             }
 
-            if (Asleep(pair.A) && Asleep(pair.B))
+            // A pair of colliders with several shapes meets the solver's list once per pair of shapes: the first counts.
+            var pair = ColliderPair.Of(c1, c2);
+            ref var standing = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, pair, out var known);
+            if (known && standing.Step == step)
             {
-                _sleepingPairs[pair] = report;
+                continue;
+            }
+
+            // A stay nobody listens to needs only the stamp; who listens is asked again at every step.
+            var heard = !known || Hears(pair, ContactHooks.CollisionStay);
+            var report = default(ContactReport);
+            if (touching)
+            {
+                if (heard)
+                {
+                    report = Report(pair, c1, ref data);
+                }
+            }
+            else if (Touch(pair, c1, data.Key.Key1, c2, data.Key.Key2) is { } touch)
+            {
+                report = touch;
             }
             else
             {
-                Exit(pair, report);
+                if (!known)
+                {
+                    _contactPairs.Remove(pair);
+                }
+
+                continue;
+            }
+
+            var kind = EventKind.CollisionStay;
+            if (known)
+            {
+                // The impact speed belongs to the first touch.
+                report.RelativeVelocity = standing.RelativeVelocity;
+            }
+            else if (_sleepingPairs.Count > 0 && _sleepingPairs.Remove(pair, out var slept))
+            {
+                report.RelativeVelocity = slept;
+                heard = Hears(pair, ContactHooks.CollisionStay);
+            }
+            else
+            {
+                kind = EventKind.CollisionEnter;
+                report.RelativeVelocity = Impact(pair);
+            }
+
+            standing = new StandingPair(report.RelativeVelocity, step);
+            if (heard)
+            {
+                _events.Add(new PhysicsEvent(kind, pair.A, pair.B, report));
             }
         }
 
+        _contactSlots = Math.Max(_contactSlots, _contactPairs.Count);
+        foreach (var (pair, standing) in _contactPairs)
+        {
+            if (standing.Step == step)
+            {
+                continue;
+            }
+
+            _contactPairs.Remove(pair);
+            if (Asleep(pair.A) && Asleep(pair.B))
+            {
+                _sleepingPairs[pair] = standing.RelativeVelocity;
+            }
+            else
+            {
+                Exit(pair, standing.RelativeVelocity);
+            }
+        }
+
+        CompactContactPairs();
         if (_sleepingPairs.Count > 0 && (_wokenBodies.Count > 0 || _sleepersStale))
         {
             EndWokenSleepers();
@@ -178,7 +226,28 @@ public sealed partial class PhysicsWorld
 
         _wokenBodies.Clear();
         _sleepersStale = false;
-        (_contactPairs, _nextContactPairs) = (_nextContactPairs, _contactPairs);
+    }
+
+    /// <summary>
+    /// A table walked every step keeps the slots of the pairs it lost: once most pairs are gone (a pile fell asleep),
+    /// the few left move to a fresh table, so a quiet world walks only what is in touch.
+    /// </summary>
+    private void CompactContactPairs()
+    {
+        if (_contactPairs.Count * 4 >= _contactSlots)
+        {
+            return;
+        }
+
+        _compactedPairs.Clear();
+        foreach (var (pair, standing) in _contactPairs)
+        {
+            _compactedPairs.Add(pair, standing);
+        }
+
+        (_contactPairs, _compactedPairs) = (_compactedPairs, _contactPairs);
+        _compactedPairs.Clear();
+        _contactSlots = _contactPairs.Count;
     }
 
     /// <summary>A body (or a static collider) that is not being stepped and still stands for its collider.</summary>
@@ -198,30 +267,30 @@ public sealed partial class PhysicsWorld
 
         foreach (var pair in _endedSleepers)
         {
-            _sleepingPairs.Remove(pair, out var report);
-            Exit(pair, report);
+            _sleepingPairs.Remove(pair, out var impact);
+            Exit(pair, impact);
         }
     }
 
     private bool Woke(Collider c) => c.Body is { } body && _wokenBodies.Contains(body);
 
-    private void Exit(ColliderPair pair, in ContactReport report) =>
-        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = report.RelativeVelocity }));
+    private void Exit(ColliderPair pair, Vector3 impact) =>
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, new ContactReport { RelativeVelocity = impact }));
 
-    /// <summary>Contact points with normals pointing from B to A, and B's velocity relative to A's.</summary>
+    /// <summary>B's velocity relative to A's as the step began: the speed of a first touch.</summary>
+    private static Vector3 Impact(ColliderPair pair) => (pair.B.Body?.PreStepVelocity ?? Vector3.Zero) - (pair.A.Body?.PreStepVelocity ?? Vector3.Zero);
+
+    /// <summary>Contact points with normals pointing from B to A.</summary>
     private static ContactReport Report(ColliderPair pair, Collider first, ref ContactData data)
     {
         // The solver's first shape key belongs to its first body, whose position the contact points are relative to.
         var report = new ContactReport();
         var aIsBody1 = ReferenceEquals(pair.A, first);
-        var origin = first.Body?.J.Position.ToN() ?? Vector3.Zero;
+        var origin = data.Body1.Data.Position.ToN();
         AddPoint(ref report, data.UsageMask & (ContactData.MaskContact0 | Solved0), ref data.Contact0, origin, aIsBody1);
         AddPoint(ref report, data.UsageMask & (ContactData.MaskContact1 | Solved1), ref data.Contact1, origin, aIsBody1);
         AddPoint(ref report, data.UsageMask & (ContactData.MaskContact2 | Solved2), ref data.Contact2, origin, aIsBody1);
         AddPoint(ref report, data.UsageMask & (ContactData.MaskContact3 | Solved3), ref data.Contact3, origin, aIsBody1);
-        var va = pair.A.Body?.PreStepVelocity ?? Vector3.Zero;
-        var vb = pair.B.Body?.PreStepVelocity ?? Vector3.Zero;
-        report.RelativeVelocity = vb - va;
         return report;
     }
 
@@ -264,7 +333,6 @@ public sealed partial class PhysicsWorld
         // The normal found points from the second shape to the first; the report's points from B to A.
         var report = new ContactReport();
         report.Add(point, ReferenceEquals(pair.A, c1) ? normal : -normal);
-        report.RelativeVelocity = (pair.B.Body?.PreStepVelocity ?? Vector3.Zero) - (pair.A.Body?.PreStepVelocity ?? Vector3.Zero);
         return report;
     }
 
@@ -398,6 +466,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether a behaviour on either side has the hook (active or not: delivery looks again).</summary>
+    private static bool Hears(ColliderPair pair, ContactHooks hook) => ((HooksOf(pair.A) | HooksOf(pair.B)) & hook) != 0;
+
+    private static ContactHooks HooksOf(Collider c)
+    {
+        var hooks = c.GameObject.ContactHooks;
+        if (c.Body?.Rigidbody?.GameObject is { } rbObject && !ReferenceEquals(rbObject, c.GameObject))
+        {
+            hooks |= rbObject.ContactHooks;
+        }
+
+        return hooks;
+    }
+
     private static ContactHooks HookOf(EventKind kind) => kind switch
     {
         EventKind.TriggerEnter => ContactHooks.TriggerEnter,
@@ -431,6 +513,11 @@ public sealed partial class PhysicsWorld
 
     private void AddReceivers(GameObject go, ContactHooks hook)
     {
+        if ((go.ContactHooks & hook) == 0)
+        {
+            return;
+        }
+
         foreach (var c in go.ComponentList)
         {
             if (c is Behaviour b && !b.IsDestroyed && (ContactHookCache.For(b.GetType()) & hook) != 0)
@@ -441,6 +528,8 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct PhysicsEvent(EventKind Kind, Collider A, Collider B, ContactReport Report);
+
+    private readonly record struct StandingPair(Vector3 RelativeVelocity, int Step);
 
     /// <summary>Up to four contact points of a pair (normals from B to A) and B's velocity relative to A's; no allocation.</summary>
     private struct ContactReport
@@ -492,4 +581,9 @@ public sealed partial class PhysicsWorld
 internal readonly record struct ColliderPair(Collider A, Collider B)
 {
     public static ColliderPair Of(Collider x, Collider y) => x.InstanceId < y.InstanceId ? new(x, y) : new(y, x);
+
+    // Identity and ids, without the virtual calls of the default comparison: pairs are looked up for every contact.
+    public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+
+    public override int GetHashCode() => HashCode.Combine(A.InstanceId, B.InstanceId);
 }

@@ -147,18 +147,22 @@ public sealed partial class PhysicsWorld
             data.Velocity = v.ToJ();
             data.AngularVelocity = w.ToJ();
             body.PreStepVelocity = v;
-            SweepIfFast(j, v.Length() * dt);
+            SweepIfFast(body, v, dt);
         }
     }
 
     /// <summary>
     /// A body that travels more than half its own thickness in one step could pass through a thin floor between two
     /// steps, or land so deep in it that it is pushed out below: such a step is swept. Slow bodies are not, since
-    /// sweeping costs collision work.
+    /// sweeping costs collision work. This runs for every awake body each step, so it compares squared lengths
+    /// against the thickness kept when the body's shapes were made.
     /// </summary>
-    private static void SweepIfFast(RigidBody j, float travel)
+    private static void SweepIfFast(PhysicsBody body, Vector3 velocity, float dt)
     {
-        var fast = travel > SweepFloor && travel > HalfThickness(j);
+        var travel = velocity.LengthSquared() * dt * dt;
+        var half = body.HalfThickness;
+        var fast = travel > SweepFloor * SweepFloor && travel > half * half;
+        var j = body.J;
         if (j.EnableCcd != fast)
         {
             j.EnableCcd = fast;
@@ -167,20 +171,6 @@ public sealed partial class PhysicsWorld
 
     // No body is thinner than this for sweeping: below it a step moves nothing through anything.
     private const float SweepFloor = 0.01f;
-
-    private static float HalfThickness(RigidBody j)
-    {
-        var half = float.MaxValue;
-        foreach (var shape in j.Shapes)
-        {
-            // The shape's own extent: its box in the tree grows along the sweep while sweeping is on.
-            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
-            var size = box.Max - box.Min;
-            half = MathF.Min(half, 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
-        }
-
-        return half;
-    }
 
     private static Vector3 Lock(Vector3 v, RigidbodyConstraints locked, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z) => new(
         (locked & x) != 0 ? 0f : v.X,

@@ -1,0 +1,325 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Dwell.Cluster.Grains;
+using Dwell.Platform.Network;
+using Dwell.Platform.Server;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Orleans;
+
+namespace Dwell.Cluster.Link;
+
+/// <summary>Where a gateway's link takes what other gateways send it.</summary>
+internal interface ILinkReceiver
+{
+    /// <summary>A batch of relayed messages from gateway <paramref name="from"/>, whose token was checked; the entries are unchecked.</summary>
+    void Receive(string from, ReadOnlySpan<byte> entries, bool reliable);
+}
+
+/// <summary>
+/// A gateway's direct link to the others, on a UDP port of its own: one endpoint that other gateways connect
+/// to, and one dial to each gateway this one sends to. Relayed messages for one gateway are packed into as few
+/// datagrams as they fit: the first message after a flush goes at once, and what comes while a flush sends
+/// goes with the next one, which a flushing thread of the link's own takes on, so under load a flush carries
+/// every message that came during the last. A gateway that connects must present the token it
+/// published through the cluster, which only members can read; a wrong one is refused and logged.
+/// </summary>
+internal sealed class GatewayLink : INetEventListener, IDisposable
+{
+    public const int DisconnectTimeoutMilliseconds = 5000;
+
+    private readonly IGrainFactory _grains;
+    private readonly ILinkReceiver _receiver;
+    private readonly Dwell.Engine.RealClock _clock = new();
+    private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly SecureServerLayer _layer;
+    private readonly NetManager _net;
+    private readonly ConcurrentDictionary<string, LinkDial> _dials = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
+    private readonly ConcurrentQueue<LinkDial> _due = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Thread _flusher;
+    private volatile bool _stopping;
+
+    /// <param name="advertise">The address other gateways reach this one at.</param>
+    public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
+    {
+        TransportLog.Install();
+        GatewayId = gatewayId;
+        _grains = grains;
+        _receiver = receiver;
+        Log = log;
+        Token = RandomNumberGenerator.GetBytes(32);
+        var limits = FragmentLimits.ForMessagesOf(Platform.Games.RoomLimits.MaxReliableBytes + 256);
+        _layer = new SecureServerLayer(_identity, new FragmentGuard<EndpointKey>(limits, () => _clock.Now), () => _clock.Now);
+        _net = new NetManager(this, _layer)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
+            MtuOverride = NetworkTuning.Mtu,
+            UpdateTime = 5,
+            DisconnectTimeout = DisconnectTimeoutMilliseconds,
+            PingInterval = 1000,
+            MaxFragmentsCount = (ushort)limits.PerMessage,
+        };
+        var started = bind.AddressFamily == AddressFamily.InterNetworkV6 ? _net.Start(IPAddress.Any, bind, port) : _net.Start(bind, IPAddress.IPv6None, port);
+        if (!started)
+        {
+            _identity.Dispose();
+            throw new IOException($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
+        }
+
+        Endpoint = new IPEndPoint(advertise, _net.LocalPort).ToString();
+        Fingerprint = ServerIdentity.Fingerprint(_identity);
+        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "gateway link flush" };
+        _flusher.Start();
+    }
+
+    public string GatewayId { get; }
+
+    /// <summary>This gateway's token, published through the cluster before each dial and presented there.</summary>
+    public byte[] Token { get; }
+
+    public ServerLog Log { get; }
+
+    /// <summary>HOST:PORT other gateways dial.</summary>
+    public string Endpoint { get; }
+
+    /// <summary>The link endpoint's key, which dialing gateways pin.</summary>
+    public string Fingerprint { get; }
+
+    public int Port => _net.LocalPort;
+
+    /// <summary>Connections refused: not a gateway link, or a token that did not check.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    private long _refused;
+
+    /// <summary>Datagrams of relayed messages sent to other gateways, and received from them.</summary>
+    public long FramesSent => Interlocked.Read(ref _framesSent);
+
+    public long FramesReceived => Interlocked.Read(ref _framesReceived);
+
+    private long _framesSent;
+    private long _framesReceived;
+
+    internal void CountSent(int frames) => Interlocked.Add(ref _framesSent, frames);
+
+    /// <summary>Queues a relayed message for gateway <paramref name="gatewayId"/>, opening its link on first use; called under the room's lock.</summary>
+    public void Send(string gatewayId, string endpoint, string fingerprint, string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
+    {
+        if (_stopping)
+        {
+            return;
+        }
+
+        if (!_dials.TryGetValue(gatewayId, out var dial))
+        {
+            dial = Dial(gatewayId, endpoint, fingerprint);
+        }
+
+        dial.Queue(roomKey, senderSeat, targets, reliable, payload);
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Release();
+        _flusher.Join(TimeSpan.FromSeconds(2));
+        foreach (var dial in _dials.Values)
+        {
+            dial.Dispose();
+        }
+
+        _net.Stop(sendDisconnectMessages: true);
+        _identity.Dispose();
+        _wake.Dispose();
+    }
+
+    /// <summary>The dial has more to send than its last flush took.</summary>
+    internal void Wake(LinkDial dial)
+    {
+        _due.Enqueue(dial);
+        _wake.Release();
+    }
+
+    /// <summary>The dial closed: the next message to its gateway opens another.</summary>
+    internal void Forget(LinkDial dial) => _dials.TryRemove(new KeyValuePair<string, LinkDial>(dial.GatewayId, dial));
+
+    private LinkDial Dial(string gatewayId, string endpoint, string fingerprint)
+    {
+        lock (_dials)
+        {
+            if (_dials.TryGetValue(gatewayId, out var known))
+            {
+                return known;
+            }
+
+            var dial = new LinkDial(this, gatewayId, IPEndPoint.Parse(endpoint), fingerprint);
+            _dials[gatewayId] = dial;
+            _ = dial.Open(_grains, GatewayId, Token);
+            return dial;
+        }
+    }
+
+    private void FlushLoop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            if (_stopping)
+            {
+                return;
+            }
+
+            while (_due.TryDequeue(out var dial))
+            {
+                try
+                {
+                    dial.Flush();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Error in GatewayLink.Flush ()\n{e}");
+                }
+            }
+        }
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_stopping || !request.Data.GetRemainingBytesSpan().SequenceEqual(LinkWire.ConnectMagic) || !_layer.IsSecure(request.RemoteEndPoint))
+        {
+            Interlocked.Increment(ref _refused);
+            Log.Refusal("gateway link refused", $"Refused a link connection from {request.RemoteEndPoint}: not a gateway link of this version");
+            request.Reject();
+            return;
+        }
+
+        var peer = request.Accept();
+        peer.Tag = new LinkPeer();
+        _peers[EndpointKey.Of(peer)] = peer;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not LinkPeer link)
+        {
+            return;
+        }
+
+        var data = reader.GetRemainingBytesSpan();
+        if (link.GatewayId is { } from)
+        {
+            if (data.Length > 0 && data[0] == LinkWire.Batch)
+            {
+                Interlocked.Increment(ref _framesReceived);
+                _receiver.Receive(from, data[1..], deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered);
+            }
+        }
+        else if (!link.Checking)
+        {
+            link.Checking = true;
+            if (LinkWire.TryReadHello(data, out var gatewayId, out var token))
+            {
+                _ = Check(peer, link, gatewayId, token);
+            }
+            else
+            {
+                Refuse(peer, "its first message is not a gateway's hello");
+            }
+        }
+
+        DropAbusers();
+    }
+
+    private async Task Check(NetPeer peer, LinkPeer link, string gatewayId, byte[] token)
+    {
+        try
+        {
+            if (!await _grains.GetGrain<ILinkGrain>(gatewayId).Check(token))
+            {
+                Refuse(peer, $"its token is not the one gateway {gatewayId} published");
+                return;
+            }
+
+            link.GatewayId = gatewayId;
+            peer.Send([LinkWire.Welcome], DeliveryMethod.ReliableOrdered);
+            _net.TriggerUpdate();
+            Log.Info($"Link from gateway {gatewayId} at {peer} open");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Error in GatewayLink.Check ()\n{e}");
+            peer.NetManager.DisconnectPeer(peer);
+        }
+    }
+
+    private void Refuse(NetPeer peer, string why)
+    {
+        Interlocked.Increment(ref _refused);
+        Log.Refusal("gateway link refused", $"Refused a link connection from {peer}: {why}");
+        peer.NetManager.DisconnectPeer(peer, Encoding.UTF8.GetBytes("refused"));
+    }
+
+    /// <summary>Disconnects the peers the packet layer caught sending more than a message may be.</summary>
+    private void DropAbusers()
+    {
+        while (_layer.TryTakeAbuse(out var endpoint, out var reason))
+        {
+            if (_peers.TryGetValue(EndpointKey.Of(endpoint), out var peer))
+            {
+                Refuse(peer, reason);
+            }
+        }
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        _peers.TryRemove(new KeyValuePair<EndpointKey, NetPeer>(EndpointKey.Of(peer), peer));
+        _layer.Forget(peer);
+        if (peer.Tag is LinkPeer { GatewayId: { } from })
+        {
+            Log.Info($"Link from gateway {from} at {peer} closed ({disconnectInfo.Reason})");
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Refusal("gateway link error", $"Network error on the gateway link from {endPoint}: {socketError}");
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    /// <summary>A connection from another gateway: which one, once its token checked.</summary>
+    private sealed class LinkPeer
+    {
+        public volatile string? GatewayId;
+
+        public volatile bool Checking;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Net.Sockets;
+
+namespace Dwell.Platform.Server;
+
+/// <summary>
+/// The unreliable relayed messages one transport loop sends, each to its client's <see cref="UnreliableRoute"/>,
+/// on a thread of their own. The loop's receive thread only frames a message here; sealing and sending it there
+/// would have that thread wait on the socket (and give way to the client it woke), while the datagrams behind it
+/// overflow the socket's buffer. The sending thread takes everything posted since its last round at once, so
+/// under load a wake-up carries many messages, and it sleeps while there is nothing to send: no pass over idle
+/// clients. A sleeping thread is woken at most once per wake gap; what comes sooner waits for the next wake-up
+/// or for <see cref="TickMilliseconds"/>.
+/// </summary>
+internal sealed class LoopOutbox : IDisposable
+{
+    /// <summary>Bytes one round may hold; beyond it unreliable messages are dropped, as the network would, rather than memory growing without bound.</summary>
+    public const int MaxBytes = 4 << 20;
+
+    /// <summary>How long what was posted within a wake gap waits at most when nothing else wakes the thread.</summary>
+    public const int TickMilliseconds = 1;
+
+    private readonly object _gate = new();
+    private readonly Func<double> _clock;
+    private readonly double _wakeGap;
+    private readonly Socket _socket;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly Thread _thread;
+    private Round _filling = new();
+    private Round _sending = new();
+    private bool _idle;
+    private double _lastWake = double.NegativeInfinity;
+    private volatile bool _stopping;
+    private long _dropped;
+    private long _sent;
+
+    /// <param name="wakeGap">The least time between two wake-ups of the sleeping thread, in seconds of <paramref name="clock"/>.</param>
+    public LoopOutbox(Socket socket, string name, Func<double> clock, double wakeGap)
+    {
+        _socket = socket;
+        _clock = clock;
+        _wakeGap = wakeGap;
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    /// <summary>Messages dropped because the round was full or the socket refused them.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
+
+    /// <summary>Datagrams sent.</summary>
+    public long Sent => Interlocked.Read(ref _sent);
+
+    /// <summary>Frames a relayed message for its client and wakes the sending thread if it sleeps; false when it must take the library's queue (too large).</summary>
+    public bool Post(UnreliableRoute route, int senderSeat, ReadOnlySpan<byte> payload)
+    {
+        var length = route.FrameLength(payload.Length);
+        if (length == 0)
+        {
+            return false;
+        }
+
+        bool wake;
+        lock (_gate)
+        {
+            if (_filling.Bytes + length > MaxBytes)
+            {
+                _dropped++;
+                return true;
+            }
+
+            route.Frame(_filling.Add(route, length), senderSeat, payload);
+            wake = false;
+            if (_idle)
+            {
+                var now = _clock();
+                if (now - _lastWake >= _wakeGap)
+                {
+                    (wake, _idle, _lastWake) = (true, false, now);
+                }
+            }
+        }
+
+        if (wake)
+        {
+            _wake.Set();
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _wake.Dispose();
+    }
+
+    private void Run()
+    {
+        Span<byte> packet = stackalloc byte[UnreliableRoute.MaxPacket];
+        while (!_stopping)
+        {
+            bool recent;
+            lock (_gate)
+            {
+                (_filling, _sending) = (_sending, _filling);
+                _idle = _sending.Count == 0;
+
+                // Within the gap a post does not wake the thread, so it looks again at the tick; after it, any post does.
+                recent = _clock() - _lastWake < _wakeGap;
+            }
+
+            if (_sending.Count == 0)
+            {
+                _wake.WaitOne(recent ? TickMilliseconds : Timeout.Infinite);
+                continue;
+            }
+
+            long sent = 0, dropped = 0;
+            for (var i = 0; i < _sending.Count; i++)
+            {
+                var (route, offset, length) = _sending.Items[i];
+                if (route.TrySend(_socket, _sending.Data.AsSpan(offset, length), packet))
+                {
+                    sent++;
+                }
+                else
+                {
+                    dropped++;
+                }
+            }
+
+            _sending.Clear();
+            Interlocked.Add(ref _sent, sent);
+            Interlocked.Add(ref _dropped, dropped);
+        }
+    }
+
+    /// <summary>The messages of one round: their frames end to end in one buffer that is kept from round to round.</summary>
+    private sealed class Round
+    {
+        public byte[] Data { get; private set; } = new byte[16 << 10];
+
+        public List<(UnreliableRoute Route, int Offset, int Length)> Items { get; } = [];
+
+        public int Bytes { get; private set; }
+
+        public int Count => Items.Count;
+
+        public Span<byte> Add(UnreliableRoute route, int length)
+        {
+            if (Bytes + length > Data.Length)
+            {
+                var grown = new byte[Math.Max(Data.Length * 2, Bytes + length)];
+                Data.AsSpan(0, Bytes).CopyTo(grown);
+                Data = grown;
+            }
+
+            Items.Add((route, Bytes, length));
+            Bytes += length;
+            return Data.AsSpan(Bytes - length, length);
+        }
+
+        public void Clear()
+        {
+            Items.Clear();
+            Bytes = 0;
+        }
+    }
+}
