@@ -1,7 +1,7 @@
 using Dwell.App.Scenes;
+using Dwell.App.Tests.Room;
 using Dwell.Engine;
 using Dwell.Engine.UI;
-using Dwell.App.Tests.Room;
 
 namespace Dwell.App.Tests.Scenes;
 
