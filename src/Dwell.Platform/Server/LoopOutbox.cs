@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Dwell.Platform.Server;
 
@@ -14,10 +16,13 @@ namespace Dwell.Platform.Server;
 internal sealed class LoopOutbox : IDisposable
 {
     /// <summary>Bytes one round may hold; beyond it unreliable messages are dropped, as the network would, rather than memory growing without bound.</summary>
-    public const int MaxBytes = 4 << 20;
+    public const int MaxBytes = 1 << 20;
 
     /// <summary>How long what was posted within a wake gap waits at most when nothing else wakes the thread.</summary>
     public const int TickMilliseconds = 1;
+
+    /// <summary>Each message in a merged packet is preceded by its size.</summary>
+    private const int MergedSizeBytes = 2;
 
     private readonly object _gate = new();
     private readonly Func<double> _clock;
@@ -46,7 +51,7 @@ internal sealed class LoopOutbox : IDisposable
     /// <summary>Messages dropped because the round was full or the socket refused them.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
-    /// <summary>Datagrams sent.</summary>
+    /// <summary>Datagrams sent (a datagram may carry several messages).</summary>
     public long Sent => Interlocked.Read(ref _sent);
 
     /// <summary>Frames a relayed message for its client and wakes the sending thread if it sleeps; false when it must take the library's queue (too large).</summary>
@@ -117,17 +122,9 @@ internal sealed class LoopOutbox : IDisposable
             }
 
             long sent = 0, dropped = 0;
-            for (var i = 0; i < _sending.Count; i++)
+            foreach (var (route, chain) in _sending.Routes)
             {
-                var (route, offset, length) = _sending.Items[i];
-                if (route.TrySend(_socket, _sending.Data.AsSpan(offset, length), packet))
-                {
-                    sent++;
-                }
-                else
-                {
-                    dropped++;
-                }
+                SendChain(route, chain.First, packet, ref sent, ref dropped);
             }
 
             _sending.Clear();
@@ -136,16 +133,71 @@ internal sealed class LoopOutbox : IDisposable
         }
     }
 
-    /// <summary>The messages of one round: their frames end to end in one buffer that is kept from round to round.</summary>
+    /// <summary>
+    /// Sends one client's messages of the round: several to a datagram, in the transport's merged packet, as many
+    /// as its MTU holds. One datagram costs the system far more than its bytes, so when a busy round holds more
+    /// than one message for a client they leave together, and the busier the server, the fewer datagrams a message.
+    /// </summary>
+    private void SendChain(UnreliableRoute route, int first, Span<byte> packet, ref long sent, ref long dropped)
+    {
+        Span<byte> merged = stackalloc byte[UnreliableRoute.MaxPacket];
+        var items = _sending.Items;
+        var data = _sending.Data;
+        var i = first;
+        while (i >= 0)
+        {
+            merged[0] = route.MergedHeader;
+            var length = 1;
+            var count = 0;
+            var next = i;
+            while (next >= 0 && length + MergedSizeBytes + items[next].Length <= route.Mtu)
+            {
+                var (offset, frameLength, following) = items[next];
+                BinaryPrimitives.WriteUInt16LittleEndian(merged[length..], (ushort)frameLength);
+                data.AsSpan(offset, frameLength).CopyTo(merged[(length + MergedSizeBytes)..]);
+                length += MergedSizeBytes + frameLength;
+                count++;
+                next = following;
+            }
+
+            // One message, or one too large to share a datagram, goes as it is.
+            var alone = count <= 1;
+            if (count == 0)
+            {
+                next = items[i].Next;
+            }
+
+            var datagram = alone ? data.AsSpan(items[i].Offset, items[i].Length) : merged[..length];
+            if (route.TrySend(_socket, datagram, packet))
+            {
+                sent++;
+            }
+            else
+            {
+                dropped += Math.Max(count, 1);
+            }
+
+            i = next;
+        }
+    }
+
+    /// <summary>
+    /// The messages of one round: their frames end to end in one buffer that is kept from round to round, and
+    /// for each client the chain of its own, in the order they came.
+    /// </summary>
     private sealed class Round
     {
+        private readonly List<(int Offset, int Length, int Next)> _items = [];
+
         public byte[] Data { get; private set; } = new byte[16 << 10];
 
-        public List<(UnreliableRoute Route, int Offset, int Length)> Items { get; } = [];
+        public ReadOnlySpan<(int Offset, int Length, int Next)> Items => CollectionsMarshal.AsSpan(_items);
+
+        public Dictionary<UnreliableRoute, (int First, int Last)> Routes { get; } = [];
 
         public int Bytes { get; private set; }
 
-        public int Count => Items.Count;
+        public int Count => _items.Count;
 
         public Span<byte> Add(UnreliableRoute route, int length)
         {
@@ -156,14 +208,27 @@ internal sealed class LoopOutbox : IDisposable
                 Data = grown;
             }
 
-            Items.Add((route, Bytes, length));
+            var index = _items.Count;
+            _items.Add((Bytes, length, -1));
+            ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(Routes, route, out var known);
+            if (known)
+            {
+                CollectionsMarshal.AsSpan(_items)[chain.Last].Next = index;
+                chain.Last = index;
+            }
+            else
+            {
+                chain = (index, index);
+            }
+
             Bytes += length;
             return Data.AsSpan(Bytes - length, length);
         }
 
         public void Clear()
         {
-            Items.Clear();
+            _items.Clear();
+            Routes.Clear();
             Bytes = 0;
         }
     }

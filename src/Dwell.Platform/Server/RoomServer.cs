@@ -95,6 +95,9 @@ public sealed class RoomServer : IDisposable, INetEventListener
     /// <summary>The packet layer every loop seals and opens through.</summary>
     internal SecureServerLayer Layer => _layer;
 
+    /// <summary>Datagrams the loops' outboxes sent, each carrying one or more unreliable relayed messages.</summary>
+    internal long OutboxDatagrams => _loops.Sum(l => l.Outbox?.Sent ?? 0);
+
     /// <summary>Datagrams dropped because they did not open under a session's keys.</summary>
     internal long ForgedDatagrams => _layer.Forged;
 

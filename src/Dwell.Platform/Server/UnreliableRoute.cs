@@ -40,6 +40,12 @@ internal sealed class UnreliableRoute
         _layer = layer;
     }
 
+    /// <summary>The first byte of a merged packet to this client: the kind and the connection's number.</summary>
+    public byte MergedHeader => (byte)(TransportPacket.Merged | _header);
+
+    /// <summary>The most a packet to this client may hold before sealing.</summary>
+    public int Mtu => _mtu;
+
     /// <summary>The route to a peer, or null where the server cannot send past the library's queues (an IPv6 peer).</summary>
     public static UnreliableRoute? For(NetPeer peer, SecureServerLayer layer) =>
         peer.AddressFamily == AddressFamily.InterNetwork ? new UnreliableRoute(peer, layer) : null;
@@ -60,7 +66,7 @@ internal sealed class UnreliableRoute
         payload.CopyTo(frame[(TransportHeader + RoomWire.RelayHeader)..]);
     }
 
-    /// <summary>Seals a framed packet into <paramref name="packet"/> and sends it on <paramref name="socket"/>; false when it was dropped (the client gone, a socket error).</summary>
+    /// <summary>Seals a framed (or merged) packet into <paramref name="packet"/> and sends it on <paramref name="socket"/>; false when it was dropped (the client gone, a socket error).</summary>
     public bool TrySend(Socket socket, ReadOnlySpan<byte> frame, Span<byte> packet)
     {
         var length = frame.Length;

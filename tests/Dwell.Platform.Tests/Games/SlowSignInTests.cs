@@ -7,12 +7,14 @@ namespace Dwell.Platform.Tests.Games;
 /// <summary>A sign-in whose answer is slow (names being stored, a cluster under load) is waited for, not taken for a silent client.</summary>
 public sealed class SlowSignInTests
 {
+    // The silent-client limit is 3 s: long enough for a loaded machine to get the sign-in out, and each
+    // answer comes well after it, so a sign-in that is not waited for is dropped as silent.
     [Theory]
-    [InlineData(1500, 10.0, null)]
-    [InlineData(4000, 1.0, "the sign-in got no answer")]
+    [InlineData(5000, 15.0, null)]
+    [InlineData(9000, 5.0, "the sign-in got no answer")]
     public void ASentSignInWaitsForItsAnswerUpToItsOwnLimit(int answerAfterMilliseconds, double answerSeconds, string? refusal)
     {
-        var settings = new RoomServerSettings { Port = 0, HttpPort = 0, NamesFile = null, TransportLoops = 1, SignInTimeoutSeconds = 0.5, SignInAnswerSeconds = answerSeconds };
+        var settings = new RoomServerSettings { Port = 0, HttpPort = 0, NamesFile = null, TransportLoops = 1, SignInTimeoutSeconds = 3, SignInAnswerSeconds = answerSeconds };
         using var backend = new SlowSignIn(new RoomCore(settings, ServerLog.None, () => Environment.TickCount64 / 1000.0), answerAfterMilliseconds);
         using var server = RoomServer.Start(settings, backend, ServerLog.None);
         using var client = new RawRoomClient(server.Port, "Patient");

@@ -123,6 +123,22 @@ public sealed class TransportLoopTests
     }
 
     [Fact]
+    public void MessagesToOneClientThatComeTogetherShareDatagramsAndEachArrivesOnce()
+    {
+        // A wake gap of an hour: after the first message the outboxes send at their ticks, so a burst piles up.
+        using var room = new SpreadRoom(wakeGap: 3600);
+        const int Burst = 40;
+        for (var k = 0; k < Burst; k++)
+        {
+            room.Members[0].Send([RoomWire.SendToAll, .. Payload(0, Unreliable, k)], DeliveryMethod.Unreliable);
+        }
+
+        Assert.True(SpreadRoom.WaitUntil(() => Enumerable.Range(1, Loops - 1).All(to => room.Messages(to, 0, Unreliable).Count == Burst)));
+        Assert.All(Enumerable.Range(1, Loops - 1), to => Assert.Equal(Enumerable.Range(0, Burst), room.Messages(to, 0, Unreliable).Order()));
+        Assert.InRange(room.Server.OutboxDatagrams, Loops - 1, ((Loops - 1) * Burst) - 1);
+    }
+
+    [Fact]
     public void BudgetsHoldPerClientWhicheverLoopItIsOn()
     {
         // The server's clock stands still, so each budget holds its burst exactly, however slowly a loaded machine sends.
