@@ -123,7 +123,8 @@ public sealed class GatewayLimitTests(ClusterFixture fixture) : IClassFixture<Cl
 
         await RecordingEvents.Until(() => room[0].Events.Messages.Count == 2, "the direct message");
         await Task.Delay(100);
-        Assert.Equal([(self, victim), (self, 8)], room[0].Events.Messages.Select(m => (m.Sender, (int)m.Payload[0])));
+        // A reliable message and a later unreliable one to another gateway travel apart: either may come first.
+        Assert.Equal([(self, victim), (self, 8)], room[0].Events.Messages.Select(m => (m.Sender, (int)m.Payload[0])).Order());
         Assert.Equal([(self, victim)], room[2].Events.Messages.Select(m => (m.Sender, (int)m.Payload[0])));
         Assert.Single(room[3].Events.Messages);
         Assert.Empty(liarEvents.Messages);

@@ -71,6 +71,34 @@ public sealed class GatewayLinkTests(ClusterFixture fixture) : IClassFixture<Clu
         Assert.True(fixture.Gateways.Sum(g => g.Link!.FramesReceived) > framesBefore, "the messages did not travel on the link");
     }
 
+    [Fact]
+    public async Task EachGatewaysSummaryCountsItsOwnRoomsAndDeliveriesAndWhatItSentOn()
+    {
+        var players = await Match("Summed", 0, 1, 1);
+        var ticks = fixture.Gateways.Select(g => (Platform.Server.IRoomBackend)g).ToArray();
+        foreach (var t in ticks)
+        {
+            t.Tick();
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            players[0].Gateway.SendToAll(players[0].Session, reliable: true, [(byte)i]);
+        }
+
+        await RecordingEvents.Until(() => players[1..].All(p => p.Events.Messages.Count == 50), "every message");
+        var before = fixture.Lines.Count;
+        fixture.Calendar.Advance(TimeSpan.FromSeconds(10));
+        ticks[0].Tick();
+        ticks[1].Tick();
+        var lines = fixture.Lines.Skip(before).ToList();
+        var roomsHere = fixture.Gateways.Select(g => ((Platform.Server.IRoomBackend)g).RoomCount).ToArray();
+
+        // 50 messages in 10 s: the sender's gateway takes 5 a second and sends 10 on; the other delivers 10.
+        Assert.Contains(lines, l => l.StartsWith($"0 Info: players {fixture.Gateways[0].PlayerCount}, rooms {roomsHere[0]} with a member here, in 5 msg/s, out 0 msg/s, to other gateways 10 msg/s,", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"1 Info: players {fixture.Gateways[1].PlayerCount}, rooms {roomsHere[1]} with a member here, in 0 msg/s, out 10 msg/s, to other gateways 0 msg/s,", StringComparison.Ordinal));
+    }
+
     public enum Forgery
     {
         SeatOfAnotherGateway,
@@ -102,14 +130,11 @@ public sealed class GatewayLinkTests(ClusterFixture fixture) : IClassFixture<Clu
         }
 
         var target = fixture.Gateways[1].Link!;
+        var dropped = ((Platform.Server.IRoomBackend)fixture.Gateways[1]).Counters.Dropped;
         forger.Link!.Send(fixture.Gateways[1].Id, target.Endpoint, target.Fingerprint, roomKey, seat, 0xff, reliable: true, "forged"u8);
-        if (forgery == Forgery.RoomWithoutAMemberThere)
-        {
-            fixture.Gateways[2].SendToAll(victim.Session, reliable: false, [0]);
-            fixture.Gateways[1].SendToAll(players[1].Session, reliable: false, [0]);
-        }
+        await RecordingEvents.Until(() => ((Platform.Server.IRoomBackend)fixture.Gateways[1]).Counters.Dropped > dropped, "the forged message to be dropped");
 
-        // Then an honest message on the same ordered channel: once it is in, the forged one was dealt with.
+        // The link still carries the forger's honest messages.
         forger.SendToAll(players[0].Session, reliable: true, "honest"u8);
         await RecordingEvents.Until(() => players[1].Events.Messages.Any(m => m.Payload.SequenceEqual("honest"u8.ToArray())), "the honest message");
         await Task.Delay(50);

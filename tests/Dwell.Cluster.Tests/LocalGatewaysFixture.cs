@@ -3,7 +3,11 @@ using Dwell.Platform.Server;
 
 namespace Dwell.Cluster.Tests;
 
-/// <summary>Three gateways in this process on localhost clustering, as `dwell server --cluster local:3` runs them, on free ports.</summary>
+/// <summary>
+/// Three gateways in this process on localhost clustering, as `dwell server --cluster local:3` runs them, on free
+/// ports. Connections time out after 10 s, not sooner: on a loaded machine a client starved for a few seconds
+/// would otherwise lose its session, its rooms and what the gateway knows of its room mates.
+/// </summary>
 public sealed class LocalGatewaysFixture : IAsyncLifetime
 {
     public IReadOnlyList<GatewayHost> Gateways { get; private set; } = [];
@@ -15,7 +19,7 @@ public sealed class LocalGatewaysFixture : IAsyncLifetime
         var log = new ServerLog((level, line) => Lines.Enqueue($"{level}: {line}"));
         Gateways = await ClusterGateways.Start(
             new ClusterConfig(3, null),
-            _ => new RoomServerSettings { Port = 0, HttpPort = 0, NamesFile = null, MatchFillWindowSeconds = 0.2, DisconnectTimeoutMilliseconds = 3000, PingIntervalMilliseconds = 100 },
+            _ => new RoomServerSettings { Port = 0, HttpPort = 0, NamesFile = null, MatchFillWindowSeconds = 0.2, DisconnectTimeoutMilliseconds = 10_000, PingIntervalMilliseconds = 100 },
             log,
             "local-" + Guid.NewGuid().ToString("N")[..8]);
     }

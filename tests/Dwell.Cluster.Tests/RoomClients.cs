@@ -44,7 +44,8 @@ internal sealed class RoomClients : IDisposable
         var device = new Device(new DeviceOptions { Name = name, Seed = All.Count + 1, LogSinks = [log] });
         device.Preferences.SetString(GamesIdentity.DisplayNameKey, name);
         device.Preferences.SetString(GamesIdentity.SecretKey, Convert.ToBase64String(secret ?? Secret(name)));
-        var transport = new NetworkRoomTransport(new NetworkClientOptions { Host = "127.0.0.1", Port = port, DisconnectTimeoutMilliseconds = 3000, PingIntervalMilliseconds = 100 });
+        // A loaded machine can starve the transport's threads for seconds: a short timeout would drop clients that are well.
+        var transport = new NetworkRoomTransport(new NetworkClientOptions { Host = "127.0.0.1", Port = port, DisconnectTimeoutMilliseconds = 10_000, PingIntervalMilliseconds = 100 });
         var client = new RoomClient(device, new GamesClient(device, transport, null), log, port);
         All.Add(client);
         return client;
@@ -72,7 +73,8 @@ internal sealed class RoomClients : IDisposable
             c.Client.CreateQuickGame((uint)clients.Length - 1, (uint)clients.Length - 1, variant, c.Listener);
         }
 
-        Assert.True(RunUntil(() => clients.All(c => c.Client.IsRoomConnected())), "the room did not form: " + string.Join("\n", clients.Select(c => c.Why)));
+        // As generous as the sign-in: the queue's and the room's grains may be first called here.
+        Assert.True(RunUntil(() => clients.All(c => c.Client.IsRoomConnected()), 40), "the room did not form: " + string.Join("\n", clients.Select(c => c.Why)));
     }
 
     public bool RunUntil(Func<bool> condition, double seconds = 20)

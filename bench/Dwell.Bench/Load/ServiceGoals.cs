@@ -22,6 +22,9 @@ public class ServiceGoals
 {
     private const int PerProcess = 2000;
 
+    /// <summary>Seconds a cluster's clients may take to sign in and meet: names and rooms pass through grains, which take longer than one server's memory.</summary>
+    private const double ClusterSetup = 45;
+
     [Params("goals", "match", "memory")]
     public string Scenario { get; set; } = "goals";
 
@@ -58,9 +61,12 @@ public class ServiceGoals
             single = LoadRun.Run(Plan([server.Port], perProcess, seconds: 10), children: BenchHarness.Children);
         }
 
+        // Three servers' clients from three times the harness processes: each harness process carries what it
+        // carried against the one server, so the ratios compare the servers, not a busier harness.
         using var cluster = new Cluster(3);
-        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"), children: BenchHarness.Children);
-        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"), children: BenchHarness.Children);
+        var harness = 3 * BenchHarness.ProcessesFor(perProcess);
+        var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup, processes: harness), children: BenchHarness.Children);
+        var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup, processes: harness), children: BenchHarness.Children);
         return
         [
             "single " + Summary(single),
@@ -79,8 +85,9 @@ public class ServiceGoals
         foreach (var mode in new[] { "gateway", "gateway-calls" })
         {
             using var cluster = new Cluster(3, mode);
-            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same"));
-            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread"));
+            var harness = 3 * BenchHarness.ProcessesFor(perProcess);
+            var same = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, sameGateway: true, prefix: "Same", setup: ClusterSetup, processes: harness), children: BenchHarness.Children);
+            var spread = LoadRun.Run(Plan(cluster.Ports, 3 * perProcess, seconds: 10, prefix: "Spread", setup: ClusterSetup, processes: harness), children: BenchHarness.Children);
             var path = mode == "gateway" ? "link" : "calls";
             lines.Add($"{path} same-gateway " + Summary(same));
             lines.Add($"{path} spread " + Summary(spread));
@@ -169,7 +176,7 @@ public class ServiceGoals
         public void Dispose() => _gateways.ForEach(g => g.Dispose());
     }
 
-    private static LoadPlan Plan(IEnumerable<int> ports, int clients, int roomSize = 4, double rate = 30, double seconds = 5, bool sameGateway = false, string prefix = "Load", double setup = 0) => new()
+    private static LoadPlan Plan(IEnumerable<int> ports, int clients, int roomSize = 4, double rate = 30, double seconds = 5, bool sameGateway = false, string prefix = "Load", double setup = 0, int processes = 0) => new()
     {
         SetupSeconds = setup,
         NamePrefix = prefix,
@@ -181,7 +188,7 @@ public class ServiceGoals
         Seconds = seconds,
         SameGateway = sameGateway,
         NameKey = RandomNumberGenerator.GetBytes(32),
-        Processes = BenchHarness.ProcessesFor(clients),
+        Processes = processes > 0 ? processes : BenchHarness.ProcessesFor(clients),
     };
 
     internal static string Summary(LoadFigures f)
@@ -197,7 +204,7 @@ public class ServiceGoals
         var (wireOut, wireIn) = f.WireBytesPerClientSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es); datagrams dropped at the servers {f.ServerDrops} and at the clients {f.ClientDrops}; load average {Average()}");
+            $"{f.Plan.Clients} clients over {f.Plan.Servers.Count} server(s){(f.Plan.SameGateway ? " (rooms on one)" : string.Empty)}, delivered {f.DeliveredPerSecond:F0} msg/s, reliable lost {f.ReliableLost}, unreliable loss {f.UnreliableLoss:P2}, p50 {f.P50Milliseconds:F2} ms, p99 {f.P99Milliseconds:F2} ms, p999 {f.P999Milliseconds:F2} ms, per client {wireOut:F0} B/s out {wireIn:F0} B/s in; {use}; harness CPU {f.HarnessCpuPercentOfOneCore:F0}% in {f.HarnessProcesses} process(es), loop turns p99 {f.HarnessTurnMilliseconds.P99:F2} ms; datagrams dropped at the servers {f.ServerDrops} and at the clients {f.ClientDrops}; load average {Average()}");
     }
 
     internal static string MatchSummary(LoadFigures f) => f.MatchMilliseconds.Count == 0

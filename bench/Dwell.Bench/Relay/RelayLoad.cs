@@ -19,13 +19,14 @@ internal sealed record RelayFigures(
     double FlooderDeliveredPerSecond,
     int HarnessProcesses,
     double HarnessCpuPercentOfOneCore,
+    double HarnessTurnP99Milliseconds,
     long? ServerDrops,
     long? ClientDrops,
     string LoadAverage)
 {
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core in {HarnessProcesses} process(es), datagrams dropped at the server {ServerDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"} and at the clients {ClientDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}, load average {LoadAverage}");
+        $"RELAY {Scenario}: {Clients} clients, delivered {DeliveredPerSecond:F0} msg/s, loss {Loss:P2}, one-way p50 {P50Milliseconds:F2} ms, p99 {P99Milliseconds:F2} ms, server CPU {ServerCpuPercentOfOneCore:F0}% of one core, server memory {ServerWorkingSetMiB:F0} MiB (peak {ServerPeakWorkingSetMiB:F0} MiB){(FlooderDeliveredPerSecond > 0 ? $", flooders' messages delivered {FlooderDeliveredPerSecond:F0} msg/s" : string.Empty)}, harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core in {HarnessProcesses} process(es) (loop turns p99 {HarnessTurnP99Milliseconds:F2} ms), datagrams dropped at the server {ServerDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"} and at the clients {ClientDrops?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}, load average {LoadAverage}");
 }
 
 /// <summary>
@@ -78,6 +79,7 @@ internal sealed class RelayLoad(bool roomServer, int clients, bool overload, boo
             figures.FloodDelivered / sending,
             figures.HarnessProcesses,
             figures.HarnessCpuPercentOfOneCore,
+            figures.HarnessTurnMilliseconds.P99,
             figures.ServerDrops,
             figures.ClientDrops,
             string.Join(' ', figures.LoadAverageAfter.Select(f => f.ToString("F2", CultureInfo.InvariantCulture))));

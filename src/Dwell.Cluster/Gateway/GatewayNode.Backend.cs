@@ -13,6 +13,7 @@ internal sealed partial class GatewayNode : IRoomBackend
 {
     private double _lastSummary = double.NaN;
     private ServerCounters _countersAtSummary;
+    private long _toGatewaysAtSummary;
 
     int IRoomBackend.RoomCount
     {
@@ -140,11 +141,16 @@ internal sealed partial class GatewayNode : IRoomBackend
         return KnownName(playerId);
     }
 
-    /// <summary>The summary line; queues and rooms keep their own timers as grains.</summary>
+    /// <summary>
+    /// The summary line, of this gateway alone: its players, the rooms with a member here, what its clients
+    /// sent, what it delivered to its clients (from here and from other gateways), and what it sent on to
+    /// members elsewhere. Queues and rooms keep their own timers as grains.
+    /// </summary>
     void IRoomBackend.Tick()
     {
         var now = _clock();
         ServerCounters delta;
+        long toGateways;
         int players, rooms;
         lock (_gate)
         {
@@ -152,6 +158,7 @@ internal sealed partial class GatewayNode : IRoomBackend
             {
                 _lastSummary = now;
                 _countersAtSummary = Counters;
+                _toGatewaysAtSummary = Interlocked.Read(ref _toGateways);
             }
 
             if (now - _lastSummary < Settings.SummaryIntervalSeconds)
@@ -161,6 +168,9 @@ internal sealed partial class GatewayNode : IRoomBackend
 
             delta = Counters - _countersAtSummary;
             _countersAtSummary = Counters;
+            var sent = Interlocked.Read(ref _toGateways);
+            toGateways = sent - _toGatewaysAtSummary;
+            _toGatewaysAtSummary = sent;
             players = _sessions.Count;
             rooms = _rooms.Count;
         }
@@ -169,7 +179,7 @@ internal sealed partial class GatewayNode : IRoomBackend
         _lastSummary = now;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"players {players}, rooms {rooms}, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
+            $"players {players}, rooms {rooms} with a member here, in {delta.Received / seconds:F0} msg/s, out {delta.Delivered / seconds:F0} msg/s, to other gateways {toGateways / seconds:F0} msg/s, dropped {delta.Dropped / seconds:F0} msg/s, disconnected for limits {delta.Kicked}"));
     }
 
     private async Task SignInFor(string displayName, byte[] secret, IPAddress from, ISessionLink link, Action<IRoomSession?, string> done)

@@ -95,8 +95,14 @@ public sealed class RoomCountGrain(
         return Task.CompletedTask;
     }
 
+    /// <summary>Rooms lost with their silos are looked for only when the count is at the limit: a walk over every room for each room that starts would make starting thousands of rooms take seconds.</summary>
     private bool Full()
     {
+        if (Forming.Count + Started.Count < settings.MaxRooms)
+        {
+            return false;
+        }
+
         Prune();
         return Forming.Count + Started.Count >= settings.MaxRooms;
     }

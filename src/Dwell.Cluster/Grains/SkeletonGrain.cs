@@ -15,11 +15,14 @@ public sealed class SkeletonState
 /// <summary>
 /// One look-alike skeleton and the names filed under it. A claim asks each other name whether it is held by
 /// another secret; claims of one skeleton run one at a time, so two look-alike names cannot both be bound.
+/// Only a sign-in asks it anything, and its names are stored: it goes to sleep after each claim rather than
+/// stay in memory for every player signed in.
 /// </summary>
 public sealed class SkeletonGrain([PersistentState("skeleton", ClusterHost.Storage)] IPersistentState<SkeletonState> state) : Grain, ISkeletonGrain
 {
     public async Task<string?> Claim(string key, byte[] secret)
     {
+        DeactivateOnIdle();
         foreach (var other in state.State.Keys)
         {
             if (other != key && await GrainFactory.GetGrain<INameGrain>(other).HeldAgainst(secret) is { } name)

@@ -31,6 +31,15 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 {
     public const int DisconnectTimeoutMilliseconds = 5000;
 
+    /// <summary>
+    /// Reliable channels of a link. Each has a window of datagrams in flight until acknowledged; a room keeps
+    /// to one (its senders' order holds), and several together carry more than one window.
+    /// </summary>
+    public const int Channels = 4;
+
+    /// <summary>A link's transport has one peer a gateway: a short tick (acknowledgements, resends) costs little.</summary>
+    public const int UpdateMilliseconds = 1;
+
     private readonly IGrainFactory _grains;
     private readonly ILinkReceiver _receiver;
     private readonly Dwell.Engine.RealClock _clock = new();
@@ -43,6 +52,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _flusher;
     private volatile bool _stopping;
+    private int _stalled;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
     public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
@@ -61,7 +71,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
-            UpdateTime = 5,
+            UpdateTime = UpdateMilliseconds,
+            ChannelsCount = Channels,
             DisconnectTimeout = DisconnectTimeoutMilliseconds,
             PingInterval = 1000,
             MaxFragmentsCount = (ushort)limits.PerMessage,
@@ -93,6 +104,9 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public string Fingerprint { get; }
 
     public int Port => _net.LocalPort;
+
+    /// <summary>The reliable channel a room's messages keep to, from this gateway.</summary>
+    public static int ChannelOf(string roomKey) => (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % Channels);
 
     /// <summary>Connections refused: not a gateway link, or a token that did not check.</summary>
     public long Refused => Interlocked.Read(ref _refused);
@@ -140,9 +154,14 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         _wake.Dispose();
     }
 
-    /// <summary>The dial has more to send than its last flush took.</summary>
-    internal void Wake(LinkDial dial)
+    /// <summary>The dial has more to send than its last flush took; <paramref name="sent"/> false when that flush could send nothing (its window is full).</summary>
+    internal void Wake(LinkDial dial, bool sent = true)
     {
+        if (!sent)
+        {
+            Interlocked.Increment(ref _stalled);
+        }
+
         _due.Enqueue(dial);
         _wake.Release();
     }
@@ -176,7 +195,14 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
                 return;
             }
 
-            while (_due.TryDequeue(out var dial))
+            // A dial whose window is full is tried again a moment later rather than at once, over and over.
+            if (Interlocked.Exchange(ref _stalled, 0) > 0)
+            {
+                Thread.Sleep(1);
+            }
+
+            // The dials due when the pass began: one that wakes itself again waits for the next pass.
+            for (var due = _due.Count; due > 0 && _due.TryDequeue(out var dial); due--)
             {
                 try
                 {

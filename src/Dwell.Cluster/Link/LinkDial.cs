@@ -21,6 +21,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     /// <summary>What may wait for a link that is not open yet; more is dropped, loudly.</summary>
     private const long MaxWaitingBytes = 8 * 1024 * 1024;
 
+    /// <summary>Reliable frames let wait in the transport's own queue for its window, at most.</summary>
+    private const int MaxQueuedFrames = 32;
+
     /// <summary>A frame's size: one datagram of the transport, less its headers and the encryption's bytes.</summary>
     private const int FrameBytes = NetworkTuning.Mtu - 100;
 
@@ -28,9 +31,10 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private readonly GatewayLink _link;
     private readonly SecureClientLayer _layer;
     private readonly NetManager _net;
-    private readonly LinkOutbox _reliable = new(FrameBytes);
+    private readonly LinkOutbox[] _reliable = [.. Enumerable.Range(0, GatewayLink.Channels).Select(_ => new LinkOutbox(FrameBytes))];
     private readonly LinkOutbox _unreliable = new(FrameBytes);
-    private readonly List<(byte[] Frame, int Length)> _sending = [];
+    private readonly List<(byte[] Frame, int Length, byte Channel, DeliveryMethod Method)> _sending = [];
+    private readonly List<(byte[] Frame, int Length)> _taken = [];
     private NetPeer? _peer;
     private bool _ready;
     private bool _closed;
@@ -50,7 +54,8 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = endpoint.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
-            UpdateTime = 5,
+            UpdateTime = GatewayLink.UpdateMilliseconds,
+            ChannelsCount = GatewayLink.Channels,
             DisconnectTimeout = GatewayLink.DisconnectTimeoutMilliseconds,
             PingInterval = 1000,
         };
@@ -117,7 +122,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
                 return;
             }
 
-            if (!_ready && _reliable.Bytes + _unreliable.Bytes > MaxWaitingBytes)
+            if (!_ready && _reliable.Sum(r => r.Bytes) + _unreliable.Bytes > MaxWaitingBytes)
             {
                 if (!_reportedFull)
                 {
@@ -128,7 +133,8 @@ internal sealed class LinkDial : INetEventListener, IDisposable
                 return;
             }
 
-            (reliable ? _reliable : _unreliable).Append(roomKey, senderSeat, targets, payload);
+            // A room's reliable messages keep to one channel, so each sender's stay in order.
+            (reliable ? _reliable[GatewayLink.ChannelOf(roomKey)] : _unreliable).Append(roomKey, senderSeat, targets, payload);
             if (!_ready || _flushing)
             {
                 return;
@@ -144,47 +150,62 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     public void Flush()
     {
         NetPeer? peer;
-        var reliableFrames = 0;
         lock (_gate)
         {
             peer = _ready && !_closed ? _peer : null;
             if (peer is not null)
             {
-                _reliable.TakeAll(_sending);
-                reliableFrames = _sending.Count;
-                _unreliable.TakeAll(_sending);
+                // Reliable frames beyond the transport's window wait in its queue as they were sent, small;
+                // held here instead, they go out later packed full.
+                for (var channel = 0; channel < _reliable.Length; channel++)
+                {
+                    _reliable[channel].Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue((byte)channel, ordered: true)), _taken);
+                    Move((byte)channel, DeliveryMethod.ReliableOrdered, peer);
+                }
+
+                _unreliable.TakeAll(_taken);
+                Move(0, DeliveryMethod.Unreliable, peer);
             }
         }
 
+        var sent = _sending.Count;
         if (peer is not null)
         {
-            for (var i = 0; i < _sending.Count; i++)
+            foreach (var (frame, length, channel, method) in _sending)
             {
-                var (frame, length) = _sending[i];
-
-                // An unreliable message too large for one datagram still goes, reliably.
-                var method = i < reliableFrames ? DeliveryMethod.ReliableOrdered
-                    : length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableUnordered;
-                peer.Send(frame, 0, length, method);
+                peer.Send(frame, 0, length, channel, method);
                 ArrayPool<byte>.Shared.Return(frame);
             }
 
-            _link.CountSent(_sending.Count);
             _sending.Clear();
+            _link.CountSent(sent);
             _net.TriggerUpdate();
         }
 
         lock (_gate)
         {
-            if (peer is not null && _ready && !_closed && !(_reliable.IsEmpty && _unreliable.IsEmpty))
+            if (peer is not null && _ready && !_closed && !(_reliable.All(r => r.IsEmpty) && _unreliable.IsEmpty))
             {
-                // More came meanwhile: the link's flushing thread sends it, so no caller stays here for long.
-                _link.Wake(this);
+                // More came meanwhile, or waits for room in the window: the link's flushing thread sends it,
+                // so no caller stays here for long.
+                _link.Wake(this, sent: sent > 0);
                 return;
             }
 
             _flushing = false;
         }
+    }
+
+    /// <summary>The frames just taken, to be sent on that channel; an unreliable one too large for a datagram still goes, reliably.</summary>
+    private void Move(byte channel, DeliveryMethod method, NetPeer peer)
+    {
+        foreach (var (frame, length) in _taken)
+        {
+            var how = method == DeliveryMethod.Unreliable && length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ? DeliveryMethod.ReliableUnordered : method;
+            _sending.Add((frame, length, channel, how));
+        }
+
+        _taken.Clear();
     }
 
     public void Dispose() => Close(null);
@@ -269,7 +290,11 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
             _closed = true;
             _ready = false;
-            _reliable.Clear();
+            foreach (var outbox in _reliable)
+            {
+                outbox.Clear();
+            }
+
             _unreliable.Clear();
         }
 

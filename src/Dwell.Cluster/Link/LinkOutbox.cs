@@ -43,12 +43,31 @@ internal sealed class LinkOutbox(int frameBytes)
     }
 
     /// <summary>Moves every waiting frame into <paramref name="into"/>, oldest first; the caller returns them to the pool.</summary>
-    public void TakeAll(List<(byte[] Frame, int Length)> into)
+    public void TakeAll(List<(byte[] Frame, int Length)> into) => Take(int.MaxValue, into);
+
+    /// <summary>
+    /// Moves at most <paramref name="frames"/> waiting frames into <paramref name="into"/>, oldest first; the
+    /// frame being filled goes only when there is room for it, so what stays keeps packing.
+    /// </summary>
+    public void Take(int frames, List<(byte[] Frame, int Length)> into)
     {
-        Seal();
-        into.AddRange(_full);
-        _full.Clear();
-        Bytes = 0;
+        if (_full.Count < frames)
+        {
+            Seal();
+        }
+
+        var taken = Math.Min(frames, _full.Count);
+        for (var i = 0; i < taken; i++)
+        {
+            into.Add(_full[i]);
+            Bytes -= _full[i].Length - 1;
+        }
+
+        _full.RemoveRange(0, taken);
+        if (IsEmpty)
+        {
+            Bytes = 0;
+        }
     }
 
     /// <summary>Drops what waits (the link is gone).</summary>

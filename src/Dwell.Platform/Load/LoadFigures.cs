@@ -93,6 +93,9 @@ public sealed record LoadFigures
     /// <summary>The same at the clients' sockets: the harness could not read fast enough.</summary>
     public long? ClientDrops { get; init; }
 
+    /// <summary>How long the harness's loop turns took over the measured time (p50, p99, p999, in ms): a datagram waits at most a turn before it is read.</summary>
+    public (double P50, double P99, double P999) HarnessTurnMilliseconds { get; init; } = (double.NaN, double.NaN, double.NaN);
+
     /// <summary>Harness processes that died, hung or sent what is not figures: each fails the run.</summary>
     public IReadOnlyList<string> HarnessFailures { get; init; } = [];
 
@@ -115,9 +118,11 @@ public sealed record LoadFigures
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(shares);
         var latencies = new LatencyHistogram();
+        var turns = new LatencyHistogram();
         foreach (var share in shares)
         {
             latencies.AddAll(share.Latencies());
+            turns.AddAll(share.Turns());
         }
 
         var perGateway = new int[plan.Servers.Count];
@@ -168,6 +173,7 @@ public sealed record LoadFigures
             HarnessProcesses = plan.Processes,
             HarnessCpuPercentOfOneCore = measured.Count == 0 || plan.Seconds <= 0 ? double.NaN : (measured.Sum(s => s.CpuSeconds) + harnessCpuSeconds) / plan.Seconds * 100,
             HarnessFailures = harnessFailures,
+            HarnessTurnMilliseconds = (turns.Milliseconds(0.5), turns.Milliseconds(0.99), turns.Milliseconds(0.999)),
             ClientDrops = measured.Count == 0 || measured.Any(s => s.ClientDrops is null) ? null : measured.Sum(s => s.ClientDrops),
         };
     }
@@ -248,7 +254,7 @@ public sealed record LoadFigures
 
         if (!double.IsNaN(HarnessCpuPercentOfOneCore))
         {
-            text.AppendLine(c, $"load: harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core over the measured time, in {HarnessProcesses} process(es){(HarnessProcesses == 1 && Gateways.Any(g => g.Use?.ThisProcess == true) ? " (with the servers in the same process)" : string.Empty)}");
+            text.AppendLine(c, $"load: harness CPU {HarnessCpuPercentOfOneCore:F0}% of one core over the measured time, in {HarnessProcesses} process(es){(HarnessProcesses == 1 && Gateways.Any(g => g.Use?.ThisProcess == true) ? " (with the servers in the same process)" : string.Empty)}; its loops' turns took p50 {HarnessTurnMilliseconds.P50:F2} ms, p99 {HarnessTurnMilliseconds.P99:F2} ms, p999 {HarnessTurnMilliseconds.P999:F2} ms (a datagram waits at most a turn to be read)");
         }
 
         text.Append(c, $"load: load average {Average(LoadAverageBefore)} before, {Average(LoadAverageAfter)} after; {Verdict()}");

@@ -45,6 +45,11 @@ public sealed record LoadShare
 
     public long[] LatencyCounts { get; init; } = [];
 
+    /// <summary>How long its loops' turns took over the measured time, as a histogram of the same steps.</summary>
+    public int[] TurnSteps { get; init; } = [];
+
+    public long[] TurnCounts { get; init; } = [];
+
     /// <summary>Per formed room of this share, in milliseconds (not sorted).</summary>
     public double[] MatchMilliseconds { get; init; } = [];
 
@@ -88,7 +93,8 @@ public sealed record LoadShare
             { Clients: < 0 } or { ClientsInRooms: < 0 } or { ReliableSent: < 0 } or { UnreliableSent: < 0 } or { ReliableDelivered: < 0 } or { UnreliableDelivered: < 0 } or { ReliableMisordered: < 0 } or { CpuSeconds: < 0 }
                 => "negative counts",
             _ when share.ClientsInRooms > share.Clients => "more clients in rooms than it has",
-            _ when share.Failures is null || share.Notices is null || share.MatchMilliseconds is null || LatencyHistogram.FromSparse(share.LatencySteps ?? [], share.LatencyCounts ?? []) is null
+            _ when share.Failures is null || share.Notices is null || share.MatchMilliseconds is null
+                || LatencyHistogram.FromSparse(share.LatencySteps ?? [], share.LatencyCounts ?? []) is null || LatencyHistogram.FromSparse(share.TurnSteps ?? [], share.TurnCounts ?? []) is null
                 => "a latency histogram that is not one",
             _ => string.Empty,
         };
@@ -96,4 +102,6 @@ public sealed record LoadShare
     }
 
     internal LatencyHistogram Latencies() => LatencyHistogram.FromSparse(LatencySteps, LatencyCounts) ?? new LatencyHistogram();
+
+    internal LatencyHistogram Turns() => LatencyHistogram.FromSparse(TurnSteps, TurnCounts) ?? new LatencyHistogram();
 }

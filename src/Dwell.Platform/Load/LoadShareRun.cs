@@ -15,6 +15,7 @@ internal sealed class LoadShareRun : IDisposable
     private readonly RealClock _clock = new();
     private readonly List<LoadClient> _clients = [];
     private readonly List<LatencyHistogram> _histograms = [];
+    private readonly List<LatencyHistogram> _turns = [];
     private readonly List<Thread> _threads = [];
     private readonly Action<string> _progress;
     private readonly bool[] _answered;
@@ -46,6 +47,7 @@ internal sealed class LoadShareRun : IDisposable
         var clients = (end - first) * plan.RoomSize;
         Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 249) / 250, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
+        _turns.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
         {
             var position = _clients.Count;
@@ -173,9 +175,19 @@ internal sealed class LoadShareRun : IDisposable
         var lastUpdate = NowMicroseconds;
         var nextSend = lastUpdate;
         var connected = 0;
+        var turns = _turns[loop];
+        var last = lastUpdate;
         while (!_stop)
         {
             var now = NowMicroseconds;
+
+            // How long a turn took bounds how long a datagram waits unread: the harness's own share of the latency.
+            if (InWindow(now))
+            {
+                turns.Add(now - last);
+            }
+
+            last = now;
             while (connected < mine.Count && mine[connected].Position <= now / 1_000_000.0 * ConnectsPerSecond)
             {
                 var c = mine[connected];
@@ -303,6 +315,13 @@ internal sealed class LoadShareRun : IDisposable
         }
 
         var (steps, counts) = latencies.Sparse();
+        var turns = new LatencyHistogram();
+        foreach (var h in _turns)
+        {
+            turns.AddAll(h);
+        }
+
+        var (turnSteps, turnCounts) = turns.Sparse();
 
         // Reasons that name the client are told apart only by the rest of their text.
         var failures = _clients.Where(c => c.State != LoadClientState.InRoom)
@@ -330,6 +349,8 @@ internal sealed class LoadShareRun : IDisposable
             FloodDelivered = _clients.Sum(c => c.FloodDelivered),
             LatencySteps = steps,
             LatencyCounts = counts,
+            TurnSteps = turnSteps,
+            TurnCounts = turnCounts,
             MatchMilliseconds = MatchMilliseconds(),
             CpuSeconds = cpuSeconds,
             CpuWindowSeconds = cpuWindowSeconds,

@@ -16,15 +16,21 @@ public sealed class LoadMergeTests
     };
 
     /// <summary>A share of eight clients in rooms whose messages all arrived, with these latencies (ms) and forming times.</summary>
-    private static LoadShare Share(double[] latencies, long reliableSent = 10, long reliableDelivered = 30, long misordered = 0, int inRooms = 8, params double[] match)
+    private static LoadShare Share(double[] latencies, long reliableSent = 10, long reliableDelivered = 30, long misordered = 0, int inRooms = 8, double[]? turns = null, params double[] match)
     {
-        var histogram = new LatencyHistogram();
-        foreach (var l in latencies)
+        static (int[] Steps, long[] Counts) Histogram(double[] milliseconds)
         {
-            histogram.Add((long)(l * 1000));
+            var histogram = new LatencyHistogram();
+            foreach (var l in milliseconds)
+            {
+                histogram.Add((long)(l * 1000));
+            }
+
+            return histogram.Sparse();
         }
 
-        var (steps, counts) = histogram.Sparse();
+        var (steps, counts) = Histogram(latencies);
+        var (turnSteps, turnCounts) = Histogram(turns ?? [1]);
         return new LoadShare
         {
             Clients = 8,
@@ -37,6 +43,8 @@ public sealed class LoadMergeTests
             UnreliableDelivered = 27,
             LatencySteps = steps,
             LatencyCounts = counts,
+            TurnSteps = turnSteps,
+            TurnCounts = turnCounts,
             MatchMilliseconds = match.Length > 0 ? match : [5, 6],
             CpuSeconds = 2.5,
             Failures = inRooms < 8 ? [new LoadFailure("the room failed: full", 8 - inRooms, "Load 3")] : [],
@@ -49,13 +57,16 @@ public sealed class LoadMergeTests
     public void PercentilesComeFromTheMergedHistogramsAndCountsAddUp()
     {
         // One process saw mostly 1 ms and one 50 ms message, the other 3 ms throughout: averaged percentiles would say p50 2 ms.
-        var figures = LoadFigures.Merge(Plan, [Share([.. Many(99, 1), 50], match: [9, 2]), Share(Many(100, 3), match: [4])], [], [], [], []);
+        var figures = LoadFigures.Merge(Plan, [Share([.. Many(99, 1), 50], turns: Many(10, 1), match: [9, 2]), Share(Many(100, 3), turns: [.. Many(989, 0.5), 20], match: [4])], [], [], [], []);
 
         Assert.True(figures.Success, figures.ToString());
         Assert.Equal(200, figures.LatencySamples);
         Assert.Equal(3.0025, figures.P50Milliseconds, 3);
         Assert.Equal(3.0025, figures.P99Milliseconds, 3);
         Assert.Equal(50.5, figures.P999Milliseconds, 3);
+
+        // The harness's loop turns too: the one slow turn of the second process is its p999, not lost in an average.
+        Assert.Equal((0.5025, 1.0025, 20.5), figures.HarnessTurnMilliseconds);
         Assert.Equal((20, 60, 0), (figures.ReliableSent, figures.ReliableDelivered, figures.ReliableLost));
         Assert.Equal((20, 54, 6), (figures.UnreliableSent, figures.UnreliableDelivered, figures.UnreliableLost));
         Assert.Equal([2, 4, 9], figures.MatchMilliseconds);
@@ -111,7 +122,9 @@ public sealed class LoadMergeTests
         Assert.Equal(string.Empty, problem);
         Assert.Equal(share.LatencySteps, back.LatencySteps);
         Assert.Equal(share.LatencyCounts, back.LatencyCounts);
-        Assert.Equal(share with { LatencySteps = back.LatencySteps, LatencyCounts = back.LatencyCounts, MatchMilliseconds = back.MatchMilliseconds, Failures = back.Failures, Notices = back.Notices }, back);
+        Assert.Equal(share.TurnSteps, back.TurnSteps);
+        Assert.Equal(share.TurnCounts, back.TurnCounts);
+        Assert.Equal(share with { LatencySteps = back.LatencySteps, LatencyCounts = back.LatencyCounts, TurnSteps = back.TurnSteps, TurnCounts = back.TurnCounts, MatchMilliseconds = back.MatchMilliseconds, Failures = back.Failures, Notices = back.Notices }, back);
         Assert.Equal([3.5], back.MatchMilliseconds);
     }
 
@@ -124,6 +137,7 @@ public sealed class LoadMergeTests
     [InlineData("{\"Clients\": 8, \"LatencySteps\": [5], \"LatencyCounts\": [1, 1]}", "latency histogram")]
     [InlineData("{\"Clients\": 8, \"LatencySteps\": [99999999], \"LatencyCounts\": [1]}", "latency histogram")]
     [InlineData("{\"Clients\": 8, \"LatencySteps\": [5], \"LatencyCounts\": [0]}", "latency histogram")]
+    [InlineData("{\"Clients\": 8, \"TurnSteps\": [5], \"TurnCounts\": []}", "latency histogram")]
     [InlineData("null", "no figures")]
     public void FiguresThatCannotBeAreRefusedWithTheReason(string json, string reason)
     {
