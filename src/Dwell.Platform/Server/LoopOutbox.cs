@@ -48,7 +48,7 @@ internal sealed class LoopOutbox : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Messages dropped because the round was full or the socket refused them.</summary>
+    /// <summary>Messages dropped because the round was full or the socket refused them (not those for clients that had gone).</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Datagrams sent (a datagram may carry several messages).</summary>
@@ -168,13 +168,14 @@ internal sealed class LoopOutbox : IDisposable
             }
 
             var datagram = alone ? data.AsSpan(items[i].Offset, items[i].Length) : merged[..length];
-            if (route.TrySend(_socket, datagram, packet))
+            switch (route.TrySend(_socket, datagram, packet))
             {
-                sent++;
-            }
-            else
-            {
-                dropped += Math.Max(count, 1);
+                case RouteResult.Sent:
+                    sent++;
+                    break;
+                case RouteResult.Refused:
+                    dropped += Math.Max(count, 1);
+                    break;
             }
 
             i = next;

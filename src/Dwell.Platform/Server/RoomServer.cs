@@ -14,8 +14,9 @@ namespace Dwell.Platform.Server;
 /// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
 /// Clients are spread over several transport loops that share the port (<see cref="TransportLoop"/>). Every
 /// packet is handled at once on its loop's receive thread, then flushed, so relayed messages leave without
-/// waiting for the library's send tick: a relayed message without the front's lock (the single server's core
-/// holds only the room's), so the loops relay at once; everything else under the front's one lock. Avatar
+/// waiting for the library's send tick (unreliable ones by the loop's <see cref="LoopOutbox"/>, straight to
+/// the socket): a relayed message without the front's lock (the single server's core holds only the room's),
+/// so the loops relay at once; everything else under the front's one lock. Avatar
 /// images are served over HTTP on their own port. The room logic behind it is the single server's core, or a
 /// cluster gateway (<see cref="IRoomBackend"/>).
 /// </summary>
@@ -45,6 +46,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
     private readonly FragmentLimits _limits;
     private bool _disposed;
+    private long _reportedOutboxDrops;
 
     private RoomServer(RoomServerSettings settings, ServerLog log, IRoomBackend? backend)
     {
@@ -607,6 +609,17 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>Says when the outboxes dropped unreliable messages (a full round, a refused send) since the last tick.</summary>
+    private void ReportOutboxDrops()
+    {
+        var dropped = _loops.Sum(l => l.Outbox?.Dropped ?? 0);
+        if (dropped > _reportedOutboxDrops)
+        {
+            Log.Refusal("outbox drops", $"Dropped {dropped - _reportedOutboxDrops} unreliable relayed messages on their way out (sending fell behind or the socket refused them)");
+            _reportedOutboxDrops = dropped;
+        }
+    }
+
     private void TickLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -621,6 +634,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 }
 
                 Flush();
+                ReportOutboxDrops();
                 Log.FlushSuppressed();
             }
             catch (Exception ex)

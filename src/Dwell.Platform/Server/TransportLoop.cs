@@ -4,16 +4,18 @@ namespace Dwell.Platform.Server;
 
 /// <summary>
 /// One of the server's transport loops: a LiteNetLib manager with its own socket, receive thread and logic
-/// thread. Several share the server's port (the kernel spreads clients over them by source address), so each
-/// client lives on one loop and its packets are sealed, sent and resent by that loop's threads alone.
-/// Sends to its peers may come from any thread (the library queues them under its own locks); whoever sends
-/// marks the loop, and <see cref="Flush"/> wakes its logic thread for everything marked.
+/// thread, and an <see cref="Outbox"/> with a sending thread. Several share the server's port (the kernel
+/// spreads clients over them by source address), so each client lives on one loop and its reliable packets
+/// are sealed, sent and resent by that loop's threads alone; unreliable relayed messages leave by the
+/// outbox of the loop that relays them, past the library. Sends to its peers may come from any thread (the
+/// library queues them under its own locks); whoever sends marks the loop, and <see cref="Flush"/> wakes its
+/// logic thread for everything marked.
 /// </summary>
 /// <remarks>
 /// A wake-up costs a pass of the logic thread over every peer of the loop, whatever was queued: under load,
-/// waking it for each relayed message would keep it passing all the time. So it is woken at most once per
+/// waking it for each message would keep it passing all the time. So it is woken at most once per
 /// <paramref name="wakeGap"/> seconds; what is marked meanwhile goes with the next wake-up, or with the
-/// loop's own tick (1 ms) when nothing else comes.
+/// library's own tick when nothing else comes.
 /// </remarks>
 /// <param name="wake">What wakes the logic thread: the manager's update trigger unless a test counts them.</param>
 internal sealed class TransportLoop(int index, NetManager net, Func<double> clock, double wakeGap, Action? wake = null)

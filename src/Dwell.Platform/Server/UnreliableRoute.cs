@@ -7,6 +7,18 @@ using LiteNetLib;
 
 namespace Dwell.Platform.Server;
 
+/// <summary>What became of a packet on its route.</summary>
+internal enum RouteResult
+{
+    Sent,
+
+    /// <summary>The client has gone (or the server is stopping): nothing to send to.</summary>
+    Gone,
+
+    /// <summary>The socket refused it (its buffer full, an error): dropped, as the network may drop it.</summary>
+    Refused,
+}
+
 /// <summary>
 /// How an unreliable relayed message reaches one client without the library's queues: framed as the
 /// transport's own unreliable packet (one byte, its kind 0 and the connection's number), sealed under the
@@ -66,22 +78,22 @@ internal sealed class UnreliableRoute
         payload.CopyTo(frame[(TransportHeader + RoomWire.RelayHeader)..]);
     }
 
-    /// <summary>Seals a framed (or merged) packet into <paramref name="packet"/> and sends it on <paramref name="socket"/>; false when it was dropped (the client gone, a socket error).</summary>
-    public bool TrySend(Socket socket, ReadOnlySpan<byte> frame, Span<byte> packet)
+    /// <summary>Seals a framed (or merged) packet into <paramref name="packet"/> and sends it on <paramref name="socket"/>.</summary>
+    public RouteResult TrySend(Socket socket, ReadOnlySpan<byte> frame, Span<byte> packet)
     {
         var length = frame.Length;
         if (_layer.Encrypts)
         {
             if ((_session ??= _layer.EstablishedSession(_peer)) is not { } session)
             {
-                return false;
+                return RouteResult.Gone;
             }
 
             if (!session.TrySeal(frame, packet))
             {
                 // The client went, or proved new keys since: look again next time.
                 _session = null;
-                return false;
+                return RouteResult.Gone;
             }
 
             length += SecureSession.Overhead;
@@ -93,11 +105,16 @@ internal sealed class UnreliableRoute
 
         try
         {
-            return socket.SendTo(packet[..length], SocketFlags.None, _address) == length;
+            return socket.SendTo(packet[..length], SocketFlags.None, _address) == length ? RouteResult.Sent : RouteResult.Refused;
         }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        catch (SocketException)
         {
-            return false;
+            return RouteResult.Refused;
+        }
+        catch (ObjectDisposedException)
+        {
+            // The server is stopping.
+            return RouteResult.Gone;
         }
     }
 
