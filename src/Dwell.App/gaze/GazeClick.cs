@@ -70,6 +70,13 @@ public sealed class GazeClick : Behaviour
     private GameObject? _heldBack;
     private int _framesSinceStart;
 
+    /// <summary>How far the gaze may drift after a click and still count as resting where it clicked.</summary>
+    public const float StillGazeDegrees = 0.5f;
+
+    // Where the gaze pointed at the last click, while it has not turned away since: whatever takes the clicked
+    // target's place under it (a menu switching its panel) is held back as at a scene's start.
+    private Quaternion? _clickedGaze;
+
     public float MaxPointerDistance => GazePointer?.MaxPointerDistance ?? 0f;
 
     public bool ShouldUseExitRadiusForRaycast
@@ -194,6 +201,8 @@ public sealed class GazeClick : Behaviour
             _framesSinceStart++;
             _heldBack ??= Target;
         }
+
+        HoldBackWhatReplacesTheClicked();
 
         switch (State)
         {
@@ -324,10 +333,29 @@ public sealed class GazeClick : Behaviour
         circleState = 0f;
     }
 
+    private void HoldBackWhatReplacesTheClicked()
+    {
+        if (_clickedGaze is not { } clicked)
+        {
+            return;
+        }
+
+        var turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(clicked, Parent!.Rotation)), 0f, 1f)) * (180f / MathF.PI);
+        if (turned > StillGazeDegrees)
+        {
+            _clickedGaze = null;
+        }
+        else if (Target != null && Target != _clickedTarget)
+        {
+            _heldBack = Target;
+        }
+    }
+
     private void Click()
     {
         State = LoockingState.clicked;
         _clickedTarget = Target;
+        _clickedGaze = Parent?.Rotation;
         if (Target == null)
         {
             return;

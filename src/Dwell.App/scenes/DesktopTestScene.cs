@@ -71,8 +71,10 @@ internal static class DesktopTestScene
         var panel = UiFactory.CreatePanel("Menu", canvas.Transform, new Vector2(600, 420), new Color(0.96f, 0.94f, 0.88f, 0.95f));
         var title = UiFactory.CreateText("Title", panel.Transform, new Vector2(560, 80), "Menu", 56, new Color(0.12f, 0.16f, 0.26f), TextAnchor.MiddleCenter);
         title.RectTransform.AnchoredPosition = new Vector2(0, 140);
-        var play = UiFactory.CreateButton("Play", panel.Transform, new Vector2(420, 90), "Play", 40);
-        play.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 20);
+        // The picture's one button leads out of it, to the hub.
+        var hub = UiFactory.CreateButton("The hub", panel.Transform, new Vector2(420, 90), "The hub", 40);
+        hub.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 20);
+        hub.OnClick.AddListener(() => Dwell.App.Shell.SceneLoads.Load(SceneNames.Walk));
         var slider = UiFactory.CreateSlider("Volume", panel.Transform, new Vector2(420, 40), value: 0.6f);
         slider.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -110);
     }

@@ -130,6 +130,9 @@ public static class SceneCatalog
         }
 
         device.Scenes.UseList(SceneLists.Main);
+
+        // Back presses are followed from the first frame, so the first one is placed in its scene.
+        device.GetSystem<Dwell.App.Shell.BackPress>();
     }
 
     private static SceneEntry Built(string name, Action<Device> builder, string list) => new(name, list, builder);

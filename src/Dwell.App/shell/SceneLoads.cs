@@ -14,8 +14,10 @@ internal static class SceneLoads
         Device.CurrentOrThrow.Scenes.LoadScene(sceneName);
     }
 
-    /// <summary>The viewer's back button arrives as the escape key.</summary>
-    public static bool BackHeld => Device.CurrentOrThrow.Input.GetKey(Key.Escape);
+    /// <summary>The viewer's back button arrives as the escape key; a press counts in the scene it began in.</summary>
+    public static bool BackHeld => BeganInThisScene() && Device.CurrentOrThrow.Input.GetKey(Key.Escape);
 
-    public static bool BackReleased => Device.CurrentOrThrow.Input.GetKeyUp(Key.Escape);
+    public static bool BackReleased => BeganInThisScene() && Device.CurrentOrThrow.Input.GetKeyUp(Key.Escape);
+
+    private static bool BeganInThisScene() => Device.CurrentOrThrow.GetSystem<BackPress>().BeganInThisScene;
 }

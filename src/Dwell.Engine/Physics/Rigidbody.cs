@@ -335,11 +335,12 @@ public sealed class Rigidbody : Component
 
     internal override void OnRemoved() => World.Forget(this);
 
-    private static void Wake(PhysicsBody body)
+    private void Wake(PhysicsBody body)
     {
         if (!body.J.IsActive)
         {
             body.J.SetActivationState(true);
+            World.SolverChanged();
         }
     }
 

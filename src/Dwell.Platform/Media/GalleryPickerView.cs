@@ -103,15 +103,19 @@ public sealed class GalleryPickerView : DeviceSystem
                 (PreviousButton, "Previous", browser.PreviousPage),
                 (NextButton, "Next", browser.NextPage),
                 (CancelButton, "Cancel", picker.Cancel));
-            foreach (var button in row)
+            // Going up or paging that leads nowhere takes no dwell; the others settle under the gaze first.
+            bool[] live = [browser.Folder is not null, browser.Page > 0, browser.Page < browser.PageCount - 1, true];
+            for (var i = 0; i < row.Count; i++)
             {
-                button.GameObject.AddComponent<GazeSettle>();
+                if (live[i])
+                {
+                    row[i].GameObject.AddComponent<GazeSettle>();
+                }
+                else
+                {
+                    row[i].Interactable = false;
+                }
             }
-
-            // Paging that leads nowhere takes no dwell.
-            row[0].Interactable = browser.Folder is not null;
-            row[1].Interactable = browser.Page > 0;
-            row[2].Interactable = browser.Page < browser.PageCount - 1;
 
             _panel = panel;
         }

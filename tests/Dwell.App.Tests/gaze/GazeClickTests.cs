@@ -260,6 +260,44 @@ public class GazeClickTests
         Assert.Equal(expectedLoadsBeforeLookingAway + 1, loads);
     }
 
+    /// <summary>
+    /// A menu whose button, straight ahead, swaps its panel for another with a button in the same place: the
+    /// resting gaze does not click the new one; looked away from and back at, it clicks as usual.
+    /// </summary>
+    [Fact]
+    public void AClickDoesNotCarryOnToTheButtonThatTakesItsPlace()
+    {
+        using var t = new TestDevice();
+        var clicks = new List<string>();
+        t.Device.Scenes.Register("Panels", _ =>
+        {
+            GazeRig.Create(Vector3.Zero);
+            var first = UiFactory.CreateWorldCanvas("First", new Vector2(1000, 1000), new Vector3(0, 0, 2), Quaternion.Identity);
+            var second = UiFactory.CreateWorldCanvas("Second", new Vector2(1000, 1000), new Vector3(0, 0, 2), Quaternion.Identity);
+            second.GameObject.SetActive(false);
+            UiFactory.CreateButton("More", first.Transform, new Vector2(200, 100), "More").OnClick.AddListener(() =>
+            {
+                clicks.Add("More");
+                first.GameObject.SetActive(false);
+                second.GameObject.SetActive(true);
+            });
+            UiFactory.CreateButton("Leave", second.Transform, new Vector2(200, 100), "Leave").OnClick.AddListener(() => clicks.Add("Leave"));
+        });
+        var viewer = VrViewer.Of(t.Device);
+        t.Device.Scenes.LoadNow("Panels");
+        viewer.Turn(-30f, 0);
+        t.Run(30);
+        viewer.Recenter();
+        t.Run(600);
+        Assert.Equal(["More"], clicks);
+
+        viewer.Turn(-30f, 0);
+        t.Run(30);
+        viewer.Recenter();
+        t.Run(300);
+        Assert.Equal(["More", "Leave"], clicks);
+    }
+
     [Fact]
     public void AMissingReticleIsReportedOnceAndNothingRuns()
     {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Dwell.App.Match;
+using Dwell.App.Scenes;
 using Dwell.App.Scenes.Match;
 using Dwell.Engine;
 using Dwell.Engine.UI;
+using Dwell.Platform.Games;
 using Dwell.Platform.Vr;
 using static Dwell.App.Tests.Match.LobbyDevices;
 
@@ -255,6 +257,18 @@ public sealed class MatchRoundTests : IDisposable
         Assert.True(grenade!.exploded);
         Assert.Contains("tag: inflictDamage", _room.Logs[1].Messages);
         Assert.Equal(PlayerCombat.MaxHealth, Me.localPlayer!.GetComponent<PlayerCombat>()!.health);
+    }
+
+    /// <summary>The armoury's way out by gaze does what back does: out of the room, to the lobby, and the other sees it go.</summary>
+    [Fact]
+    public void LeavingTheMatchFromTheArmouryTakesThePlayerToTheLobby()
+    {
+        var board = On(_me, () => GameObject.Find("Armoury"))!;
+        var leave = board.GetComponentsInChildren<Button>().Single(b => b.Name == MatchMapScene.LeaveButton);
+        On(_me, () => leave.OnClick.Invoke());
+        Assert.True(_room.StepUntil(() => _me.Scenes.ActiveScene.Name == SceneNames.MatchLobby, 120), "still at " + _me.Scenes.ActiveScene.Name);
+        Assert.Equal(-1, Me.localRoomPlayerNumber);
+        Assert.False(_me.Services.Get<IGamesClient>()!.IsRoomConnected());
     }
 
     [Fact]

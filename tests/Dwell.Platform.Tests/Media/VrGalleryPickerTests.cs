@@ -93,13 +93,23 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
             using var t = new PlatformTestDevice();
             var picker = new VrGalleryPicker(t.Device, [new GalleryFolder("Videos", folder)]);
             picker.PickVideo("Select a video", "video/*", _ => { });
-            t.Frame();
+
+            // Each look is taken past the time in which buttons settle under the gaze.
+            (bool Up, bool Previous, bool Next) Live()
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    t.Frame();
+                }
+
+                return (Button(GalleryPickerView.UpButton).Interactable, Button(GalleryPickerView.PreviousButton).Interactable, Button(GalleryPickerView.NextButton).Interactable);
+            }
+
             Assert.Equal((false, false, false), Live());
 
             Button("Entry 0").OnClick.Invoke();
-            t.Frame();
-            Assert.Equal("Page 1 of 1, 1 entry", GameObject.Find("Status")!.GetComponent<Text>()!.Value);
             Assert.Equal((true, false, false), Live());
+            Assert.Equal("Page 1 of 1, 1 entry", GameObject.Find("Status")!.GetComponent<Text>()!.Value);
 
             for (var i = 0; i < GalleryBrowser.PageSize; i++)
             {
@@ -109,19 +119,14 @@ public sealed class VrGalleryPickerTests : IClassFixture<TestVideos>
             Button(GalleryPickerView.UpButton).OnClick.Invoke();
             t.Frame();
             Button("Entry 0").OnClick.Invoke();
-            t.Frame();
             Assert.Equal((true, false, true), Live());
             Button(GalleryPickerView.NextButton).OnClick.Invoke();
-            t.Frame();
             Assert.Equal((true, true, false), Live());
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-
-        static (bool Up, bool Previous, bool Next) Live() =>
-            (Button(GalleryPickerView.UpButton).Interactable, Button(GalleryPickerView.PreviousButton).Interactable, Button(GalleryPickerView.NextButton).Interactable);
     }
 
     private static Button Button(string name) =>

@@ -13,6 +13,9 @@ public static class CharacterWalkScene
 {
     public const string Name = SceneNames.CharacterWalk;
 
+    /// <summary>The way back, on a panel left of where the walk starts.</summary>
+    public const string BackButton = "Demo scenes";
+
     public static void Build(Device device)
     {
         var palette = Palette.Hub;
@@ -47,7 +50,9 @@ public static class CharacterWalkScene
         character.AddComponent<NVRMove>();
         character.AddComponent<LookWalkRPG>();
         character.AddComponent<FaceTheView>();
-        SceneKit.Sign("About", "Walk as a character", "Look 30 to 60 degrees down to walk: your character turns to your view and walks.\nLook down at your feet to stand and see yourself.", new Vector3(0, 2.6f, 1.5f), palette, 1060);
+        SceneKit.Sign("About", "Walk as a character", "Look 30 to 60 degrees down to walk: your character turns to your view and walks.\nLook down at your feet to stand and see yourself. The way back is on your left.", new Vector3(0, 2.6f, 1.5f), palette, 1060);
+        var back = GazeSceneKit.Menu("Back", "Walk as a character", new Vector3(-2.4f, 1.7f, -1.5f), palette, [(BackButton, GazeSceneKit.Load(SceneNames.SchoolSceneMenu))]);
+        GazeSceneKit.Facing(back, eyes.Transform.Position);
         GazeSceneKit.BackToMenu();
     }
 }

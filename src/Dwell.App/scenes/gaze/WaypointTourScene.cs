@@ -15,6 +15,9 @@ public static class WaypointTourScene
 {
     public const string Name = SceneNames.WaypointTour;
 
+    /// <summary>The way back, on the panel at the viewer's feet.</summary>
+    public const string BackButton = "Demo scenes";
+
     /// <summary>Stops of the garden, in the guided tour's order; the last one (the gate) is never a tour destination.</summary>
     public static readonly (string Name, Vector3 At)[] Stops =
     [
@@ -121,16 +124,20 @@ public static class WaypointTourScene
         return go.AddComponent<NvrWaypoint>();
     }
 
-    /// <summary>A small panel below the viewer's feet: look down to ride with the guide or walk on your own.</summary>
+    /// <summary>
+    /// A small panel below the viewer's feet, which travels with them: look down to ride with the guide, walk on
+    /// your own, or go back to the demo scenes from wherever the tour has taken you.
+    /// </summary>
     private static void FeetPanel(GazeSuiteRig.Parts rig, Palette palette, GuidedTour ride)
     {
-        var canvas = UiFactory.CreateWorldCanvas("TourPanel", new Vector2(560, 300), Vector3.Zero, Quaternion.Identity, SceneKit.PanelScale);
+        var canvas = UiFactory.CreateWorldCanvas("TourPanel", new Vector2(560, 400), Vector3.Zero, Quaternion.Identity, SceneKit.PanelScale);
         canvas.Transform.SetParent(rig.Root.Transform, worldPositionStays: false);
         canvas.Transform.LocalPosition = new Vector3(0, -1.1f, 0.9f);
         canvas.Transform.LocalRotation = Quat.Euler(60f, 0, 0);
-        UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(560, 300), palette.Panel).RaycastTarget = false;
-        SceneKit.Words(canvas, "Guided tour", new Vector2(0, 100), new Vector2(520, 60), 40, palette.Text);
-        GazeSceneKit.Button(canvas, "Ride with the guide", new Vector2(0, 10), ride.Ride, 460, palette: palette);
-        GazeSceneKit.Button(canvas, "Walk on my own", new Vector2(0, -90), ride.WalkAlone, 460, palette: palette);
+        UiFactory.CreatePanel("Background", canvas.Transform, new Vector2(560, 400), palette.Panel).RaycastTarget = false;
+        SceneKit.Words(canvas, "Guided tour", new Vector2(0, 150), new Vector2(520, 60), 40, palette.Text);
+        GazeSceneKit.Button(canvas, "Ride with the guide", new Vector2(0, 60), ride.Ride, 460, palette: palette);
+        GazeSceneKit.Button(canvas, "Walk on my own", new Vector2(0, -40), ride.WalkAlone, 460, palette: palette);
+        GazeSceneKit.Button(canvas, BackButton, new Vector2(0, -140), GazeSceneKit.Load(SceneNames.SchoolSceneMenu), 460, palette: palette);
     }
 }

@@ -107,6 +107,9 @@ public static class MatchLobbyScene
         var screen = Screen(screens, "ui0", palette, "Sign in to play");
         lobby.SignInText = Words(screen, "Sign in with the games service to meet other players.", new Vector2(-200, 60), new Vector2(800, 240), palette);
         Button(screen, SignInButton, new Vector2(300, -150), b => b.OnClick.AddListener(lobby, l => l.Ui!.LoginGames()));
+
+        // Whoever does not sign in, or cannot, still has a way out.
+        Button(screen, MenuButton, new Vector2(-300, -150), b => b.OnClick.AddListener(lobby, l => l.BackToMenu()));
     }
 
     private static void IndexScreen(RectTransform screens, Palette palette, LobbyStatus lobby, MultiplayerControllerMapper mapper)

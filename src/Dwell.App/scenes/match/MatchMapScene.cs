@@ -165,6 +165,9 @@ public static class MatchMapScene
         player.Transform.Position = spawns[0];
     }
 
+    /// <summary>The armoury's last button, which does not go: the way out of the match by gaze.</summary>
+    public const string LeaveButton = "Leave the match";
+
     /// <summary>The guns the armoury board offers, a button each.</summary>
     public static readonly (int Type, string Label)[] ArmouryGuns =
     [
@@ -187,7 +190,21 @@ public static class MatchMapScene
             control.characterWithGunTemplate = MatchCharacterTemplates.Local(gun.Type, template: true);
             b.OnClick.AddListener(control, c => c.SwitchCharacter1());
         }))).ToList();
+        rows.Add((LeaveButton, b => b.OnClick.AddListener(LeaveTheMatch)));
         SceneKit.Menu("Armoury", "Armoury", at, palette, rows, width: 540, viewer: eye);
+    }
+
+    /// <summary>As back does: out of the match's room and to the lobby; a map opened without a match goes there too.</summary>
+    private static void LeaveTheMatch()
+    {
+        if (MultiplayerController.instance is { } match && match.localRoomPlayerNumber != -1)
+        {
+            match.LeaveRoom();
+        }
+        else
+        {
+            MatchScenes.LoadLobby(Device.CurrentOrThrow);
+        }
     }
 
     private static GameObject Block(GameObject map, string name, Color color, Vector3 at, Vector3 size, bool walkable = false)

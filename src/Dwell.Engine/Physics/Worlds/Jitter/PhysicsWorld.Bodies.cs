@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 {
     private PhysicsBody CreateBody(Transform transform, Rigidbody? rigidbody, MotionType motion, bool upright = false)
     {
+        _solverChanged = true;
         var j = _world.CreateRigidBody();
         j.Damping = (0f, 0f);
         j.MotionType = motion;
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(PhysicsBody body)
     {
+        _solverChanged = true;
         _sleepersStale = true;
         foreach (var c in body.Colliders)
         {
@@ -215,6 +217,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes the solver shapes of every collider of the body again (sizes, offsets, scale).</summary>
     private void BuildShapes(PhysicsBody body)
     {
+        _solverChanged = true;
         var j = body.J;
         foreach (var c in body.Colliders)
         {

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RulesChanged(bool ignored)
     {
+        _solverChanged = true;
         if (ignored)
         {
             DropIgnoredContacts();

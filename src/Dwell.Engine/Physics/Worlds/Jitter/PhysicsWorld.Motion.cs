@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         if (position != body.LastPosition || rotation != body.LastRotation)
         {
+            _solverChanged = true;
             body.J.Position = position.ToJ();
             body.J.Orientation = body.Upright ? JQuaternion.Identity : rotation.ToJ();
             body.LastPosition = position;

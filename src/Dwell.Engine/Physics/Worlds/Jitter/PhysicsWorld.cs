@@ -25,6 +25,10 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
     private readonly List<Collider> _triggers = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
 
+    // Something was added, removed, reshaped, moved, set or woken in the solver since its last step. The solver
+    // wakes a body only in its next step, so a wake is known here and not from the solver's awake list.
+    private bool _solverChanged = true;
+
     public PhysicsWorld()
     {
         var filter = new PairFilter(this);
@@ -57,7 +61,15 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         _book.Sync();
         SyncPoses();
         BeforeSolverStep(deltaTime);
-        _world.Step(deltaTime, MultiThreaded);
+
+        // A world fast asleep that nothing touched has nothing to solve: the solver's own step would walk its
+        // empty awake lists at a cost that a settled scene pays every step.
+        if (_solverChanged || _world.RigidBodies.Active.Length > 0)
+        {
+            _solverChanged = false;
+            _world.Step(deltaTime, MultiThreaded);
+        }
+
         AfterSolverStep();
         FindTriggerPairs();
         FindContactPairs();
@@ -129,6 +141,9 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
         }
     }
 
+    /// <summary>A body was woken or set from outside the step: the next step must run the solver.</summary>
+    internal void SolverChanged() => _solverChanged = true;
+
     internal void MarkDirty(Collider collider) => _book.MarkColliderDirty(collider);
 
     internal void MarkDirty(Rigidbody rigidbody) => _book.MarkRigidbodyDirty(rigidbody);
@@ -144,6 +159,7 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
     {
         if (rigidbody.Body is { } body)
         {
+            _solverChanged = true;
             ApplySettings(body, rigidbody);
         }
     }
