@@ -32,21 +32,26 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public const int DisconnectTimeoutMilliseconds = 5000;
 
     /// <summary>
-    /// Reliable channels of a link. Each has a window of datagrams in flight until acknowledged; a room keeps
-    /// to one (its senders' order holds), and several together carry more than one window.
+    /// Connections from one gateway to another, each a socket and threads of its own at both ends, with its
+    /// own window of datagrams in flight: a room keeps to one (its senders' order holds), and several carry
+    /// more than one window and are received on several threads.
     /// </summary>
-    public const int Channels = 4;
+    public const int Lanes = 4;
 
-    /// <summary>A link's transport has one peer a gateway: a short tick (acknowledgements, resends) costs little.</summary>
-    public const int UpdateMilliseconds = 1;
+    /// <summary>
+    /// The transport's tick (acknowledgements, resends): each flush wakes it at once, so this only paces the
+    /// acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
+    /// </summary>
+    public const int UpdateMilliseconds = 5;
 
     private readonly IGrainFactory _grains;
     private readonly ILinkReceiver _receiver;
     private readonly Dwell.Engine.RealClock _clock = new();
     private readonly ECDsa _identity = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly SecureServerLayer _layer;
-    private readonly NetManager _net;
-    private readonly ConcurrentDictionary<string, LinkDial> _dials = new(StringComparer.Ordinal);
+    private readonly NetManager[] _nets;
+    private readonly PortClaim? _claim;
+    private readonly ConcurrentDictionary<(string Gateway, int Lane), LinkDial> _dials = new();
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
     private readonly ConcurrentQueue<LinkDial> _due = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -65,26 +70,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         Token = RandomNumberGenerator.GetBytes(32);
         var limits = FragmentLimits.ForMessagesOf(Platform.Games.RoomLimits.MaxReliableBytes + 256);
         _layer = new SecureServerLayer(_identity, new FragmentGuard<EndpointKey>(limits, () => _clock.Now), () => _clock.Now);
-        _net = new NetManager(this, _layer)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
-            MtuOverride = NetworkTuning.Mtu,
-            UpdateTime = UpdateMilliseconds,
-            ChannelsCount = Channels,
-            DisconnectTimeout = DisconnectTimeoutMilliseconds,
-            PingInterval = 1000,
-            MaxFragmentsCount = (ushort)limits.PerMessage,
-        };
-        var started = bind.AddressFamily == AddressFamily.InterNetworkV6 ? _net.Start(IPAddress.Any, bind, port) : _net.Start(bind, IPAddress.IPv6None, port);
-        if (!started)
-        {
-            _identity.Dispose();
-            throw new IOException($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
-        }
-
-        Endpoint = new IPEndPoint(advertise, _net.LocalPort).ToString();
+        (_nets, _claim) = Listen(bind, port, OperatingSystem.IsLinux() ? Lanes : 1, limits);
+        Endpoint = new IPEndPoint(advertise, Port).ToString();
         Fingerprint = ServerIdentity.Fingerprint(_identity);
         _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "gateway link flush" };
         _flusher.Start();
@@ -103,10 +90,10 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     /// <summary>The link endpoint's key, which dialing gateways pin.</summary>
     public string Fingerprint { get; }
 
-    public int Port => _net.LocalPort;
+    public int Port => _nets[0].LocalPort;
 
-    /// <summary>The reliable channel a room's messages keep to, from this gateway.</summary>
-    public static int ChannelOf(string roomKey) => (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % Channels);
+    /// <summary>The lane a room's messages keep to, from this gateway.</summary>
+    public static int LaneOf(string roomKey) => (int)((uint)StringComparer.Ordinal.GetHashCode(roomKey) % Lanes);
 
     /// <summary>Connections refused: not a gateway link, or a token that did not check.</summary>
     public long Refused => Interlocked.Read(ref _refused);
@@ -131,9 +118,10 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             return;
         }
 
-        if (!_dials.TryGetValue(gatewayId, out var dial))
+        var lane = LaneOf(roomKey);
+        if (!_dials.TryGetValue((gatewayId, lane), out var dial))
         {
-            dial = Dial(gatewayId, endpoint, fingerprint);
+            dial = Dial(gatewayId, lane, endpoint, fingerprint);
         }
 
         dial.Queue(roomKey, senderSeat, targets, reliable, payload);
@@ -149,7 +137,12 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             dial.Dispose();
         }
 
-        _net.Stop(sendDisconnectMessages: true);
+        foreach (var net in _nets)
+        {
+            net.Stop(sendDisconnectMessages: true);
+        }
+
+        _claim?.Dispose();
         _identity.Dispose();
         _wake.Dispose();
     }
@@ -167,23 +160,79 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     }
 
     /// <summary>The dial closed: the next message to its gateway opens another.</summary>
-    internal void Forget(LinkDial dial) => _dials.TryRemove(new KeyValuePair<string, LinkDial>(dial.GatewayId, dial));
+    internal void Forget(LinkDial dial) => _dials.TryRemove(new KeyValuePair<(string, int), LinkDial>((dial.GatewayId, dial.Lane), dial));
 
-    private LinkDial Dial(string gatewayId, string endpoint, string fingerprint)
+    private LinkDial Dial(string gatewayId, int lane, string endpoint, string fingerprint)
     {
         lock (_dials)
         {
-            if (_dials.TryGetValue(gatewayId, out var known))
+            if (_dials.TryGetValue((gatewayId, lane), out var known))
             {
                 return known;
             }
 
-            var dial = new LinkDial(this, gatewayId, IPEndPoint.Parse(endpoint), fingerprint);
-            _dials[gatewayId] = dial;
+            var dial = new LinkDial(this, gatewayId, lane, IPEndPoint.Parse(endpoint), fingerprint);
+            _dials[(gatewayId, lane)] = dial;
             _ = dial.Open(_grains, GatewayId, Token);
             return dial;
         }
     }
+
+    /// <summary>
+    /// Several sockets on the one port, each with its threads: the kernel spreads the connections from other
+    /// gateways over them by source address. Address reuse only once the port is claimed for this process.
+    /// </summary>
+    private (NetManager[] Nets, PortClaim? Claim) Listen(IPAddress bind, int port, int count, FragmentLimits limits)
+    {
+        var nets = new List<NetManager>();
+        PortClaim? claim = null;
+        try
+        {
+            if (count > 1 && port != 0)
+            {
+                claim = PortClaim.TryTake(port) ?? throw Taken(bind, port);
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var net = new NetManager(this, _layer)
+                {
+                    UnsyncedEvents = true,
+                    AutoRecycle = true,
+                    IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6,
+                    MtuOverride = NetworkTuning.Mtu,
+                    UpdateTime = UpdateMilliseconds,
+                    DisconnectTimeout = DisconnectTimeoutMilliseconds,
+                    PingInterval = 1000,
+                    MaxFragmentsCount = (ushort)limits.PerMessage,
+                    ReuseAddress = count > 1,
+                };
+                var at = i == 0 ? port : nets[0].LocalPort;
+                var started = bind.AddressFamily == AddressFamily.InterNetworkV6 ? net.Start(IPAddress.Any, bind, at) : net.Start(bind, IPAddress.IPv6None, at);
+                if (!started)
+                {
+                    throw Taken(bind, port);
+                }
+
+                nets.Add(net);
+                if (i == 0 && count > 1 && port == 0)
+                {
+                    claim = PortClaim.TryTake(net.LocalPort) ?? throw Taken(bind, net.LocalPort);
+                }
+            }
+
+            return ([.. nets], claim);
+        }
+        catch
+        {
+            nets.ForEach(n => n.Stop(sendDisconnectMessages: false));
+            claim?.Dispose();
+            _identity.Dispose();
+            throw;
+        }
+    }
+
+    private static IOException Taken(IPAddress bind, int port) => new($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
 
     private void FlushLoop()
     {
@@ -275,7 +324,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
             link.GatewayId = gatewayId;
             peer.Send([LinkWire.Welcome], DeliveryMethod.ReliableOrdered);
-            _net.TriggerUpdate();
+            peer.NetManager.TriggerUpdate();
             Log.Info($"Link from gateway {gatewayId} at {peer} open");
         }
         catch (Exception e)

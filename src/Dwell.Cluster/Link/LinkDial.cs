@@ -11,8 +11,9 @@ using Orleans;
 namespace Dwell.Cluster.Link;
 
 /// <summary>
-/// This gateway's link to one other gateway, which it only sends on: reliable messages on one reliable-ordered
-/// channel (so each sender's stay in order without a reorder buffer), unreliable ones unreliable. It opens
+/// One of this gateway's connections to another gateway, which it only sends on: the rooms of one lane, their
+/// reliable messages on one reliable-ordered channel (so each sender's stay in order without a reorder buffer),
+/// unreliable ones unreliable. It opens
 /// with the encrypted transport of the room clients, pinned to the key the cluster gave for that gateway, then
 /// says who it is with its token; messages wait until the other side has checked it.
 /// </summary>
@@ -31,9 +32,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private readonly GatewayLink _link;
     private readonly SecureClientLayer _layer;
     private readonly NetManager _net;
-    private readonly LinkOutbox[] _reliable = [.. Enumerable.Range(0, GatewayLink.Channels).Select(_ => new LinkOutbox(FrameBytes))];
+    private readonly LinkOutbox _reliable = new(FrameBytes);
     private readonly LinkOutbox _unreliable = new(FrameBytes);
-    private readonly List<(byte[] Frame, int Length, byte Channel, DeliveryMethod Method)> _sending = [];
+    private readonly List<(byte[] Frame, int Length, DeliveryMethod Method)> _sending = [];
     private readonly List<(byte[] Frame, int Length)> _taken = [];
     private NetPeer? _peer;
     private bool _ready;
@@ -41,10 +42,11 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private bool _flushing;
     private bool _reportedFull;
 
-    public LinkDial(GatewayLink link, string gatewayId, IPEndPoint endpoint, string fingerprint)
+    public LinkDial(GatewayLink link, string gatewayId, int lane, IPEndPoint endpoint, string fingerprint)
     {
         _link = link;
         GatewayId = gatewayId;
+        Lane = lane;
         Endpoint = endpoint;
         Fingerprint = fingerprint;
         _layer = new SecureClientLayer(endpoint.ToString(), new KnownServers(null));
@@ -55,13 +57,15 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             IPv6Enabled = endpoint.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
             UpdateTime = GatewayLink.UpdateMilliseconds,
-            ChannelsCount = GatewayLink.Channels,
             DisconnectTimeout = GatewayLink.DisconnectTimeoutMilliseconds,
             PingInterval = 1000,
         };
     }
 
     public string GatewayId { get; }
+
+    /// <summary>Which of the connections to that gateway this is; a room's messages keep to one.</summary>
+    public int Lane { get; }
 
     public IPEndPoint Endpoint { get; }
 
@@ -122,7 +126,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
                 return;
             }
 
-            if (!_ready && _reliable.Sum(r => r.Bytes) + _unreliable.Bytes > MaxWaitingBytes)
+            if (!_ready && _reliable.Bytes + _unreliable.Bytes > MaxWaitingBytes)
             {
                 if (!_reportedFull)
                 {
@@ -133,8 +137,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
                 return;
             }
 
-            // A room's reliable messages keep to one channel, so each sender's stay in order.
-            (reliable ? _reliable[GatewayLink.ChannelOf(roomKey)] : _unreliable).Append(roomKey, senderSeat, targets, payload);
+            (reliable ? _reliable : _unreliable).Append(roomKey, senderSeat, targets, payload);
             if (!_ready || _flushing)
             {
                 return;
@@ -157,23 +160,19 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             {
                 // Reliable frames beyond the transport's window wait in its queue as they were sent, small;
                 // held here instead, they go out later packed full.
-                for (var channel = 0; channel < _reliable.Length; channel++)
-                {
-                    _reliable[channel].Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue((byte)channel, ordered: true)), _taken);
-                    Move((byte)channel, DeliveryMethod.ReliableOrdered, peer);
-                }
-
+                _reliable.Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue(0, ordered: true)), _taken);
+                Move(DeliveryMethod.ReliableOrdered, peer);
                 _unreliable.TakeAll(_taken);
-                Move(0, DeliveryMethod.Unreliable, peer);
+                Move(DeliveryMethod.Unreliable, peer);
             }
         }
 
         var sent = _sending.Count;
         if (peer is not null)
         {
-            foreach (var (frame, length, channel, method) in _sending)
+            foreach (var (frame, length, method) in _sending)
             {
-                peer.Send(frame, 0, length, channel, method);
+                peer.Send(frame, 0, length, method);
                 ArrayPool<byte>.Shared.Return(frame);
             }
 
@@ -184,7 +183,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
         lock (_gate)
         {
-            if (peer is not null && _ready && !_closed && !(_reliable.All(r => r.IsEmpty) && _unreliable.IsEmpty))
+            if (peer is not null && _ready && !_closed && !(_reliable.IsEmpty && _unreliable.IsEmpty))
             {
                 // More came meanwhile, or waits for room in the window: the link's flushing thread sends it,
                 // so no caller stays here for long.
@@ -196,13 +195,13 @@ internal sealed class LinkDial : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>The frames just taken, to be sent on that channel; an unreliable one too large for a datagram still goes, reliably.</summary>
-    private void Move(byte channel, DeliveryMethod method, NetPeer peer)
+    /// <summary>The frames just taken, to be sent; an unreliable one too large for a datagram still goes, reliably.</summary>
+    private void Move(DeliveryMethod method, NetPeer peer)
     {
         foreach (var (frame, length) in _taken)
         {
             var how = method == DeliveryMethod.Unreliable && length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) ? DeliveryMethod.ReliableUnordered : method;
-            _sending.Add((frame, length, channel, how));
+            _sending.Add((frame, length, how));
         }
 
         _taken.Clear();
@@ -246,7 +245,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             _flushing = true;
         }
 
-        _link.Log.Info($"Link to gateway {GatewayId} at {Endpoint} open");
+        _link.Log.Info($"Link {Lane + 1} of {GatewayLink.Lanes} to gateway {GatewayId} at {Endpoint} open");
         Flush();
     }
 
@@ -290,17 +289,13 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
             _closed = true;
             _ready = false;
-            foreach (var outbox in _reliable)
-            {
-                outbox.Clear();
-            }
-
+            _reliable.Clear();
             _unreliable.Clear();
         }
 
         if (why is not null)
         {
-            _link.Log.Warning($"The link to gateway {GatewayId} at {Endpoint} is closed: {why}");
+            _link.Log.Warning($"Link {Lane + 1} of {GatewayLink.Lanes} to gateway {GatewayId} at {Endpoint} is closed: {why}");
         }
 
         _link.Forget(this);

@@ -159,12 +159,15 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     /// <summary>The local port of the client's socket; 0 before it connects.</summary>
     public int LocalPort => _net.IsRunning ? _net.LocalPort : 0;
 
-    /// <summary>Sends what is due by now, and hands it to the socket at once.</summary>
-    public void SendDue(long nowMicroseconds)
+    /// <summary>When its next message is due, in microseconds of the run's clock; 0 before it sends its first.</summary>
+    public long NextSendAt => _nextSend;
+
+    /// <summary>Sends what is due by now, and hands it to the socket at once; false when it does not send (not in a room, or outside the sending time).</summary>
+    public bool SendDue(long nowMicroseconds)
     {
         if (State != LoadClientState.InRoom || !_run.SendingAt(nowMicroseconds))
         {
-            return;
+            return false;
         }
 
         if (_nextSend == 0)
@@ -185,6 +188,8 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         {
             _net.ManualUpdate(0);
         }
+
+        return true;
     }
 
     /// <summary>The transport's timers: connecting, acknowledgements, resends, pings and time-outs.</summary>

@@ -27,8 +27,11 @@ internal sealed class LoadShareRun : IDisposable
     /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
     private const long UpdateMicroseconds = 10_000;
 
-    /// <summary>How often a loop sends what is due.</summary>
-    private const long SendMicroseconds = 1_000;
+    /// <summary>Messages due this soon are sent in the same turn: fewer wakes, each a little early (a message is stamped when it leaves).</summary>
+    private const long SendSlackMicroseconds = 100;
+
+    /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
+    private const long LongestWaitMicroseconds = 1_000;
 
     private volatile bool _stop;
     private double _setupSeconds;
@@ -161,10 +164,10 @@ internal sealed class LoadShareRun : IDisposable
     }
 
     /// <summary>
-    /// One loop: connects its clients at their pace, sends what is due once a millisecond, runs the
-    /// transports' timers every few milliseconds, and otherwise sleeps in the kernel until a socket has a
-    /// datagram, so an idle client costs nothing and a busy one little more than its datagrams. A message is
-    /// stamped when it leaves, so the millisecond it may wait is not counted as the server's.
+    /// One loop: connects its clients at their pace, sends each message when it is due (the clients in the
+    /// order of their next message), runs the transports' timers every few milliseconds, and otherwise sleeps
+    /// in the kernel until a socket has a datagram or the next message is due, so an idle client costs
+    /// nothing and a busy one little more than its datagrams.
     /// </summary>
     private void Loop(int loop)
     {
@@ -173,7 +176,8 @@ internal sealed class LoadShareRun : IDisposable
         var ready = new int[mine.Count];
         var unwatched = new List<LoadClient>();
         var lastUpdate = NowMicroseconds;
-        var nextSend = lastUpdate;
+        var due = new PriorityQueue<int, long>();
+        var scheduled = new bool[mine.Count];
         var connected = 0;
         var turns = _turns[loop];
         var last = lastUpdate;
@@ -208,19 +212,24 @@ internal sealed class LoadShareRun : IDisposable
                 connected++;
             }
 
-            if (now >= nextSend)
+            while (due.TryPeek(out var next, out var at) && at <= now + SendSlackMicroseconds)
             {
-                nextSend = now + SendMicroseconds;
-                for (var i = 0; i < connected; i++)
+                due.Dequeue();
+                var sends = false;
+                try
                 {
-                    try
-                    {
-                        mine[i].SendDue(now);
-                    }
-                    catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
-                    {
-                        _progress($"Error in LoadClient.SendDue ()\n{ex}");
-                    }
+                    sends = mine[next].SendDue(now + SendSlackMicroseconds);
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    _progress($"Error in LoadClient.SendDue ()\n{ex}");
+                }
+
+                // A client that stopped sending (its room gone, the time over) leaves the order until it sends again.
+                scheduled[next] = sends;
+                if (sends)
+                {
+                    due.Enqueue(next, mine[next].NextSendAt);
                 }
             }
 
@@ -228,6 +237,7 @@ internal sealed class LoadShareRun : IDisposable
             {
                 var elapsed = (now - lastUpdate) / 1000f;
                 lastUpdate = now;
+                var sending = SendingAt(now);
                 for (var i = 0; i < connected; i++)
                 {
                     try
@@ -238,10 +248,22 @@ internal sealed class LoadShareRun : IDisposable
                     {
                         _progress($"Error in LoadClient.Update ()\n{ex}");
                     }
+
+                    if (sending && !scheduled[i] && mine[i].State == LoadClientState.InRoom)
+                    {
+                        scheduled[i] = true;
+                        due.Enqueue(i, now);
+                    }
                 }
             }
 
-            var count = readiness.Supported && connected > 0 ? readiness.Wait(1, ready) : 0;
+            var wait = LongestWaitMicroseconds;
+            if (due.TryPeek(out _, out var first))
+            {
+                wait = Math.Clamp(first - SendSlackMicroseconds - NowMicroseconds, 0, wait);
+            }
+
+            var count = readiness.Supported && connected > 0 ? readiness.Wait(wait, ready) : 0;
             for (var i = 0; i < count; i++)
             {
                 Receive(mine[ready[i]]);

@@ -5,8 +5,9 @@ using System.Runtime.InteropServices;
 namespace Dwell.Platform.Load;
 
 /// <summary>
-/// Waits until any of many UDP sockets has a datagram (Linux epoll): a loop of load clients sleeps in the
-/// kernel instead of polling each client's socket in turn, and wakes with the ones that have something.
+/// Waits until any of many UDP sockets has a datagram or a time is up (Linux epoll, to the microsecond where
+/// the kernel has epoll_pwait2): a loop of load clients sleeps in the kernel instead of polling each client's
+/// socket in turn, and wakes with the ones that have something.
 /// Where epoll is missing, <see cref="Supported"/> is false and the loop polls every socket, pausing between passes.
 /// </summary>
 internal sealed partial class SocketReadiness : IDisposable
@@ -19,8 +20,12 @@ internal sealed partial class SocketReadiness : IDisposable
     private static readonly int EventBytes = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 12 : 16;
     private static readonly int DataOffset = EventBytes - 8;
 
+    private const int NotImplemented = 38;
+
     private readonly int _epoll = -1;
     private readonly byte[] _events;
+    private readonly byte[] _timeout = new byte[16];
+    private bool _fineWait = RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
     public SocketReadiness(int capacity)
     {
@@ -51,11 +56,38 @@ internal sealed partial class SocketReadiness : IDisposable
         return EpollControl(_epoll, ControlAdd, (int)socket.Handle, change) == 0;
     }
 
-    /// <summary>Sleeps up to <paramref name="milliseconds"/> until a watched socket has a datagram; writes the tokens of those that have one and returns how many.</summary>
-    public int Wait(int milliseconds, Span<int> tokens)
+    /// <summary>Sleeps up to <paramref name="microseconds"/> until a watched socket has a datagram; writes the tokens of those that have one and returns how many.</summary>
+    public int Wait(long microseconds, Span<int> tokens)
     {
         var most = Math.Min(tokens.Length, _events.Length / EventBytes);
-        var count = EpollWait(_epoll, _events, most, milliseconds);
+        int count;
+        if (_fineWait)
+        {
+            // struct timespec { long tv_sec; long tv_nsec; }
+            BinaryPrimitives.WriteInt64LittleEndian(_timeout, microseconds / 1_000_000);
+            BinaryPrimitives.WriteInt64LittleEndian(_timeout.AsSpan(8), microseconds % 1_000_000 * 1000);
+            try
+            {
+                count = EpollWaitFine(_epoll, _events, most, _timeout, 0);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                _fineWait = false;
+                return 0;
+            }
+
+            if (count < 0 && Marshal.GetLastPInvokeError() == NotImplemented)
+            {
+                _fineWait = false;
+                return 0;
+            }
+        }
+        else
+        {
+            // A kernel without the fine wait counts in milliseconds: round up, never spin.
+            count = EpollWait(_epoll, _events, most, (int)Math.Min(int.MaxValue, (microseconds + 999) / 1000));
+        }
+
         if (count < 0)
         {
             var error = Marshal.GetLastPInvokeError();
@@ -86,6 +118,9 @@ internal sealed partial class SocketReadiness : IDisposable
 
     [LibraryImport("libc", EntryPoint = "epoll_wait", SetLastError = true)]
     private static partial int EpollWait(int epoll, [Out] byte[] events, int most, int milliseconds);
+
+    [LibraryImport("libc", EntryPoint = "epoll_pwait2", SetLastError = true)]
+    private static partial int EpollWaitFine(int epoll, [Out] byte[] events, int most, [In] byte[] timeout, nint signals);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int descriptor);

@@ -30,6 +30,7 @@ internal sealed class LoopOutbox : IDisposable
     private readonly Socket _socket;
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
+    private readonly ServerLog _log;
     private Round _filling = new();
     private Round _sending = new();
     private bool _idle;
@@ -39,9 +40,10 @@ internal sealed class LoopOutbox : IDisposable
     private long _sent;
 
     /// <param name="wakeGap">The least time between two wake-ups of the sleeping thread, in seconds of <paramref name="clock"/>.</param>
-    public LoopOutbox(Socket socket, string name, Func<double> clock, double wakeGap)
+    public LoopOutbox(Socket socket, string name, Func<double> clock, double wakeGap, ServerLog log)
     {
         _socket = socket;
+        _log = log;
         _clock = clock;
         _wakeGap = wakeGap;
         _thread = new Thread(Run) { IsBackground = true, Name = name };
@@ -122,9 +124,17 @@ internal sealed class LoopOutbox : IDisposable
             }
 
             long sent = 0, dropped = 0;
-            foreach (var (route, chain) in _sending.Routes)
+            try
             {
-                SendChain(route, chain.First, packet, ref sent, ref dropped);
+                foreach (var (route, chain) in _sending.Routes)
+                {
+                    SendChain(route, chain.First, packet, ref sent, ref dropped);
+                }
+            }
+            catch (Exception ex)
+            {
+                // What is left of the round is lost, as the network may lose it; the thread goes on.
+                _log.Error($"Error in LoopOutbox.Run ()\n{ex}");
             }
 
             _sending.Clear();

@@ -248,7 +248,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
                 loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds)
                 {
-                    Outbox = net.Ipv4Socket is { } socket ? new LoopOutbox(socket, $"room server sends {i}", () => _clock.Now, Settings.LoopWakeGapSeconds) : null,
+                    Outbox = net.Ipv4Socket is { } socket ? new LoopOutbox(socket, $"room server sends {i}", () => _clock.Now, Settings.LoopWakeGapSeconds, Log) : null,
                 });
                 if (i == 0 && count > 1 && Settings.Port == 0)
                 {

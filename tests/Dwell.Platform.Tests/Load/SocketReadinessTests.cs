@@ -24,7 +24,7 @@ public sealed class SocketReadinessTests
         Assert.Equal(0, readiness.Wait(0, ready));
 
         sender.SendTo([1, 2, 3], b.LocalEndPoint!);
-        Assert.Equal(1, readiness.Wait(5000, ready));
+        Assert.Equal(1, readiness.Wait(5_000_000, ready));
         Assert.Equal(9, ready[0]);
 
         // Still ready while unread; read, it sleeps again.

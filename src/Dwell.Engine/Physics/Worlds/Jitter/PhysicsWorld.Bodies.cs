@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         };
         j.Tag = body;
         _book.Bodies.Add(body);
+        _poses.Add((transform, body));
         if (motion != MotionType.Static || rigidbody is not null)
         {
             _movingBodies.Add(body);
@@ -52,6 +53,15 @@ public sealed partial class PhysicsWorld
         }
 
         _book.Remove(body);
+        for (var i = 0; i < _poses.Count; i++)
+        {
+            if (ReferenceEquals(_poses[i].Body, body))
+            {
+                _poses.RemoveAt(i);
+                break;
+            }
+        }
+
         _movingBodies.Remove(body);
         if (body.J.IsValid)
         {

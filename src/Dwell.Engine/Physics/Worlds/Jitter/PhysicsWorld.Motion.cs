@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -7,14 +8,15 @@ namespace Dwell.Engine;
 /// <summary>Motion in and out of the solver: poses code gave, forces and velocity changes, kinematic moves, poses back.</summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Moves the solver bodies of objects that code moved since the last look.</summary>
+    /// <summary>
+    /// Moves the solver bodies of objects that code moved since the last look. Every body is looked at each step,
+    /// sleeping ones too, so the transforms sit beside their bodies in one list rather than a step away.
+    /// </summary>
     private void SyncPoses()
     {
-        var bodies = _book.Bodies;
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var (transform, body) in CollectionsMarshal.AsSpan(_poses))
         {
-            var body = bodies[i];
-            if (body.Transform.HasChanged)
+            if (transform.HasChanged)
             {
                 SyncPose(body);
             }

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : DeviceSystem, IDisposable
     private readonly CollisionRules _rules = new();
     private readonly BodyBook<PhysicsBody, Collider, Rigidbody> _book;
     private readonly List<PhysicsBody> _movingBodies = [];
+    private readonly List<(Transform Transform, PhysicsBody Body)> _poses = [];
     private readonly List<PhysicsBody> _stepped = [];
     private readonly HashSet<PhysicsBody> _wokenBodies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<IDynamicTreeProxy, Collider> _byProxy = new(ReferenceEqualityComparer.Instance);
