@@ -61,10 +61,8 @@ public sealed record LoadShare
 
     public long PacketsIn { get; init; }
 
-    /// <summary>This process's CPU time over the measured time, and how long that was.</summary>
+    /// <summary>This process's CPU time over the measured time.</summary>
     public double CpuSeconds { get; init; }
-
-    public double CpuWindowSeconds { get; init; }
 
     /// <summary>Datagrams the kernel dropped at this process's clients' sockets over the measured time; null where it does not say.</summary>
     public long? ClientDrops { get; init; }

@@ -12,6 +12,15 @@ namespace Dwell.Platform.Load;
 /// </summary>
 internal sealed class LoadShareRun : IDisposable
 {
+    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
+    private const long UpdateMicroseconds = 10_000;
+
+    /// <summary>Messages due this soon are sent in the same turn: fewer wakes, each a little early (a message is stamped when it leaves).</summary>
+    private const long SendSlackMicroseconds = 100;
+
+    /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
+    private const long LongestWaitMicroseconds = 1_000;
+
     private readonly RealClock _clock = new();
     private readonly List<LoadClient> _clients = [];
     private readonly List<LatencyHistogram> _histograms = [];
@@ -24,15 +33,6 @@ internal sealed class LoadShareRun : IDisposable
     private long _sendUntil = long.MaxValue;
     private long _windowFrom = long.MaxValue;
     private long _windowUntil = long.MaxValue;
-    /// <summary>How often the transports' timers run: acknowledgements wait at most this long, below a resend's delay (as the transport's own 15 ms tick).</summary>
-    private const long UpdateMicroseconds = 10_000;
-
-    /// <summary>Messages due this soon are sent in the same turn: fewer wakes, each a little early (a message is stamped when it leaves).</summary>
-    private const long SendSlackMicroseconds = 100;
-
-    /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
-    private const long LongestWaitMicroseconds = 1_000;
-
     private volatile bool _stop;
     private double _setupSeconds;
 
@@ -131,7 +131,7 @@ internal sealed class LoadShareRun : IDisposable
 
         Thread.Sleep(100);
         StopLoops();
-        return Figures(measured: true, cpu, Plan.Seconds) with
+        return Figures(measured: true, cpu) with
         {
             BytesOut = trafficUntil.BytesOut - trafficFrom.BytesOut,
             PacketsOut = trafficUntil.PacketsOut - trafficFrom.PacketsOut,
@@ -145,7 +145,7 @@ internal sealed class LoadShareRun : IDisposable
     public LoadShare Unmeasured()
     {
         StopLoops();
-        return Figures(measured: false, 0, 0);
+        return Figures(measured: false, 0);
     }
 
     public void Dispose()
@@ -328,7 +328,7 @@ internal sealed class LoadShareRun : IDisposable
         }
     }
 
-    private LoadShare Figures(bool measured, double cpuSeconds, double cpuWindowSeconds)
+    private LoadShare Figures(bool measured, double cpuSeconds)
     {
         var latencies = new LatencyHistogram();
         foreach (var h in _histograms)
@@ -375,7 +375,6 @@ internal sealed class LoadShareRun : IDisposable
             TurnCounts = turnCounts,
             MatchMilliseconds = MatchMilliseconds(),
             CpuSeconds = cpuSeconds,
-            CpuWindowSeconds = cpuWindowSeconds,
             ProcessId = Environment.ProcessId,
         };
     }
