@@ -32,6 +32,9 @@ public sealed class PlayingEvents : Behaviour
     private int mLastQuestion;
     private bool hasGamepad;
     private bool done;
+
+    // The race state last written to the log: a state is logged when the race enters it, not on every frame it lasts.
+    private RaceState? mLoggedState;
     private int mShownRank = -1;
     private RaceManager? mRace;
     private Color[]? mAnswerColors;
@@ -148,17 +151,26 @@ public sealed class PlayingEvents : Behaviour
                 break;
             case RaceState.Finished:
                 ShowResults(race);
-                Log.Info("RaceManager.Instance.State = " + race.State);
+                LogState(race);
                 break;
             case RaceState.SetupFailed:
             case RaceState.Aborted:
-                Log.Info("RaceManager.Instance.State = " + race.State);
+                LogState(race);
                 ShowGamepadHints(false);
                 NavigationUtil.ShowMainMenu();
                 break;
             default:
-                Log.Info("RaceManager.Instance.State = " + race.State);
+                LogState(race);
                 break;
+        }
+    }
+
+    private void LogState(RaceManager race)
+    {
+        if (mLoggedState != race.State)
+        {
+            mLoggedState = race.State;
+            Log.Info("RaceManager.Instance.State = " + race.State);
         }
     }
 

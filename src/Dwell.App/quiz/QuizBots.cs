@@ -31,14 +31,25 @@ public sealed class QuizBots : Behaviour
 
     public IReadOnlyList<QuizBotDevice> Bots => _bots;
 
-    /// <summary>The bot count the device's settings ask for, 0 to 3; anything else is refused with a warning.</summary>
+    /// <summary>The bots a window races with when its settings name none: one, so a person alone is not left waiting.</summary>
+    public const int DefaultBots = 1;
+
+    /// <summary>
+    /// The bot count the device's settings ask for, 0 to 3 (<see cref="DefaultBots"/> when they name none); anything
+    /// else is refused with a warning. A device without settings (a headless one) has none.
+    /// </summary>
     public static int FromSettings(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        var text = device.Services.Get<Settings>()?.GetString(Setting);
-        if (text is null)
+        if (device.Services.Get<Settings>() is not { } settings)
         {
             return 0;
+        }
+
+        var text = settings.GetString(Setting);
+        if (text is null)
+        {
+            return DefaultBots;
         }
 
         if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= MaxBots)

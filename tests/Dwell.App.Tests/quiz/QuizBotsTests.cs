@@ -12,6 +12,31 @@ namespace Dwell.App.Tests.Quiz;
 /// <summary>The app's bots over the real room server on loopback: one person's quick match is filled by a bot, who races it.</summary>
 public sealed class QuizBotsTests
 {
+    /// <summary>A window alone gets a bot to race unless told otherwise; a headless device gets none.</summary>
+    [Theory]
+    [InlineData(false, null, 0)]
+    [InlineData(true, null, QuizBots.DefaultBots)]
+    [InlineData(true, "0", 0)]
+    [InlineData(true, "3", 3)]
+    [InlineData(true, "9", 0)]
+    [InlineData(true, "-1", 0)]
+    public void TheBotCountComesFromTheSettingsWithOneForAWindowThatNamesNone(bool window, string? value, int expected)
+    {
+        using var t = new TestDevice();
+        if (window)
+        {
+            var settings = new Settings(_ => null);
+            if (value is not null)
+            {
+                settings.Set(QuizBots.Setting, value);
+            }
+
+            t.Device.Services.Set(settings);
+        }
+
+        Assert.Equal(expected, QuizBots.FromSettings(t.Device));
+    }
+
     [Theory]
     [InlineData("quick")]
     [InlineData("invite")]
@@ -58,6 +83,14 @@ public sealed class QuizBotsTests
         Assert.Equal(2, race.FinishRank);
         Assert.Equal(100, race.RacerScores.Values.Max());
         Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Error);
+
+        // The finish is logged once, not on every frame the results show.
+        for (var i = 0; i < 60; i++)
+        {
+            t.Step(1f / 15f);
+        }
+
+        Assert.Single(t.Log.Messages, m => m == "RaceManager.Instance.State = Finished");
     }
 
     [Theory]
