@@ -27,6 +27,22 @@ public partial class SceneCatalogTests
         Assert.NotNull(Camera.MainOf(t.Device));
     }
 
+    /// <summary>Turning the head left or right never tilts the horizon: no scene hangs its viewer on a tilted rig.</summary>
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void TurningTheHeadKeepsTheHorizonLevel(string scene)
+    {
+        using var t = new TestDevice();
+        SceneCatalog.Register(t.Device);
+        t.Device.Scenes.LoadNow(scene);
+        t.Run(10);
+        Platform.Vr.VrViewer.Of(t.Device).Turn(60f, 0f);
+        t.Run(2);
+        var camera = Camera.MainOf(t.Device)!;
+        var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, camera.Transform.Rotation);
+        Assert.True(MathF.Abs(right.Y) < 0.02f, $"in {scene} the horizon leans by {MathF.Asin(Math.Clamp(right.Y, -1f, 1f)) * 180f / MathF.PI:0} degrees after a turn of the head");
+    }
+
     [Fact]
     public void NamesAreUniqueAndEveryNamedSceneIsInTheCatalogue()
     {

@@ -13,7 +13,14 @@ internal static class CinemaRooms
     public static Dwell.App.Gaze.GazeRig.Parts Viewer(Palette palette, Vector3 eye, float yaw = 0f, float pitch = 0f)
     {
         var rig = SceneKit.Viewer(palette, eye);
-        rig.Root.Transform.Rotation = Quat.Euler(pitch, yaw, 0);
+
+        // The rig turns about the vertical only; a view up or down is the head's, so the horizon stays level.
+        rig.Root.Transform.Rotation = Quat.Euler(0, yaw, 0);
+        if (pitch != 0f)
+        {
+            new GameObject("StartLooking").AddComponent<Dwell.App.Shell.StartLooking>().pitch = pitch;
+        }
+
         return rig;
     }
 

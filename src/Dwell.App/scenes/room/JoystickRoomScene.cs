@@ -21,7 +21,8 @@ public static class JoystickRoomScene
         SharedRoomScene.Solidify(room);
         var view = Quat.Euler(40f, 0f, 0f);
         var eye = new Vector3(0, 6.5f, -6.5f);
-        SceneKit.Viewer(palette, eye).Root.Transform.Rotation = view;
+        SceneKit.Viewer(palette, eye);
+        new GameObject("StartLooking").AddComponent<StartLooking>().pitch = 40f;
 
         // The pad hangs in the view with its line of text, not a button, under the gaze.
         var padAt = eye + (Vector3.Transform(Vector3.UnitZ, view) * 2.2f) - (Vector3.Transform(Vector3.UnitY, view) * 0.32f);

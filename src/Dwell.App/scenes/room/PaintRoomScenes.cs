@@ -52,8 +52,8 @@ public static class PaintRoomScenes
         SceneKit.Lighting(device, palette);
         var room = SceneKit.Room("Arena", palette, 18, 18, 2f);
         SharedRoomScene.Solidify(room);
-        var viewer = SceneKit.Viewer(palette, new Vector3(0, 9f, -9.5f));
-        viewer.Root.Transform.Rotation = Quat.Euler(42f, 0f, 0f);
+        SceneKit.Viewer(palette, new Vector3(0, 9f, -9.5f));
+        new GameObject("StartLooking").AddComponent<StartLooking>().pitch = 42f;
         for (var i = 0; i < 8; i++)
         {
             var spawn = new GameObject(i == 0 ? "spawn" : "spawn " + i) { Tag = GameStateController.SpawnTag };
