@@ -164,14 +164,17 @@ public class ServiceGoals
 
         public Cluster(int gateways, string mode = "gateway")
         {
-            _gateways.Add(RelayServerProcess.Start(mode));
+            _gateways.Add(RelayServerProcess.Start(mode, loops: GatewayLoops(gateways)));
             for (var i = 1; i < gateways; i++)
             {
-                _gateways.Add(RelayServerProcess.Start(mode, _gateways[0].Silo));
+                _gateways.Add(RelayServerProcess.Start(mode, _gateways[0].Silo, GatewayLoops(gateways)));
             }
         }
 
         public IEnumerable<int> Ports => _gateways.Select(g => g.Port);
+
+        /// <summary>Gateways that share one machine share its cores: each takes its part of the loops one server would.</summary>
+        private static int GatewayLoops(int gateways) => Math.Max(1, Environment.ProcessorCount / (2 * gateways));
 
         public void Dispose() => _gateways.ForEach(g => g.Dispose());
     }

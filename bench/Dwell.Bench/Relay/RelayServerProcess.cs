@@ -155,7 +155,7 @@ internal sealed class RelayServerProcess : IDisposable
         }
         else if (mode is "gateway" or "gateway-calls")
         {
-            var primary = args.Length > 2 ? IPEndPoint.Parse(args[2]) : null;
+            var primary = args.Length > 2 && !args[2].Contains('=', StringComparison.Ordinal) ? IPEndPoint.Parse(args[2]) : null;
             GatewayHost gateway;
             try
             {

@@ -22,7 +22,7 @@ internal static class ServerCommand
         var siloPort = new Option<int>("--silo-port") { Description = "with --cluster: TCP port between gateways (default: a free one)" };
         var linkPort = new Option<int>("--link-port") { Description = "with --cluster: UDP port of the direct link between gateways, which relays rooms spread over them (default: a free one; local:N takes N from it)" };
         var clusterId = new Option<string>("--cluster-id") { Description = "with --cluster: the cluster's name; gateways with the same name and Redis form one cluster", DefaultValueFactory = _ => "dwell" };
-        var loops = new Option<int>("--loops") { Description = $"transport loops sharing each UDP port, each with its own threads (default: one per two cores, at most 8; here {RoomServerSettings.DefaultTransportLoops})" };
+        var loops = new Option<int>("--loops") { Description = $"transport loops sharing each UDP port, each with its own threads (default: one per two cores, at most 8, shared by the gateways of one process; here {RoomServerSettings.DefaultTransportLoops})" };
         var advertise = new Option<string?>("--advertise") { Description = "with --cluster redis://: the address other gateways reach this one at (default: --bind, or this machine's address)" };
         var newNames = new Option<double>("--new-names-per-minute") { Description = "new names one address may bind a minute, and twice that in a burst (raise it for a load run from one machine)", DefaultValueFactory = _ => 10 };
         var command = new Command("server", "Run the room server (sign-in, quick match, invitations, relayed messages), or gateways of a cluster.")
@@ -137,6 +137,8 @@ internal static class ServerCommand
             return DwellCommand.UsageError;
         }
 
+        // Gateways in one process share its cores: by default they split one server's loops between them.
+        var loopsEach = loops > 0 ? loops : Math.Max(1, RoomServerSettings.DefaultTransportLoops / count);
         RoomServerSettings Front(int i) => new()
         {
             Port = port == 0 ? 0 : port + i,
@@ -146,7 +148,7 @@ internal static class ServerCommand
             IdentityKeyFile = identityFile,
             NewNamesPerMinutePerAddress = newNamesPerMinute,
             NewNamesBurstPerAddress = 2 * newNamesPerMinute,
-            TransportLoops = loops,
+            TransportLoops = loopsEach,
         };
 
         IReadOnlyList<GatewayHost> gateways;

@@ -186,6 +186,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     {
         var nets = new List<NetManager>();
         PortClaim? claim = null;
+        var collisions = 0;
         try
         {
             if (count > 1 && port != 0)
@@ -214,11 +215,25 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
                     throw Taken(bind, port);
                 }
 
-                nets.Add(net);
                 if (i == 0 && count > 1 && port == 0)
                 {
-                    claim = PortClaim.TryTake(net.LocalPort) ?? throw Taken(bind, net.LocalPort);
+                    // A free port taken with address reuse may be one another listener of this user shares:
+                    // its claim tells, and another free port is taken instead.
+                    claim = PortClaim.TryTake(net.LocalPort);
+                    if (claim is null)
+                    {
+                        net.Stop(sendDisconnectMessages: false);
+                        if (++collisions > MaxPortCollisions)
+                        {
+                            throw Taken(bind, port);
+                        }
+
+                        i--;
+                        continue;
+                    }
                 }
+
+                nets.Add(net);
             }
 
             return ([.. nets], claim);
@@ -231,6 +246,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             throw;
         }
     }
+
+    private const int MaxPortCollisions = 8;
 
     private static IOException Taken(IPAddress bind, int port) => new($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
 

@@ -227,6 +227,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
         var loops = new List<TransportLoop>(count);
         PortClaim? claim = null;
+        var collisions = 0;
         try
         {
             if (count > 1 && Settings.Port != 0)
@@ -246,14 +247,28 @@ public sealed class RoomServer : IDisposable, INetEventListener
                     throw PortTaken();
                 }
 
+                if (i == 0 && count > 1 && Settings.Port == 0)
+                {
+                    // A free port taken with address reuse may be one another listener of this user shares:
+                    // its claim tells, and another free port is taken instead.
+                    claim = PortClaim.TryTake(net.LocalPort);
+                    if (claim is null)
+                    {
+                        net.Stop(sendDisconnectMessages: false);
+                        if (++collisions > MaxPortCollisions)
+                        {
+                            throw PortTaken();
+                        }
+
+                        i--;
+                        continue;
+                    }
+                }
+
                 loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds)
                 {
                     Outbox = net.Ipv4Socket is { } socket ? new LoopOutbox(socket, $"room server sends {i}", () => _clock.Now, Settings.LoopWakeGapSeconds, Log) : null,
                 });
-                if (i == 0 && count > 1 && Settings.Port == 0)
-                {
-                    claim = PortClaim.TryTake(net.LocalPort) ?? throw PortTaken();
-                }
             }
 
             return ([.. loops], claim);
@@ -269,6 +284,8 @@ public sealed class RoomServer : IDisposable, INetEventListener
             throw;
         }
     }
+
+    private const int MaxPortCollisions = 8;
 
     private IOException PortTaken() =>
         new($"the room server cannot listen on UDP {Settings.BindAddress}:{Settings.Port} (is the port taken?)");
