@@ -217,17 +217,10 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
                 if (i == 0 && count > 1 && port == 0)
                 {
-                    // A free port taken with address reuse may be one another listener of this user shares:
-                    // its claim tells, and another free port is taken instead.
-                    claim = PortClaim.TryTake(net.LocalPort);
+                    claim = PortClaim.TryTakeFree(net.LocalPort, ref collisions, () => Taken(bind, port));
                     if (claim is null)
                     {
                         net.Stop(sendDisconnectMessages: false);
-                        if (++collisions > MaxPortCollisions)
-                        {
-                            throw Taken(bind, port);
-                        }
-
                         i--;
                         continue;
                     }
@@ -246,8 +239,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             throw;
         }
     }
-
-    private const int MaxPortCollisions = 8;
 
     private static IOException Taken(IPAddress bind, int port) => new($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
 

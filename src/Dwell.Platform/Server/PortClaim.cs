@@ -10,6 +10,8 @@ namespace Dwell.Platform.Server;
 /// </summary>
 internal sealed class PortClaim : IDisposable
 {
+    private const int MaxFreePortCollisions = 8;
+
     private readonly Socket _socket;
 
     private PortClaim(Socket socket) => _socket = socket;
@@ -28,6 +30,22 @@ internal sealed class PortClaim : IDisposable
             socket.Dispose();
             return null;
         }
+    }
+
+    /// <summary>
+    /// The claim on the free port the first of several reuse listeners was handed; null when another reuse
+    /// listener of this user already shares that port (the kernel may hand such a port out), so that the
+    /// caller takes another. Throws <paramref name="taken"/> once that happened too often.
+    /// </summary>
+    public static PortClaim? TryTakeFree(int port, ref int collisions, Func<IOException> taken)
+    {
+        var claim = TryTake(port);
+        if (claim is null && ++collisions > MaxFreePortCollisions)
+        {
+            throw taken();
+        }
+
+        return claim;
     }
 
     public void Dispose() => _socket.Dispose();

@@ -249,17 +249,10 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
                 if (i == 0 && count > 1 && Settings.Port == 0)
                 {
-                    // A free port taken with address reuse may be one another listener of this user shares:
-                    // its claim tells, and another free port is taken instead.
-                    claim = PortClaim.TryTake(net.LocalPort);
+                    claim = PortClaim.TryTakeFree(net.LocalPort, ref collisions, PortTaken);
                     if (claim is null)
                     {
                         net.Stop(sendDisconnectMessages: false);
-                        if (++collisions > MaxPortCollisions)
-                        {
-                            throw PortTaken();
-                        }
-
                         i--;
                         continue;
                     }
@@ -284,8 +277,6 @@ public sealed class RoomServer : IDisposable, INetEventListener
             throw;
         }
     }
-
-    private const int MaxPortCollisions = 8;
 
     private IOException PortTaken() =>
         new($"the room server cannot listen on UDP {Settings.BindAddress}:{Settings.Port} (is the port taken?)");

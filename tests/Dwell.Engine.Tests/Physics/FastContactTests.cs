@@ -51,14 +51,7 @@ public class FastContactTests
         device.RunSteps(250);
 
         var at = $"{shape} at {speed} m/s from {height} m";
-        Assert.True(rb.Position.Y is > 0.05f and < 0.25f, $"{at}: should rest on the ground, is at {rb.Position}");
-        foreach (var l in new[] { log, underLog })
-        {
-            Assert.True(l.Changes.Count % 2 == 1, $"{at}: {l.GameObject.Name} should be in touch, heard [{string.Join(", ", l.Changes)}]");
-            Assert.All(l.Changes.Select((c, i) => (c, i)), e => Assert.Equal(e.i % 2 == 0 ? "enter" : "exit", e.c));
-        }
-
-        Assert.All(log.EnterNormals, n => Assert.True(n.Y > 0.5f, $"{at}: normal {n} should point up, towards the body"));
+        AssertLandedInTouch(at, rb.Position.Y, rb.Position, log, underLog);
         Assert.True(log.Stays > 0 || rb.IsSleeping(), $"{at}: a body resting or rolling on the ground stays in touch");
 
         rb.Position = new Vector3(0f, 10f, 0f);
@@ -161,14 +154,7 @@ public class FastContactTests
             device.RunSteps(250);
 
             var at = $"at {speed} m/s from {height} m";
-            Assert.True(rb.Position.Y is > 0.05f and < 0.25f, $"{at}: should rest on the ground, is at {rb.Position}");
-            foreach (var l in new[] { log, underLog })
-            {
-                Assert.True(l.Changes.Count % 2 == 1, $"{at}: {l.GameObject.Name} should be in touch, heard [{string.Join(", ", l.Changes)}]");
-                Assert.All(l.Changes.Select((c, i) => (c, i)), e => Assert.Equal(e.i % 2 == 0 ? "enter" : "exit", e.c));
-            }
-
-            Assert.All(log.EnterNormals, n => Assert.True(n.Y > 0.5f, $"{at}: normal {n} should point up, towards the body"));
+            AssertLandedInTouch(at, rb.Position.Y, rb.Position, log, underLog);
             rb.Position = new Vector2(0f, 10f);
             device.RunSteps(3);
             Assert.Equal("exit", log.Changes[^1]);
@@ -219,6 +205,19 @@ public class FastContactTests
     }
 
     /// <summary>Enters and exits in order, the normals of the enters, and how many stays came in between.</summary>
+    /// <summary>A landed body rests on the ground, both sides in touch (enter and exit in turn, ending entered), its first touches facing up.</summary>
+    private static void AssertLandedInTouch(string at, float height, object position, TouchLog log, TouchLog underLog)
+    {
+        Assert.True(height is > 0.05f and < 0.25f, $"{at}: should rest on the ground, is at {position}");
+        foreach (var l in new[] { log, underLog })
+        {
+            Assert.True(l.Changes.Count % 2 == 1, $"{at}: {l.GameObject.Name} should be in touch, heard [{string.Join(", ", l.Changes)}]");
+            Assert.All(l.Changes.Select((c, i) => (c, i)), e => Assert.Equal(e.i % 2 == 0 ? "enter" : "exit", e.c));
+        }
+
+        Assert.All(log.EnterNormals, n => Assert.True(n.Y > 0.5f, $"{at}: normal {n} should point up, towards the body"));
+    }
+
     private sealed class TouchLog : Behaviour
     {
         public List<string> Changes { get; } = [];
