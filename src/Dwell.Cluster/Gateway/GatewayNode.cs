@@ -69,7 +69,18 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
     private long _toGateways;
 
     /// <summary>The front whose clients this gateway serves, once it is open: messages from the link are sent to them together.</summary>
-    internal RoomServer? Front { get; set; }
+    internal RoomServer? Front
+    {
+        get => _front;
+        set
+        {
+            _front = value;
+            _fanOut = value?.SharedSocket is { } socket ? new LinkFanOut(socket, Log) : null;
+        }
+    }
+
+    private RoomServer? _front;
+    private LinkFanOut? _fanOut;
 
     /// <summary>This gateway's link to the others; null when it has none.</summary>
     internal GatewayLink? Link => _link;
@@ -639,7 +650,7 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
     {
         if (Front is { } front)
         {
-            using (front.Deliveries())
+            using (front.Deliveries(_fanOut))
             {
                 ReceiveEntries(from, entries, reliable);
             }

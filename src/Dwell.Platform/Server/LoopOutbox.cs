@@ -13,7 +13,7 @@ namespace Dwell.Platform.Server;
 /// clients. A sleeping thread is woken at most once per wake gap; what comes sooner waits for the next wake-up
 /// or for <see cref="TickMilliseconds"/>.
 /// </summary>
-internal sealed class LoopOutbox : IDisposable
+internal sealed class LoopOutbox : IUnreliableSink, IDisposable
 {
     /// <summary>Bytes one round may hold; beyond it unreliable messages are dropped, as the network would, rather than memory growing without bound.</summary>
     public const int MaxBytes = 1 << 20;

@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly TransportLoop[] _loops;
     private readonly PortClaim? _claim;
     private readonly ThreadLocal<TransportLoop?> _relayingOn = new();
+    private readonly ThreadLocal<IUnreliableSink?> _sinkOn = new();
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
     private readonly IClock _clock;
     private readonly AvatarHttpServer _http;
@@ -184,6 +185,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _core.Dispose();
         _stop.Dispose();
         _relayingOn.Dispose();
+        _sinkOn.Dispose();
         Log.Info("Room server stopped");
     }
 
@@ -523,23 +525,33 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>Where the unreliable messages of the current delivery scope go instead of a loop's outbox, or null.</summary>
+    internal IUnreliableSink? DeliverySink => _sinkOn.Value;
+
+    /// <summary>A socket on the server's port that any thread may send on, or null where the loops have no IPv4 socket.</summary>
+    internal System.Net.Sockets.Socket? SharedSocket => (_loops[0].Net as LoopNetManager)?.Ipv4Socket;
+
     /// <summary>
     /// For a back end that delivers many messages at once from a thread of its own (a batch from another
-    /// gateway): what they queue is sent together when the scope ends, not woken for each.
+    /// gateway): what they queue is sent together when the scope ends, not woken for each. Unreliable ones
+    /// go to <paramref name="sink"/> when one is given (which may send them on the calling thread), else by
+    /// one loop's outbox, which a batch wakes once.
     /// </summary>
-    internal DeliveryScope Deliveries()
+    internal DeliveryScope Deliveries(IUnreliableSink? sink = null)
     {
-        // Their unreliable messages leave by one loop's outbox, which a batch wakes once.
         var outer = _relayingOn.Value;
+        var outerSink = _sinkOn.Value;
         _relayingOn.Value = outer ?? _loops[Environment.CurrentManagedThreadId % _loops.Length];
-        return new DeliveryScope(this, outer);
+        _sinkOn.Value = sink ?? outerSink;
+        return new DeliveryScope(this, outer, outerSink);
     }
 
-    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer) : IDisposable
+    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer, IUnreliableSink? outerSink) : IDisposable
     {
         public void Dispose()
         {
             server._relayingOn.Value = outer;
+            server._sinkOn.Value = outerSink;
             server.Flush();
         }
     }
