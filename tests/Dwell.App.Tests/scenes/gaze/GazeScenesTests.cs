@@ -109,15 +109,18 @@ public class GazeScenesTests
         Assert.Equal("Rust", s.Find("Back").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
     }
 
-    /// <summary>The lab's signs and its board read from where the viewer stands: a line of text is over a degree of view.</summary>
+    /// <summary>The signs and the board read from where the viewer stands: a line of text is over a degree of view.</summary>
     [Theory]
-    [InlineData("About")]
-    [InlineData("SofaSign")]
-    [InlineData("WidgetSign")]
-    [InlineData("LogBoard")]
-    public void TheLabsSignsAndBoardAreReadableFromTheViewer(string panel)
+    [InlineData(SceneNames.GazeLab, "About")]
+    [InlineData(SceneNames.GazeLab, "SofaSign")]
+    [InlineData(SceneNames.GazeLab, "WidgetSign")]
+    [InlineData(SceneNames.GazeLab, "LogBoard")]
+    [InlineData(SceneNames.WalkToFloor, "About")]
+    [InlineData(SceneNames.AutowalkCourse, "About")]
+    [InlineData(SceneNames.GamepadWalkCourse, "About")]
+    public void TheSignsAndBoardAreReadableFromTheViewer(string scene, string panel)
     {
-        using var s = new Scene(SceneNames.GazeLab);
+        using var s = new Scene(scene);
         using (s.Device.Enter())
         {
             var eye = s.Eye.Position;
