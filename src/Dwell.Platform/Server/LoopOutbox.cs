@@ -31,6 +31,7 @@ internal sealed class LoopOutbox : IDisposable
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
     private readonly ServerLog _log;
+    private readonly DatagramBatch? _batch;
     private Round _filling = new();
     private Round _sending = new();
     private bool _idle;
@@ -46,6 +47,7 @@ internal sealed class LoopOutbox : IDisposable
         _log = log;
         _clock = clock;
         _wakeGap = wakeGap;
+        _batch = DatagramBatch.For(socket, log);
         _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
     }
@@ -100,6 +102,7 @@ internal sealed class LoopOutbox : IDisposable
         _wake.Set();
         _thread.Join();
         _wake.Dispose();
+        _batch?.Dispose();
     }
 
     private void Run()
@@ -130,9 +133,13 @@ internal sealed class LoopOutbox : IDisposable
                 {
                     SendChain(route, chain.First, packet, ref sent, ref dropped);
                 }
+
+                _batch?.Send(ref sent, ref dropped);
             }
             catch (Exception ex)
             {
+                _batch?.Discard();
+
                 // What is left of the round is lost, as the network may lose it; the thread goes on.
                 _log.Error($"Error in LoopOutbox.Run ()\n{ex}");
             }
@@ -178,14 +185,26 @@ internal sealed class LoopOutbox : IDisposable
             }
 
             var datagram = alone ? data.AsSpan(items[i].Offset, items[i].Length) : merged[..length];
-            switch (route.TrySend(_socket, datagram, packet))
+            if (_batch is { } batch)
             {
-                case RouteResult.Sent:
-                    sent++;
-                    break;
-                case RouteResult.Refused:
-                    dropped += Math.Max(count, 1);
-                    break;
+                // Sealed where the batch sends from; the batch counts it sent or dropped when it goes.
+                var sealedLength = route.Seal(datagram, batch.Next);
+                if (sealedLength >= 0)
+                {
+                    batch.Add(route.Destination, sealedLength, Math.Max(count, 1), ref sent, ref dropped);
+                }
+            }
+            else
+            {
+                switch (route.TrySend(_socket, datagram, packet))
+                {
+                    case RouteResult.Sent:
+                        sent++;
+                        break;
+                    case RouteResult.Refused:
+                        dropped += Math.Max(count, 1);
+                        break;
+                }
             }
 
             i = next;
