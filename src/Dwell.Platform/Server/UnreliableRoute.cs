@@ -22,7 +22,8 @@ internal enum RouteResult
 /// <summary>
 /// How an unreliable relayed message reaches one client without the library's queues: framed as the
 /// transport's own unreliable packet (one byte, its kind 0 and the connection's number), sealed under the
-/// client's session and written to the socket by a loop's <see cref="LoopOutbox"/>. Queued in the library it
+/// client's session and written to the socket by the receive thread that relayed it (<see cref="ReceiveRelay"/>)
+/// or a loop's <see cref="LoopOutbox"/>. Queued in the library it
 /// would wait for the logic thread of the client's loop, and every wake-up of that thread is a pass over all
 /// the loop's peers: under load those passes, not the messages, took most of the server's time. Every loop's
 /// socket sends from the one shared port, so any loop may send to any client. Reliable messages keep the
