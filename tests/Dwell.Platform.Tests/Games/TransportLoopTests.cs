@@ -260,15 +260,15 @@ public sealed class TransportLoopTests
         {
             Server = RoomServer.Start(
                 new RoomServerSettings
-            {
-                Port = 0,
-                HttpPort = 0,
-                TransportLoops = Loops,
-                MatchFillWindowSeconds = 0.1,
-                NewNamesBurstPerAddress = 200,
-                Clock = clock,
-                LoopWakeGapSeconds = wakeGap ?? new RoomServerSettings().LoopWakeGapSeconds,
-            },
+                {
+                    Port = 0,
+                    HttpPort = 0,
+                    TransportLoops = Loops,
+                    MatchFillWindowSeconds = 0.1,
+                    NewNamesBurstPerAddress = 200,
+                    Clock = clock,
+                    LoopWakeGapSeconds = wakeGap ?? new RoomServerSettings().LoopWakeGapSeconds,
+                },
                 log);
             try
             {
