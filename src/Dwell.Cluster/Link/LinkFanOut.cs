@@ -4,13 +4,16 @@ using Dwell.Platform.Server;
 namespace Dwell.Cluster.Link;
 
 /// <summary>
-/// How a batch from another gateway reaches this gateway's clients: each unreliable message is sealed and
-/// sent at once on the thread that received the batch, on the front's shared port. Handed to a loop's
-/// outbox it would wait for that outbox's thread to wake (a hop between cores for every batch), and the
-/// link's threads have the time: a batch carries many messages per datagram received.
+/// How a batch from another gateway reaches this gateway's clients: the thread that received it holds the
+/// batch's unreliable messages and, once the batch is read, seals and sends them itself on the front's shared
+/// port, several to a datagram for a client that gets more than one, many datagrams to a system call. Handed to
+/// a loop's outbox they would wait for its thread to wake, a hop between cores for every batch. One per
+/// receiving thread: not thread-safe.
 /// </summary>
-internal sealed class LinkFanOut(Socket socket, ServerLog log) : IUnreliableSink
+internal sealed class LinkFanOut(Socket socket, ServerLog log) : IUnreliableSink, IDisposable
 {
+    private readonly RelayRound _round = new();
+    private DatagramBatch? _batch = DatagramBatch.For(socket, log);
     private long _sent;
     private long _dropped;
 
@@ -20,28 +23,37 @@ internal sealed class LinkFanOut(Socket socket, ServerLog log) : IUnreliableSink
     /// <summary>Messages the socket refused (its buffer full), dropped as the network may drop them.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
-    public bool Post(UnreliableRoute route, int senderSeat, ReadOnlySpan<byte> payload)
+    public bool Post(UnreliableRoute route, int senderSeat, ReadOnlySpan<byte> payload) => _round.Add(route, senderSeat, payload);
+
+    /// <summary>Sends what the batch held, at its end.</summary>
+    public void Send()
     {
-        var length = route.FrameLength(payload.Length);
-        if (length == 0)
+        if (_round.Count == 0)
         {
-            return false;
+            return;
         }
 
-        Span<byte> frame = stackalloc byte[UnreliableRoute.MaxPacket];
-        Span<byte> packet = stackalloc byte[UnreliableRoute.MaxPacket];
-        route.Frame(frame[..length], senderSeat, payload);
-        switch (route.TrySend(socket, frame[..length], packet))
+        long sent = 0, dropped = 0;
+        try
         {
-            case RouteResult.Sent:
-                Interlocked.Increment(ref _sent);
-                break;
-            case RouteResult.Refused:
-                Interlocked.Increment(ref _dropped);
-                log.Refusal("link fan-out drops", "Dropped an unreliable message from another gateway on its way to a client: the socket refused it");
-                break;
+            _round.Send(socket, _batch, ref sent, ref dropped);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The front is stopping.
         }
 
-        return true;
+        Interlocked.Add(ref _sent, sent);
+        if (dropped > 0)
+        {
+            Interlocked.Add(ref _dropped, dropped);
+            log.Refusal("link fan-out drops", $"Dropped {dropped} unreliable messages from another gateway on their way to clients: the socket refused them");
+        }
+    }
+
+    public void Dispose()
+    {
+        _batch?.Dispose();
+        _batch = null;
     }
 }
