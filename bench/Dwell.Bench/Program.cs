@@ -29,6 +29,17 @@ public static class BenchProgram
             return 0;
         }
 
+        // The plain-UDP floor under the relay figures: --floor 10000,10000-r4-c6
+        if (args.Length > 1 && args[0] == "--floor")
+        {
+            foreach (var scenario in args[1].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                Relay.LoopbackFloorBenchmark.Measure(scenario);
+            }
+
+            return 0;
+        }
+
         // The room service's capacity figures without the harness: --service goals (or match, memory)
         if (args.Length > 1 && args[0] == "--service")
         {

@@ -80,7 +80,22 @@ internal sealed class SecureServerLayer : PacketLayerBase
         }
     }
 
+    /// <summary>
+    /// Told of every datagram on the receiving thread, after it was opened and before the transport handles it:
+    /// how many unreliable messages it carries for the transport to hand on (0 for one dropped here).
+    /// </summary>
+    public Action<int>? Arriving { get; set; }
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        Inbound(endPoint, ref data, ref length);
+        if (Arriving is { } arriving)
+        {
+            arriving(length == 0 ? 0 : TransportPacket.UnreliableParts(data.AsSpan(0, length)));
+        }
+    }
+
+    private void Inbound(IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         if (length == 0)
         {

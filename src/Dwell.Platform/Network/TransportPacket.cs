@@ -8,6 +8,7 @@ namespace Dwell.Platform.Network;
 /// </summary>
 internal static class TransportPacket
 {
+    public const byte Unreliable = 0;
     public const byte Channeled = 1;
     public const byte ReliableMerged = 2;
     public const byte ConnectRequest = 6;
@@ -41,6 +42,21 @@ internal static class TransportPacket
         part = BinaryPrimitives.ReadUInt16LittleEndian(packet[6..]);
         total = BinaryPrimitives.ReadUInt16LittleEndian(packet[8..]);
         return true;
+    }
+
+    /// <summary>How many unreliable messages the packet (or the packets inside a merged one) carries.</summary>
+    public static int UnreliableParts(ReadOnlySpan<byte> packet)
+    {
+        var count = 0;
+        foreach (var part in Parts(packet))
+        {
+            if (KindOf(part) == Unreliable)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     /// <summary>

@@ -157,8 +157,8 @@ internal sealed class PeerLink(RoomServer server, TransportLoop loop, WireWriter
             return;
         }
 
-        // Sent by the loop that relays it (one wake-up for all the room's members), or by the client's own.
-        if (!reliable && _unreliable is { } route && (server.RelayingLoop ?? loop).Outbox is { } outbox && outbox.Post(route, senderSeat, payload))
+        // Sent by the thread that relays it (one round for all the room's members), or by the client's own loop.
+        if (!reliable && _unreliable is { } route && server.SendUnreliable(route, loop, senderSeat, payload))
         {
             return;
         }

@@ -14,9 +14,9 @@ namespace Dwell.Platform.Server;
 /// (<see cref="SecureServerLayer"/>); a session signs in with its first message, once the keys are agreed.
 /// Clients are spread over several transport loops that share the port (<see cref="TransportLoop"/>). Every
 /// packet is handled at once on its loop's receive thread, then flushed, so relayed messages leave without
-/// waiting for the library's send tick (unreliable ones by the loop's <see cref="LoopOutbox"/>, straight to
-/// the socket): a relayed message without the front's lock (the single server's core holds only the room's),
-/// so the loops relay at once; everything else under the front's one lock. Avatar
+/// waiting for the library's send tick (unreliable ones sealed and sent by that receive thread itself, straight
+/// to the socket, <see cref="ReceiveRelay"/>): a relayed message without the front's lock (the single server's
+/// core holds only the room's), so the loops relay at once; everything else under the front's one lock. Avatar
 /// images are served over HTTP on their own port. The room logic behind it is the single server's core, or a
 /// cluster gateway (<see cref="IRoomBackend"/>).
 /// </summary>
@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly TransportLoop[] _loops;
     private readonly PortClaim? _claim;
     private readonly ThreadLocal<TransportLoop?> _relayingOn = new();
+    private readonly ThreadLocal<ReceiveRelay?> _receiveRelays = new(trackAllValues: true);
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
     private readonly IClock _clock;
     private readonly AvatarHttpServer _http;
@@ -62,7 +63,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _identity = ServerIdentity.LoadOrCreate(settings.IdentityKeyFile);
         _limits = settings.Fragments ?? FragmentLimits.ForMessagesOf(settings.MaxReliableBytes + RoomWire.RelayHeader);
         _fragments = new FragmentGuard<EndpointKey>(_limits, () => _clock.Now);
-        _layer = new SecureServerLayer(_identity, _fragments, () => _clock.Now, encrypt: !settings.Unencrypted);
+        _layer = new SecureServerLayer(_identity, _fragments, () => _clock.Now, encrypt: !settings.Unencrypted) { Arriving = OnArriving };
         var address = IPAddress.Parse(settings.BindAddress);
         (_loops, _claim) = Listen(address, LoopsFor(settings));
         try
@@ -97,8 +98,10 @@ public sealed class RoomServer : IDisposable, INetEventListener
     /// <summary>The packet layer every loop seals and opens through.</summary>
     internal SecureServerLayer Layer => _layer;
 
-    /// <summary>Datagrams the loops' outboxes sent, each carrying one or more unreliable relayed messages.</summary>
-    internal long OutboxDatagrams => _loops.Sum(l => l.Outbox?.Sent ?? 0);
+    /// <summary>Datagrams sent past the library (by the receive threads or the loops' outboxes), each carrying one or more unreliable relayed messages.</summary>
+    internal long OutboxDatagrams => _loops.Sum(l => l.Outbox?.Sent ?? 0) + ReceiveRelays.Sum(r => r.Sent);
+
+    private IEnumerable<ReceiveRelay> ReceiveRelays => _receiveRelays.Values.OfType<ReceiveRelay>();
 
     /// <summary>Datagrams dropped because they did not open under a session's keys.</summary>
     internal long ForgedDatagrams => _layer.Forged;
@@ -179,11 +182,17 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _stop.Cancel();
         _ticker.Join(TimeSpan.FromSeconds(2));
         StopLoops(sendDisconnectMessages: true);
+        foreach (var relay in ReceiveRelays)
+        {
+            relay.Dispose();
+        }
+
         _http.Dispose();
         _identity.Dispose();
         _core.Dispose();
         _stop.Dispose();
         _relayingOn.Dispose();
+        _receiveRelays.Dispose();
         Log.Info("Room server stopped");
     }
 
@@ -260,6 +269,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
                 loops.Add(new TransportLoop(i, net, () => _clock.Now, Settings.LoopWakeGapSeconds)
                 {
+                    Socket = net.Ipv4Socket,
                     Outbox = net.Ipv4Socket is { } socket ? new LoopOutbox(socket, $"room server sends {i}", () => _clock.Now, Settings.LoopWakeGapSeconds, Log) : null,
                 });
             }
@@ -416,6 +426,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        // On a receive thread, an unreliable message counts toward its datagram's end, where what it relayed goes.
+        var relay = deliveryMethod == DeliveryMethod.Unreliable ? _receiveRelays.Value : null;
+        try
+        {
+            Receive(peer, reader, deliveryMethod, relay);
+        }
+        finally
+        {
+            relay?.Delivered();
+        }
+    }
+
+    private void Receive(NetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod, ReceiveRelay? relay)
+    {
         if (peer.Tag is PeerLink { Session: null, Gone: false } newcomer)
         {
             lock (_gate)
@@ -439,8 +463,15 @@ public sealed class RoomServer : IDisposable, INetEventListener
         var data = reader.GetRemainingBytesSpan();
         if (RoomWire.IsRelay(data))
         {
-            // The hot path, without the front's lock, so that every loop relays at once.
+            // The hot path, without the front's lock, so that every loop relays at once; what it relays
+            // unreliably the receive thread sends itself.
             _relayingOn.Value = link.Loop;
+            if (relay is not null && !relay.Bound && link.Loop.Socket is { } socket)
+            {
+                relay.Bind(socket, Log);
+            }
+
+            relay?.Active = relay.Bound;
             try
             {
                 Dispatch(data, reliable, session, link);
@@ -448,6 +479,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
             finally
             {
                 _relayingOn.Value = null;
+                relay?.Active = false;
             }
         }
         else
@@ -507,8 +539,22 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
     }
 
-    /// <summary>The loop whose receive thread is relaying a message on this thread, or null.</summary>
-    internal TransportLoop? RelayingLoop => _relayingOn.Value;
+    /// <summary>
+    /// Sends an unreliable relayed message past the library: held by the receive thread relaying it, or posted to
+    /// the outbox of the loop relaying it (else the client's own); false when it must take the library's queue.
+    /// </summary>
+    internal bool SendUnreliable(UnreliableRoute route, TransportLoop own, int senderSeat, ReadOnlySpan<byte> payload)
+    {
+        if (_receiveRelays.Value is { Active: true } relay)
+        {
+            return relay.Add(route, senderSeat, payload);
+        }
+
+        return (_relayingOn.Value ?? own).Outbox is { } outbox && outbox.Post(route, senderSeat, payload);
+    }
+
+    /// <summary>A datagram reached a receive thread: what the ones before it left held goes if none follow.</summary>
+    private void OnArriving(int unreliableMessages) => (_receiveRelays.Value ??= new ReceiveRelay()).Arriving(unreliableMessages);
 
     /// <summary>A packet was queued on the loop: sent at the end of the current handler, or at once when the back end sent it from a thread of its own.</summary>
     internal void MarkSent(TransportLoop loop)
@@ -620,7 +666,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     /// <summary>Says when the outboxes dropped unreliable messages (a full round, a refused send) since the last tick.</summary>
     private void ReportOutboxDrops()
     {
-        var dropped = _loops.Sum(l => l.Outbox?.Dropped ?? 0);
+        var dropped = _loops.Sum(l => l.Outbox?.Dropped ?? 0) + ReceiveRelays.Sum(r => r.Dropped);
         if (dropped > _reportedOutboxDrops)
         {
             Log.Refusal("outbox drops", $"Dropped {dropped - _reportedOutboxDrops} unreliable relayed messages on their way out (sending fell behind or the socket refused them)");
@@ -642,6 +688,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 }
 
                 Flush();
+                foreach (var relay in ReceiveRelays)
+                {
+                    relay.FlushStale();
+                }
+
                 ReportOutboxDrops();
                 Log.FlushSuppressed();
             }

@@ -6,10 +6,10 @@ namespace Dwell.Platform.Server;
 /// One of the server's transport loops: a LiteNetLib manager with its own socket, receive thread and logic
 /// thread, and an <see cref="Outbox"/> with a sending thread. Several share the server's port (the kernel
 /// spreads clients over them by source address), so each client lives on one loop and its reliable packets
-/// are sealed, sent and resent by that loop's threads alone; unreliable relayed messages leave by the
-/// outbox of the loop that relays them, past the library. Sends to its peers may come from any thread (the
-/// library queues them under its own locks); whoever sends marks the loop, and <see cref="Flush"/> wakes its
-/// logic thread for everything marked.
+/// are sealed, sent and resent by that loop's threads alone; unreliable relayed messages leave past the
+/// library, sent by the receive thread that relayed them (or the outbox, for other threads). Sends to its
+/// peers may come from any thread (the library queues them under its own locks); whoever sends marks the
+/// loop, and <see cref="Flush"/> wakes its logic thread for everything marked.
 /// </summary>
 /// <remarks>
 /// A wake-up costs a pass of the logic thread over every peer of the loop, whatever was queued: under load,
@@ -27,6 +27,9 @@ internal sealed class TransportLoop(int index, NetManager net, Func<double> cloc
     public int Index { get; } = index;
 
     public NetManager Net { get; } = net;
+
+    /// <summary>The loop's IPv4 socket, which its receive thread sends relayed messages on; null where it has none.</summary>
+    public System.Net.Sockets.Socket? Socket { get; init; }
 
     /// <summary>Where unreliable relayed messages leave from, past the library's queues; null where the loop has no IPv4 socket.</summary>
     public LoopOutbox? Outbox { get; init; }

@@ -22,7 +22,8 @@ internal enum RouteResult
 /// <summary>
 /// How an unreliable relayed message reaches one client without the library's queues: framed as the
 /// transport's own unreliable packet (one byte, its kind 0 and the connection's number), sealed under the
-/// client's session and written to the socket by a loop's <see cref="LoopOutbox"/>. Queued in the library it
+/// client's session and written to the socket by the receive thread that relayed it (<see cref="ReceiveRelay"/>)
+/// or a loop's <see cref="LoopOutbox"/>. Queued in the library it
 /// would wait for the logic thread of the client's loop, and every wake-up of that thread is a pass over all
 /// the loop's peers: under load those passes, not the messages, took most of the server's time. Every loop's
 /// socket sends from the one shared port, so any loop may send to any client. Reliable messages keep the
@@ -49,6 +50,7 @@ internal sealed class UnreliableRoute
         _address = peer.Serialize();
         _header = (byte)(ConnectionNumber(peer) << ConnectionNumberShift);
         _mtu = peer.Mtu;
+        Destination = new DatagramBatch.Destination(peer);
         _layer = layer;
     }
 
@@ -78,29 +80,16 @@ internal sealed class UnreliableRoute
         payload.CopyTo(frame[(TransportHeader + RoomWire.RelayHeader)..]);
     }
 
+    /// <summary>The client's address as the kernel takes it, for a <see cref="DatagramBatch"/>.</summary>
+    public DatagramBatch.Destination Destination { get; }
+
     /// <summary>Seals a framed (or merged) packet into <paramref name="packet"/> and sends it on <paramref name="socket"/>.</summary>
     public RouteResult TrySend(Socket socket, ReadOnlySpan<byte> frame, Span<byte> packet)
     {
-        var length = frame.Length;
-        if (_layer.Encrypts)
+        var length = Seal(frame, packet);
+        if (length < 0)
         {
-            if ((_session ??= _layer.EstablishedSession(_peer)) is not { } session)
-            {
-                return RouteResult.Gone;
-            }
-
-            if (!session.TrySeal(frame, packet))
-            {
-                // The client went, or proved new keys since: look again next time.
-                _session = null;
-                return RouteResult.Gone;
-            }
-
-            length += SecureSession.Overhead;
-        }
-        else
-        {
-            frame.CopyTo(packet);
+            return RouteResult.Gone;
         }
 
         try
@@ -116,6 +105,30 @@ internal sealed class UnreliableRoute
             // The server is stopping.
             return RouteResult.Gone;
         }
+    }
+
+    /// <summary>Seals a framed (or merged) packet into <paramref name="packet"/>: its length, or -1 when the client has gone.</summary>
+    public int Seal(ReadOnlySpan<byte> frame, Span<byte> packet)
+    {
+        if (!_layer.Encrypts)
+        {
+            frame.CopyTo(packet);
+            return frame.Length;
+        }
+
+        if ((_session ??= _layer.EstablishedSession(_peer)) is not { } session)
+        {
+            return -1;
+        }
+
+        if (!session.TrySeal(frame, packet))
+        {
+            // The client went, or proved new keys since: look again next time.
+            _session = null;
+            return -1;
+        }
+
+        return frame.Length + SecureSession.Overhead;
     }
 
     /// <summary>The number the library gave this connection; the client drops packets that do not carry it.</summary>

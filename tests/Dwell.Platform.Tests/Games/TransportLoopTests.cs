@@ -139,6 +139,41 @@ public sealed class TransportLoopTests
     }
 
     [Fact]
+    public void StoppingWhileEveryLoopRelaysEndsCleanlyWithNoErrorLogged()
+    {
+        // Every member floods its room from a thread of its own while the server stops under them: the receive
+        // threads are mid-relay, holding and sending, when their sockets close.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var room = new SpreadRoom(log: new ServerLog((level, line) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Enqueue(line);
+            }
+        }));
+        var sending = true;
+        var senders = room.Members.Select((member, seat) => new Thread(() =>
+        {
+            for (var k = 0; Volatile.Read(ref sending); k++)
+            {
+                member.Send([RoomWire.SendToAll, .. Payload(seat, Unreliable, k)], DeliveryMethod.Unreliable);
+                if (k % 5 == 0)
+                {
+                    Thread.Sleep(1);
+                }
+            }
+        })).ToList();
+        senders.ForEach(t => t.Start());
+        Assert.True(SpreadRoom.WaitUntil(() => room.Messages(0, 1, Unreliable).Count > 20 && room.Messages(1, 0, Unreliable).Count > 20));
+
+        room.Server.Dispose();
+        Volatile.Write(ref sending, false);
+        senders.ForEach(t => t.Join());
+        room.Dispose();
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void BudgetsHoldPerClientWhicheverLoopItIsOn()
     {
         // The server's clock stands still, so each budget holds its burst exactly, however slowly a loaded machine sends.
@@ -221,18 +256,20 @@ public sealed class TransportLoopTests
     {
         private readonly List<RawRoomClient> _all = [];
 
-        public SpreadRoom(int rooms = 1, IClock? clock = null, double? wakeGap = null)
+        public SpreadRoom(int rooms = 1, IClock? clock = null, double? wakeGap = null, ServerLog? log = null)
         {
-            Server = RoomServer.Start(new RoomServerSettings
-            {
-                Port = 0,
-                HttpPort = 0,
-                TransportLoops = Loops,
-                MatchFillWindowSeconds = 0.1,
-                NewNamesBurstPerAddress = 200,
-                Clock = clock,
-                LoopWakeGapSeconds = wakeGap ?? new RoomServerSettings().LoopWakeGapSeconds,
-            });
+            Server = RoomServer.Start(
+                new RoomServerSettings
+                {
+                    Port = 0,
+                    HttpPort = 0,
+                    TransportLoops = Loops,
+                    MatchFillWindowSeconds = 0.1,
+                    NewNamesBurstPerAddress = 200,
+                    Clock = clock,
+                    LoopWakeGapSeconds = wakeGap ?? new RoomServerSettings().LoopWakeGapSeconds,
+                },
+                log);
             try
             {
                 // The kernel places each client by its address: sign in clients until every loop has enough.
