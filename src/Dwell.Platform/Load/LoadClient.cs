@@ -24,7 +24,7 @@ internal enum LoadClientState
 /// One load client: a LiteNetLib manager in manual mode with the room protocol's client side, pumped by
 /// one of the run's loops. It signs in, asks for a quick match in its room's own variant, then sends at the
 /// plan's rate and counts what its room mates' messages bring.
-/// Its loop reads the client's socket (<see cref="DatagramBatch"/>): an unreliable packet (or a merged one of
+/// Its loop reads the client's socket (<see cref="SocketBatch"/>): an unreliable packet (or a merged one of
 /// unreliable packets) of this connection is opened and counted here, as the library would deliver it; anything
 /// else (the handshake, reliable messages, acknowledgements, pings) goes on to the library, opened already. Its
 /// unreliable messages leave the same way: framed as the library's unreliable packet, sealed and sent at once.
@@ -90,7 +90,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             // Sends straight to the peer's address, without a new socket address for every datagram.
             UseNativeSockets = true,
         };
-        _server = endpoint.AddressFamily == AddressFamily.InterNetwork && DatagramBatch.Supported ? IPv4Address.Of(endpoint) : null;
+        _server = endpoint.AddressFamily == AddressFamily.InterNetwork && SocketBatch.Supported ? IPv4Address.Of(endpoint) : null;
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
         _frame = new byte[1 + _header + _plan.PayloadBytes];
         _sealed = new byte[_frame.Length + SecureSession.Overhead];
@@ -254,7 +254,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     }
 
     /// <summary>Reads what the socket holds (a batch at most) and delivers it; the library reads it itself where the batch cannot.</summary>
-    public void Receive(DatagramBatch? batch)
+    public void Receive(SocketBatch? batch)
     {
         if (State == LoadClientState.Waiting)
         {
@@ -350,7 +350,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             datagram = _sealed;
         }
 
-        if (DatagramBatch.Send(socket, datagram, server))
+        if (SocketBatch.Send(socket, datagram, server))
         {
             _net.Statistics.IncrementPacketsSent();
             _net.Statistics.AddBytesSent(datagram.Length);
@@ -358,7 +358,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     }
 
     /// <summary>One datagram the loop read from this client's socket.</summary>
-    private void Take(DatagramBatch batch, int index, IPv4Address server)
+    private void Take(SocketBatch batch, int index, IPv4Address server)
     {
         var datagram = batch.Datagram(index);
         if (!batch.From(index, server))
@@ -465,7 +465,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     }
 
     /// <summary>Where the library's read would say a datagram from the server came from: the connection's peer while it has one.</summary>
-    private IPEndPoint Origin(DatagramBatch batch, int index) =>
+    private IPEndPoint Origin(SocketBatch batch, int index) =>
         _peer is { ConnectionState: not ConnectionState.Disconnected } peer ? peer : batch.Source(index);
 
     private void CountReceived(int bytes)

@@ -185,7 +185,7 @@ internal sealed class LoadShareRun : IDisposable
     {
         var mine = _clients.Where(c => c.Position % Loops == loop).ToList();
         using var readiness = new SocketReadiness(mine.Count);
-        using var batch = DatagramBatch.Supported ? new DatagramBatch() : null;
+        using var batch = SocketBatch.Supported ? new SocketBatch() : null;
         var ready = new int[mine.Count];
         var unwatched = new List<LoadClient>();
         var lastUpdate = NowMicroseconds;
@@ -305,7 +305,7 @@ internal sealed class LoadShareRun : IDisposable
         }
     }
 
-    private void Receive(LoadClient client, DatagramBatch? batch)
+    private void Receive(LoadClient client, SocketBatch? batch)
     {
         try
         {

@@ -11,7 +11,7 @@ namespace Dwell.Platform.Load;
 /// A loop of load clients keeps one batch for all its sockets: each is read once per wake-up, where the
 /// library would ask the socket how much it holds before each datagram and read it in a call of its own.
 /// </summary>
-internal sealed unsafe partial class DatagramBatch : IDisposable
+internal sealed unsafe partial class SocketBatch : IDisposable
 {
     /// <summary>The most datagrams one read takes; what is left waits for the next wake-up.</summary>
     public const int Capacity = 16;
@@ -42,7 +42,7 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
     private readonly bool[] _whole = new bool[Capacity];
     private readonly byte[] _scratch = new byte[SlotBytes];
 
-    public DatagramBatch()
+    public SocketBatch()
     {
         var bytes = Capacity * (SlotBytes + AddressBytes + VectorBytes + HeaderBytes);
         _memory = (byte*)NativeMemory.AllocZeroed((nuint)bytes);

@@ -5,13 +5,13 @@ using Dwell.Platform.Load;
 namespace Dwell.Platform.Tests.Load;
 
 /// <summary>How a load loop reads its clients' sockets and sends their messages: several datagrams a call, each whole and with its sender.</summary>
-public sealed class DatagramBatchTests
+public sealed class SocketBatchTests
 {
     [Fact]
     public void AReadTakesWhatTheSocketHoldsUpToABatchAndTellsWhereEachCameFrom()
     {
-        Assert.True(DatagramBatch.Supported);
-        using var batch = new DatagramBatch();
+        Assert.True(SocketBatch.Supported);
+        using var batch = new SocketBatch();
         using var client = Bound();
         using var server = Bound();
         using var stranger = Bound();
@@ -20,9 +20,9 @@ public sealed class DatagramBatchTests
 
         Assert.Equal(0, batch.Read(client));
 
-        Assert.True(DatagramBatch.Send(server, [1, 2, 3], clientAddress));
-        Assert.True(DatagramBatch.Send(stranger, [4], clientAddress));
-        Assert.True(DatagramBatch.Send(server, new byte[DatagramBatch.SlotBytes + 10], clientAddress));
+        Assert.True(SocketBatch.Send(server, [1, 2, 3], clientAddress));
+        Assert.True(SocketBatch.Send(stranger, [4], clientAddress));
+        Assert.True(SocketBatch.Send(server, new byte[SocketBatch.SlotBytes + 10], clientAddress));
 
         // A send on loopback queues the datagram at its receiver before it returns.
         Assert.True(client.Poll(5_000_000, SelectMode.SelectRead));
@@ -40,15 +40,15 @@ public sealed class DatagramBatchTests
         Assert.Equal(0, batch.Read(client));
 
         // More than a batch waits for the next read.
-        for (var i = 0; i < DatagramBatch.Capacity + 3; i++)
+        for (var i = 0; i < SocketBatch.Capacity + 3; i++)
         {
-            Assert.True(DatagramBatch.Send(server, [(byte)i], clientAddress));
+            Assert.True(SocketBatch.Send(server, [(byte)i], clientAddress));
         }
 
-        Assert.Equal(DatagramBatch.Capacity, batch.Read(client));
-        Assert.Equal(DatagramBatch.Capacity - 1, batch.Datagram(DatagramBatch.Capacity - 1)[0]);
+        Assert.Equal(SocketBatch.Capacity, batch.Read(client));
+        Assert.Equal(SocketBatch.Capacity - 1, batch.Datagram(SocketBatch.Capacity - 1)[0]);
         Assert.Equal(3, batch.Read(client));
-        Assert.Equal(DatagramBatch.Capacity + 2, batch.Datagram(2)[0]);
+        Assert.Equal(SocketBatch.Capacity + 2, batch.Datagram(2)[0]);
     }
 
     private static Socket Bound()
