@@ -29,6 +29,9 @@ public sealed partial class MatchBot
 
     public const float GrenadeChance = 0.35f;
 
+    /// <summary>Seconds into a round before the bot thinks of a grenade at all.</summary>
+    public const float FirstGrenadeAfter = 10f;
+
     private readonly NavMeshPath _path = new();
     private Vector3? _cover;
     private float _coverUntil;
@@ -38,6 +41,7 @@ public sealed partial class MatchBot
     private bool _grenadeHeld;
     private float _nextGrenadeThought;
     private float _lobUntil;
+    private bool _inRound;
 
     private void PlayRound(MultiplayerController match)
     {

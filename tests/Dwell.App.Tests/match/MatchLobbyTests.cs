@@ -257,6 +257,29 @@ public sealed class MatchBotsTests
         Assert.Single(tables);
     }
 
+    /// <summary>A round begins with no grenade for its first seconds, so a person can get their bearings (the bot still shoots).</summary>
+    [Fact]
+    public void ABotThrowsNoGrenadeInTheFirstSecondsOfARound()
+    {
+        using var room = new LobbyDevices(1);
+        var person = room[0];
+        var bots = On(person, () => MatchBots.Of(person));
+        On(person, () => bots.AddBot());
+        Assert.True(room.StepUntil(() => bots.Devices.All(d => Client(d).IsAuthenticated)));
+        On(person, () => Controller(person).CreateRoomWithInvite(2, MultiplayerController.GAMEMODE_DEATHMATCH));
+        var picker = Client(person).Screens.InvitationPicker;
+        Assert.True(room.StepUntil(() => picker.IsOpen && !picker.Loading && picker.Players.Count == 1));
+        picker.Toggle(picker.Players[0].PlayerId);
+        On(person, picker.Confirm);
+        Assert.True(room.StepUntil(() => Controller(person).playersReady.Count(r => r) == 1));
+        On(person, () => Controller(person).SendReady());
+        Assert.True(room.StepUntil(() => Controller(person).isGameStart));
+
+        int Grenades() => room.Logs[0].Messages.Count(l => l == "tag: " + MatchTags.HAND_GRENADE);
+        room.Step((int)((MatchBot.FirstGrenadeAfter - 0.5f) / LobbyDevices.Frame));
+        Assert.Equal(0, Grenades());
+    }
+
     [Fact]
     public void BotsStayThroughTheMatchScenesAndSignOutWhenThePersonLeavesIt()
     {
