@@ -106,9 +106,11 @@ public sealed partial class MatchBot : Behaviour
         {
             if (!_inRound)
             {
-                // The others get their bearings before the first grenade of a round.
+                // The others get their bearings before the first shot and the first grenade of a round.
                 _inRound = true;
+                _firstShotAt = Time.TimeSinceStart + FirstShotAfter;
                 _nextGrenadeThought = Time.TimeSinceStart + FirstGrenadeAfter;
+                _sighted = null;
             }
 
             PlayRound(playing);
