@@ -16,18 +16,29 @@ internal sealed class SecureSession : IDisposable
     private const int TagBytes = 16;
     private const int NonceBytes = 12;
 
-    private readonly ChaCha20Poly1305 _send;
-    private readonly ChaCha20Poly1305 _receive;
+    private readonly ChaCha20Poly1305? _send;
+    private readonly ChaCha20Poly1305? _receive;
+    private readonly PacketAead? _inlineSend;
+    private readonly PacketAead? _inlineReceive;
     private readonly ReplayWindow _replay = new();
     private readonly object _sendGate = new();
     private readonly object _receiveGate = new();
     private ulong _sent;
     private bool _closed;
 
-    public SecureSession(byte[] sendKey, byte[] receiveKey)
+    /// <param name="inline">Seal and open with <see cref="PacketAead"/> rather than the system's cipher (the same bytes, cheaper for small packets).</param>
+    public SecureSession(byte[] sendKey, byte[] receiveKey, bool inline = false)
     {
-        _send = new ChaCha20Poly1305(sendKey);
-        _receive = new ChaCha20Poly1305(receiveKey);
+        if (inline && PacketAead.Supported)
+        {
+            _inlineSend = new PacketAead(sendKey);
+            _inlineReceive = new PacketAead(receiveKey);
+        }
+        else
+        {
+            _send = new ChaCha20Poly1305(sendKey);
+            _receive = new ChaCha20Poly1305(receiveKey);
+        }
     }
 
     /// <summary>Set once a packet from the other side has opened under this session's keys.</summary>
@@ -51,7 +62,16 @@ internal sealed class SecureSession : IDisposable
             output[0] = TransportPacket.Sealed;
             BinaryPrimitives.WriteUInt64LittleEndian(output[1..], counter);
             BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
-            _send.Encrypt(nonce, plain, output.Slice(1 + CounterBytes, plain.Length), output.Slice(1 + CounterBytes + plain.Length, TagBytes), output[..1]);
+            var cipher = output.Slice(1 + CounterBytes, plain.Length);
+            var tag = output.Slice(1 + CounterBytes + plain.Length, TagBytes);
+            if (_inlineSend is { } inline)
+            {
+                inline.Encrypt(nonce, plain, cipher, tag, output[..1]);
+            }
+            else
+            {
+                _send!.Encrypt(nonce, plain, cipher, tag, output[..1]);
+            }
         }
 
         return true;
@@ -76,13 +96,25 @@ internal sealed class SecureSession : IDisposable
                 return false;
             }
 
-            try
+            var cipher = packet.Slice(1 + CounterBytes, length);
+            var tag = packet.Slice(1 + CounterBytes + length, TagBytes);
+            if (_inlineReceive is { } inline)
             {
-                _receive.Decrypt(nonce, packet.Slice(1 + CounterBytes, length), packet.Slice(1 + CounterBytes + length, TagBytes), plain[..length], packet[..1]);
+                if (!inline.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]))
+                {
+                    return false;
+                }
             }
-            catch (AuthenticationTagMismatchException)
+            else
             {
-                return false;
+                try
+                {
+                    _receive!.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]);
+                }
+                catch (AuthenticationTagMismatchException)
+                {
+                    return false;
+                }
             }
 
             _replay.Accept(counter);
@@ -104,8 +136,8 @@ internal sealed class SecureSession : IDisposable
                 }
 
                 _closed = true;
-                _send.Dispose();
-                _receive.Dispose();
+                _send?.Dispose();
+                _receive?.Dispose();
             }
         }
     }
