@@ -22,8 +22,8 @@ internal interface ILinkReceiver
 /// <summary>
 /// A gateway's direct link to the others, on a UDP port of its own: one endpoint that other gateways connect
 /// to, and one dial to each gateway this one sends to. Relayed messages for one gateway are packed into as few
-/// datagrams as they fit: the first message after a flush wakes the sending thread of its lane, which sends it
-/// at once, and what comes while a flush sends goes with the next one, so under load a flush carries every
+/// datagrams as they fit: the first message after a flush wakes the dial's sending thread, which sends it at
+/// once, and what comes while a flush sends goes with the next one, so under load a flush carries every
 /// message that came during the last. The dials run their transports themselves, on those threads: no
 /// library thread to wake between the message and its datagram. A gateway that connects must present the
 /// token it published through the cluster, which only members can read; a wrong one is refused and logged.
@@ -54,9 +54,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly PortClaim? _claim;
     private readonly ConcurrentDictionary<(string Gateway, int Lane), LinkDial> _dials = new();
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
-    private readonly ConcurrentQueue<LinkDial>[] _due = [.. Enumerable.Range(0, Lanes).Select(_ => new ConcurrentQueue<LinkDial>())];
-    private readonly SemaphoreSlim[] _wake = [.. Enumerable.Range(0, Lanes).Select(_ => new SemaphoreSlim(0))];
-    private readonly Thread[] _senders;
     private volatile bool _stopping;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
@@ -73,11 +70,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         (_nets, _claim) = Listen(bind, port, OperatingSystem.IsLinux() ? Lanes : 1, limits);
         Endpoint = new IPEndPoint(advertise, Port).ToString();
         Fingerprint = ServerIdentity.Fingerprint(_identity);
-        _senders = [.. Enumerable.Range(0, Lanes).Select(lane => new Thread(() => SendLoop(lane)) { IsBackground = true, Name = $"gateway link sends {lane + 1}" })];
-        foreach (var sender in _senders)
-        {
-            sender.Start();
-        }
     }
 
     public string GatewayId { get; }
@@ -136,12 +128,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public void Dispose()
     {
         _stopping = true;
-        for (var lane = 0; lane < Lanes; lane++)
-        {
-            _wake[lane].Release();
-            _senders[lane].Join(TimeSpan.FromSeconds(2));
-        }
-
         foreach (var dial in _dials.Values)
         {
             dial.Dispose();
@@ -154,17 +140,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
         _claim?.Dispose();
         _identity.Dispose();
-        foreach (var wake in _wake)
-        {
-            wake.Dispose();
-        }
-    }
-
-    /// <summary>The dial has messages to send: its lane's sending thread takes it on.</summary>
-    internal void Wake(LinkDial dial)
-    {
-        _due[dial.Lane].Enqueue(dial);
-        _wake[dial.Lane].Release();
     }
 
     /// <summary>The dial closed: the next message to its gateway opens another.</summary>
@@ -253,36 +228,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     }
 
     private static IOException Taken(IPAddress bind, int port) => new($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
-
-    /// <summary>
-    /// One lane's sending thread: sends for the dials of its lane (one to each other gateway), so that a client's
-    /// receive thread that relays a message only appends it and wakes this one.
-    /// </summary>
-    private void SendLoop(int lane)
-    {
-        var queue = _due[lane];
-        while (true)
-        {
-            _wake[lane].Wait();
-            if (_stopping)
-            {
-                return;
-            }
-
-            // The dials due when the pass began: one that wakes itself again waits for the next pass.
-            for (var due = queue.Count; due > 0 && queue.TryDequeue(out var dial); due--)
-            {
-                try
-                {
-                    dial.Flush();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"Error in GatewayLink.SendLoop ()\n{e}");
-                }
-            }
-        }
-    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

@@ -19,11 +19,13 @@ namespace Dwell.Cluster.Link;
 /// says who it is with its token; messages wait until the other side has checked it.
 /// </summary>
 /// <remarks>
-/// The transport runs without threads of its own: whoever flushes runs its update at once, so a relayed
-/// message leaves on the thread that relayed it, reliable or not, rather than waiting for a logic thread to
-/// wake. One thread of the dial's waits on its socket for what comes back (acknowledgements, pings, the
-/// welcome) and runs the update when nothing else has for a tick (pings, resends, the timeout); reliable
-/// messages held while the window was full leave as soon as an acknowledgement opens it.
+/// The transport runs without threads of its own; the dial has two. Its sending thread flushes and runs the
+/// transport's update at once, so a relayed message leaves after one wake-up, reliable or not, and the
+/// client's receive thread that relayed it only appends (sending there, each datagram's system call carried
+/// the other gateway's receive path, and those threads fell behind). Its receiving thread waits on the
+/// socket for what comes back (acknowledgements, pings, the welcome) and runs the update when nothing else
+/// has for a tick (pings, resends, the timeout); reliable messages held while the window was full leave as
+/// soon as an acknowledgement opens it.
 /// </remarks>
 internal sealed class LinkDial : INetEventListener, IDisposable
 {
@@ -36,7 +38,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     /// <summary>A frame's size: one datagram of the transport, less its headers and the encryption's bytes.</summary>
     private const int FrameBytes = NetworkTuning.Mtu - 100;
 
-    /// <summary>Flushes that one turn of a sending thread sends in a row before the other dials of its lane get theirs.</summary>
+    /// <summary>Flushes one thread sends in a row before it hands what still comes to the dial's sending thread.</summary>
     private const int MaxRounds = 4;
 
     private readonly object _gate = new();
@@ -57,6 +59,13 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private bool _reportedFull;
     private bool _waitsForWindow;
     private Thread? _receiver;
+    private Thread? _sender;
+
+    /// <summary>
+    /// Set each time the flag passes to the sending thread (at most once at a time: whoever holds the flag hands it
+    /// on). An event, not a semaphore: a thread that spins before it sleeps would take a core from the relaying ones.
+    /// </summary>
+    private readonly AutoResetEvent _due = new(false);
     private double _lastUpdate;
 
     public LinkDial(GatewayLink link, string gatewayId, int lane, IPEndPoint endpoint, string fingerprint)
@@ -131,6 +140,8 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
                 _receiver = new Thread(Receive) { IsBackground = true, Name = $"gateway link {Lane + 1} to {Endpoint}" };
                 _receiver.Start();
+                _sender = new Thread(SendLoop) { IsBackground = true, Name = $"gateway link {Lane + 1} sends to {Endpoint}" };
+                _sender.Start();
             }
         }
         catch (Exception e)
@@ -142,9 +153,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
     /// <summary>
     /// Queues one relayed message; called under its room's lock, from any thread. The first message after a
-    /// flush wakes the sending thread of the dial's lane, which sends it at once, and what comes while that
-    /// thread sends goes with its next round, packed: the relaying thread (a client's receive thread) only
-    /// appends, and the busier the link, the more messages a datagram carries.
+    /// flush wakes the dial's sending thread, which sends it at once, and what comes while that thread sends
+    /// goes with its next round, packed: the relaying thread (a client's receive thread) only appends, and the
+    /// busier the link, the more messages a datagram carries.
     /// </summary>
     public void Queue(string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -175,7 +186,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             _flushing = true;
         }
 
-        _link.Wake(this);
+        HandToSender();
     }
 
     /// <summary>
@@ -233,9 +244,47 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
                 if (round == MaxRounds)
                 {
-                    // More keeps coming: the dial goes to the back of its lane's queue, after the other dials there.
-                    _link.Wake(this);
+                    // More keeps coming: the dial's sending thread goes on with it, whichever thread flushed so far.
+                    HandToSender();
                     return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Passes the flag to the sending thread.</summary>
+    private void HandToSender()
+    {
+        try
+        {
+            _due.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The dial closed meanwhile: what waited was dropped with it.
+        }
+    }
+
+    /// <summary>The dial's sending thread: flushes each time a relaying thread handed it messages.</summary>
+    private void SendLoop()
+    {
+        while (!Closed)
+        {
+            if (!_due.WaitOne(100))
+            {
+                continue;
+            }
+
+            try
+            {
+                Flush();
+            }
+            catch (Exception e)
+            {
+                _link.Log.Error($"Error in LinkDial.SendLoop ()\n{e}");
+                lock (_gate)
+                {
+                    _flushing = false;
                 }
             }
         }
@@ -427,6 +476,8 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             }
 
             _receiver?.Join();
+            _sender?.Join();
+            _due.Dispose();
             _layer.Dispose();
         });
     }
