@@ -16,8 +16,8 @@ internal sealed class SecureSession : IDisposable
     private const int TagBytes = 16;
     private const int NonceBytes = 12;
 
-    private readonly ChaCha20Poly1305 _send;
-    private readonly ChaCha20Poly1305 _receive;
+    private readonly ChaChaPoly _send;
+    private readonly ChaChaPoly _receive;
     private readonly ReplayWindow _replay = new();
     private readonly object _sendGate = new();
     private readonly object _receiveGate = new();
@@ -26,8 +26,8 @@ internal sealed class SecureSession : IDisposable
 
     public SecureSession(byte[] sendKey, byte[] receiveKey)
     {
-        _send = new ChaCha20Poly1305(sendKey);
-        _receive = new ChaCha20Poly1305(receiveKey);
+        _send = new ChaChaPoly(sendKey);
+        _receive = new ChaChaPoly(receiveKey);
     }
 
     /// <summary>Set once a packet from the other side has opened under this session's keys.</summary>
@@ -76,11 +76,7 @@ internal sealed class SecureSession : IDisposable
                 return false;
             }
 
-            try
-            {
-                _receive.Decrypt(nonce, packet.Slice(1 + CounterBytes, length), packet.Slice(1 + CounterBytes + length, TagBytes), plain[..length], packet[..1]);
-            }
-            catch (AuthenticationTagMismatchException)
+            if (!_receive.TryDecrypt(nonce, packet.Slice(1 + CounterBytes, length), packet.Slice(1 + CounterBytes + length, TagBytes), plain[..length], packet[..1]))
             {
                 return false;
             }
