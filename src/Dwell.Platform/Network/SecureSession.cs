@@ -19,8 +19,8 @@ internal sealed class SecureSession : IDisposable
     private readonly ChaChaPoly _send;
     private readonly ChaChaPoly _receive;
     private readonly ReplayWindow _replay = new();
-    private readonly object _sendGate = new();
-    private readonly object _receiveGate = new();
+    private readonly Lock _sendGate = new();
+    private readonly Lock _receiveGate = new();
     private ulong _sent;
     private bool _closed;
 

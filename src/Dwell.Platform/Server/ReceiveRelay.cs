@@ -21,7 +21,7 @@ internal sealed class ReceiveRelay : IDisposable
     /// <summary>Messages held at most before they go, whatever waits behind them: a bound on the delay a backlog adds.</summary>
     public const int MaxHeld = DatagramBatch.Capacity;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly RelayRound _round = new();
     private Socket? _socket;
     private DatagramBatch? _batch;
