@@ -16,9 +16,10 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
     private int Port(int gateway) => fixture.Gateways[gateway].Port;
 
     [Theory]
-    [InlineData("Spread", new[] { 0, 1, 2 })]
-    [InlineData("Paired", new[] { 0, 0, 1, 2 })]
-    public void QuickMatchAcrossGatewaysRelaysEveryMessageOnceInOrderStampedWithItsSender(string prefix, int[] gateways)
+    [InlineData("Spread", new[] { 0, 1, 2 }, true)]
+    [InlineData("Paired", new[] { 0, 0, 1, 2 }, true)]
+    [InlineData("Loose", new[] { 0, 1, 1, 2 }, false)]
+    public void QuickMatchAcrossGatewaysRelaysEveryMessageOnceInOrderStampedWithItsSender(string prefix, int[] gateways, bool reliable)
     {
         const int count = 30;
         using var clients = new RoomClients();
@@ -34,7 +35,7 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
         {
             foreach (var m in members)
             {
-                m.Client.SendMessageToAll(true, [.. Encoding.UTF8.GetBytes(m.Client.UserDisplayName), (byte)i]);
+                m.Client.SendMessageToAll(reliable, [.. Encoding.UTF8.GetBytes(m.Client.UserDisplayName), (byte)i]);
             }
 
             clients.RunFor(0.005);
@@ -51,7 +52,11 @@ public sealed class GatewayFrontTests(LocalGatewaysFixture fixture) : IClassFixt
             {
                 var name = order.Single(o => o.ParticipantId == bySender.Key).DisplayName;
                 Assert.All(bySender, x => Assert.Equal(name, Encoding.UTF8.GetString(x.Data[..^1])));
-                Assert.Equal(Enumerable.Range(0, count).Select(i => (byte)i), bySender.Select(x => x.Data[^1]));
+                Assert.All(bySender, x => Assert.Equal(reliable, x.Reliable));
+
+                // Unreliable ones, on loopback, arrive once each too; only reliable ones promise their order.
+                var numbers = bySender.Select(x => x.Data[^1]);
+                Assert.Equal(Enumerable.Range(0, count).Select(i => (byte)i), reliable ? numbers : numbers.Order());
             }
         }
     }

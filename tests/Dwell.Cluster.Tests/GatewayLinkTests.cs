@@ -72,6 +72,27 @@ public sealed class GatewayLinkTests(ClusterFixture fixture) : IClassFixture<Clu
     }
 
     [Fact]
+    public async Task ABurstOfReliableMessagesBeyondTheLinksWindowArrivesWholeAndInOrder()
+    {
+        // Each message fills a datagram of the link alone: the burst is more than its window and queue hold at once.
+        const int count = 180;
+        var players = await Match("Burst", 0, 1);
+        var (sender, receiver) = (players[0], players[1]);
+        for (var i = 0; i < count; i++)
+        {
+            var payload = new byte[1000];
+            (payload[0], payload[1]) = ((byte)i, (byte)(i >> 8));
+            sender.Gateway.SendToAll(sender.Session, reliable: true, payload);
+        }
+
+        await RecordingEvents.Until(() => receiver.Events.Messages.Count >= count, "every message of the burst");
+        await Task.Delay(50);
+        var got = receiver.Events.Messages.ToArray();
+        Assert.Equal(Enumerable.Range(0, count), got.Select(m => m.Payload[0] | (m.Payload[1] << 8)));
+        Assert.All(got, m => Assert.Equal(sender.Events.SelfSeat, m.Sender));
+    }
+
+    [Fact]
     public async Task EachGatewaysSummaryCountsItsOwnRoomsAndDeliveriesAndWhatItSentOn()
     {
         var players = await Match("Summed", 0, 1, 1);

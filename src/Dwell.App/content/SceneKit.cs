@@ -136,10 +136,14 @@ public static class SceneKit
     /// A text-only panel straight ahead. Scenes open with the gaze resting on one of these, never on a button, so
     /// nothing is dwell-clicked before the user looks for it.
     /// </summary>
-    public static Canvas Sign(string name, string title, string text, Vector3 position, Palette palette, float width = 900)
+    public static Canvas Sign(string name, string title, string text, Vector3 position, Palette palette, float width = 900, int fontSize = 30)
     {
-        var canvas = Panel(name, title, position, palette, new Vector2(width, 300));
-        Words(canvas, text, new Vector2(0, -30), new Vector2(width - 60, 180), 30, palette.Text);
+        ArgumentNullException.ThrowIfNull(text);
+        // Taller for more or larger lines than the usual three of 30.
+        var lines = text.Split('\n').Length;
+        var body = MathF.Max(180f, lines * fontSize * 1.35f);
+        var canvas = Panel(name, title, position, palette, new Vector2(width, body + 120f));
+        Words(canvas, text, new Vector2(0, -30), new Vector2(width - 60, body), fontSize, palette.Text);
         return canvas;
     }
 

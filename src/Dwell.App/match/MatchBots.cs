@@ -5,7 +5,8 @@ namespace Dwell.App.Match;
 
 /// <summary>
 /// The bots of a device: headless devices in this process, each with its own games client on the same room
-/// service, stepped right after the owner's behaviours every frame. They live until the owner closes.
+/// service, stepped right after the owner's behaviours every frame. They live while the owner stays in the match
+/// (its lobby and maps) and sign out when it leaves, so no other experience lists them as players.
 /// </summary>
 public sealed class MatchBots : DeviceSystem, IDisposable
 {
@@ -85,7 +86,22 @@ public sealed class MatchBots : DeviceSystem, IDisposable
         _bots.Clear();
     }
 
-    protected override void Attached() => Device.Services.Set(this);
+    protected override void Attached()
+    {
+        Device.Services.Set(this);
+        Device.Scenes.SceneLoaded += LeaveWithTheMatch;
+    }
+
+    private void LeaveWithTheMatch(Scene scene)
+    {
+        if (_bots.Count == 0 || Scenes.SceneCatalog.Find(scene.Name)?.List == Scenes.SceneLists.Match)
+        {
+            return;
+        }
+
+        MatchLog.SLog($"the match was left: bots {string.Join(", ", Names)} signed out");
+        Dispose();
+    }
 
     private sealed record Bot(string Name, Device Device, MatchBot Brain);
 }

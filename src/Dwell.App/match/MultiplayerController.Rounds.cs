@@ -230,12 +230,29 @@ public sealed partial class MultiplayerController
                 body.Velocity = System.Numerics.Vector3.Zero;
             }
 
+            FaceTheMiddle(p);
             hadMovedToSpawnPoint = true;
         }
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException)
         {
             MatchLog.SLogError("Error in MoveToSpawnPoint(" + spawnPointNumber + ")\n" + e.Message);
         }
+    }
+
+    /// <summary>
+    /// A round starts with the head turned from the spawn point toward the map's middle (the maps are built round
+    /// the origin), not along the world's forward, which from half the corners looks into the wall behind them.
+    /// </summary>
+    private void FaceTheMiddle(System.Numerics.Vector3 spawn)
+    {
+        if (spawn.X * spawn.X + spawn.Z * spawn.Z < 0.01f)
+        {
+            return;
+        }
+
+        var viewer = Dwell.Platform.Vr.VrViewer.Of(Device);
+        viewer.Recenter();
+        viewer.Turn(MathF.Atan2(-spawn.X, -spawn.Z) * 180f / MathF.PI, 0f);
     }
 
     public void SetupGameplayData()

@@ -36,6 +36,7 @@ internal static class DesktopTestScene
         RenderSettings.Of(device).AmbientLight = new Color(0.42f, 0.45f, 0.52f);
 
         Solid("Floor", PrimitiveMeshes.Plane(), Floor, new Vector3(0, 0, 2), Vector3.One * 2f);
+        Content.Countryside.Around(new Vector3(0, 0, 2));
         Solid("Cube", PrimitiveMeshes.Cube(), Coral, new Vector3(-1.6f, 0.5f, 1f), Vector3.One).AddComponent<Spin>();
         Solid("Sphere", PrimitiveMeshes.Sphere(32), Teal, new Vector3(0f, 0.6f, 1.4f), Vector3.One * 1.2f);
         Solid("Cylinder", PrimitiveMeshes.Cylinder(), Sand, new Vector3(1.6f, 0.5f, 1f), new Vector3(0.8f, 0.5f, 0.8f));

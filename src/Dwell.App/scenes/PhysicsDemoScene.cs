@@ -40,6 +40,9 @@ public static class PhysicsDemoScene
         sun.Intensity = 1.05f;
         RenderSettings.Of(device).AmbientLight = new Color(0.42f, 0.45f, 0.52f);
 
+        // The yard stands in open country: the field lies just below its floor.
+        Content.Countryside.Around(Vector3.Zero);
+
         // The floor: a 20 x 20 plane with a box below it for its collider.
         var floor = Visual("Floor", PrimitiveMeshes.Plane(), Ground, Vector3.Zero, new Vector3(2f, 1f, 2f));
         var floorBox = floor.AddComponent<BoxCollider>();

@@ -20,6 +20,10 @@ public static class UiDemoScene
         var rig = Dwell.App.Gaze.GazeRig.Create(new Vector3(0f, 1.6f, 0f));
         rig.Camera.FieldOfView = 60f;
         rig.Camera.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
+        // The panel hangs in a lit studio, not in an empty void.
+        var palette = Content.Palette.Dusk;
+        Content.SceneKit.Lighting(device, palette);
+        Content.Furnishing.Dress(Content.SceneKit.Room("Studio", palette, 10, 10, 4, roof: true), palette, 10, 10, 4, furniture: false);
         var back = Shell.ShellScenes.Loader(SceneNames.SchoolSceneMenu);
         Content.SceneKit.Menu("UiDemoBack", "UI demo", Content.SceneKit.Around(-62f, 2.2f, 1.6f), Content.Palette.Dusk, [(BackButton, b => b.OnClick.AddListener(back, m => m.ButtonClick()))], 520);
         new GameObject("Exit").AddComponent<App.Shell.SceneExit>();

@@ -71,6 +71,9 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
     /// <summary>The front whose clients this gateway serves, once it is open: messages from the link are sent to them together.</summary>
     internal RoomServer? Front { get; set; }
 
+    /// <summary>Each link thread's own way to this gateway's clients for the unreliable messages of a batch.</summary>
+    private readonly ThreadLocal<LinkFanOut?> _fanOuts = new(trackAllValues: true);
+
     /// <summary>This gateway's link to the others; null when it has none.</summary>
     internal GatewayLink? Link => _link;
 
@@ -233,6 +236,12 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
 
         _stop.Cancel();
         _link?.Dispose();
+        foreach (var fanOut in _fanOuts.Values)
+        {
+            fanOut?.Dispose();
+        }
+
+        _fanOuts.Dispose();
         _grains.DeleteObjectReference<IGatewayObserver>(_self);
         _stop.Dispose();
     }
@@ -639,9 +648,11 @@ internal sealed partial class GatewayNode : IGatewayObserver, ILinkReceiver, IDi
     {
         if (Front is { } front)
         {
-            using (front.Deliveries())
+            var fanOut = reliable ? null : _fanOuts.Value ??= front.SharedSocket is { } socket ? new LinkFanOut(socket, Log) : null;
+            using (front.Deliveries(fanOut))
             {
                 ReceiveEntries(from, entries, reliable);
+                fanOut?.Send();
             }
         }
         else

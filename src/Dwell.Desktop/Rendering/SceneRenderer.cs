@@ -231,13 +231,17 @@ internal sealed class SceneRenderer : IDisposable
             Stats.TextsDrawn++;
         }
 
+        // Canvases write no depth, so among those of one sorting order the farther go first and the nearer cover them.
+        var eye = view.Position;
+        _worldUi.Sort((a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : Vector3.DistanceSquared(b.CanvasToWorld.Translation, eye).CompareTo(Vector3.DistanceSquared(a.CanvasToWorld.Translation, eye)));
         foreach (var canvas in _worldUi)
         {
             UiPainter.DrawWorldCanvas(canvas);
         }
 
         Rlgl.DrawRenderBatchActive();
-        var eye = view.Position;
         _translucent.Sort((a, b) => Vector3.DistanceSquared(b.Position, eye).CompareTo(Vector3.DistanceSquared(a.Position, eye)));
         Rlgl.DisableDepthMask();
         foreach (var item in _translucent)

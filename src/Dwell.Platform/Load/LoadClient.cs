@@ -24,14 +24,31 @@ internal enum LoadClientState
 /// One load client: a LiteNetLib manager in manual mode with the room protocol's client side, pumped by
 /// one of the run's loops. It signs in, asks for a quick match in its room's own variant, then sends at the
 /// plan's rate and counts what its room mates' messages bring.
+/// Its loop reads the client's socket (<see cref="SocketBatch"/>): an unreliable packet (or a merged one of
+/// unreliable packets) of this connection is opened and counted here, as the library would deliver it; anything
+/// else (the handshake, reliable messages, acknowledgements, pings) goes on to the library, opened already. Its
+/// unreliable messages leave the same way: framed as the library's unreliable packet, sealed and sent at once.
+/// Sign-in, matching and reliable messages keep the library's sequence numbers, acknowledgements and resends.
 /// </summary>
 internal sealed class LoadClient : INetEventListener, IRoomEvents
 {
     private readonly LoadShareRun _run;
     private readonly LoadPlan _plan;
+    /// <summary>A connection with nothing going through the library runs its timers this often: pings and the time-out need no more.</summary>
+    private const long IdleUpdateMicroseconds = 50_000;
+
+    /// <summary>Timer runs at the loop's full pace after the library last had something to do (an acknowledgement to send, a resend to time).</summary>
+    private const int BusyUpdates = 10;
+
+    private const int ConnectionNumberShift = 5;
+
     private readonly LoadNetManager _net;
     private readonly SecureClientLayer? _layer;
-    private readonly byte[] _packet;
+    private readonly IPv4Address? _server;
+
+    /// <summary>The datagram of an unreliable message: the library's header byte, then the room's message and the load message.</summary>
+    private readonly byte[] _frame;
+    private readonly byte[] _sealed;
     private readonly int _header;
     private readonly long _interval;
     private readonly Dictionary<int, int> _nextReliable = [];
@@ -39,6 +56,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     private NetPeer? _peer;
     private long _nextSend;
     private long _sends;
+    private long _pastLibrary;
+    private long _lastUpdate;
+    private int _busyUpdates;
+    private bool _libraryBusy;
     private int _reliableSequence;
     private int _unreliableSequence;
 
@@ -54,12 +75,12 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Flooder = _plan.Flooders && index % _plan.RoomSize == 0;
         Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_plan.NamePrefix} {index + 1}");
         var endpoint = _plan.Servers[gateway];
-        _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins) : null;
+        _layer = _plan.Protocol == LoadProtocol.Room ? new SecureClientLayer(EndpointText(endpoint), run.Pins, inlineCipher: true) : null;
         _net = new LoadNetManager(this, _layer)
         {
             IPv6Enabled = endpoint.AddressFamily == AddressFamily.InterNetworkV6,
             MtuOverride = NetworkTuning.Mtu,
-            DisconnectTimeout = 15_000,
+            DisconnectTimeout = (int)(_plan.DisconnectSeconds * 1000),
             AutoRecycle = true,
             EnableStatistics = true,
 
@@ -69,11 +90,13 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             // Sends straight to the peer's address, without a new socket address for every datagram.
             UseNativeSockets = true,
         };
+        _server = endpoint.AddressFamily == AddressFamily.InterNetwork && SocketBatch.Supported ? IPv4Address.Of(endpoint) : null;
         _header = _plan.Protocol == LoadProtocol.Bare ? 0 : 1;
-        _packet = new byte[_header + _plan.PayloadBytes];
+        _frame = new byte[1 + _header + _plan.PayloadBytes];
+        _sealed = new byte[_frame.Length + SecureSession.Overhead];
         if (_header == 1)
         {
-            _packet[0] = RoomWire.SendToAll;
+            _frame[1] = RoomWire.SendToAll;
         }
 
         _interval = (long)(1_000_000 / (_plan.Rate * (Flooder ? 40 : 1)));
@@ -184,35 +207,79 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             sent = true;
         }
 
-        if (sent)
+        if (sent && _libraryBusy && _peer is { } peer)
         {
-            _net.ManualUpdate(0);
+            // A reliable message waits in the library's queue: send it now, not at the next timer run.
+            TransportInternals.Update(peer, 0);
         }
 
         return true;
     }
 
-    /// <summary>The transport's timers: connecting, acknowledgements, resends, pings and time-outs.</summary>
-    public void Update(float elapsedMilliseconds)
+    /// <summary>
+    /// The transport's timers (connecting, acknowledgements, resends, pings and time-outs), at the loop's pace while
+    /// the library has work, every <see cref="IdleUpdateMicroseconds"/> otherwise.
+    /// </summary>
+    public void Update(long nowMicroseconds)
     {
-        if (State != LoadClientState.Waiting)
+        if (State == LoadClientState.Waiting)
         {
-            _net.ManualUpdate(elapsedMilliseconds);
+            return;
+        }
+
+        if (_libraryBusy)
+        {
+            _libraryBusy = false;
+            _busyUpdates = BusyUpdates;
+        }
+
+        var inRoom = State == LoadClientState.InRoom && _peer is not null;
+        if (inRoom && _busyUpdates == 0 && nowMicroseconds - _lastUpdate < IdleUpdateMicroseconds)
+        {
+            return;
+        }
+
+        _busyUpdates = Math.Max(0, _busyUpdates - 1);
+        var elapsed = _lastUpdate == 0 ? 0 : (nowMicroseconds - _lastUpdate) / 1000f;
+        _lastUpdate = nowMicroseconds;
+        if (inRoom)
+        {
+            // One peer: its own timers, without the manager's pass over its (empty) time requests.
+            TransportInternals.Update(_peer!, elapsed);
+        }
+        else
+        {
+            _net.ManualUpdate(elapsed);
         }
     }
 
-    /// <summary>Reads what the socket holds and delivers it.</summary>
-    public void Receive()
+    /// <summary>Reads what the socket holds (a batch at most) and delivers it; the library reads it itself where the batch cannot.</summary>
+    public void Receive(SocketBatch? batch)
     {
-        if (State != LoadClientState.Waiting)
+        if (State == LoadClientState.Waiting)
+        {
+            return;
+        }
+
+        if (batch is null || _server is not { } server || Socket is not { } socket)
         {
             _net.PollEvents();
+            return;
+        }
+
+        var count = batch.Read(socket);
+        for (var i = 0; i < count; i++)
+        {
+            if (batch.Whole(i))
+            {
+                Take(batch, i, server);
+            }
         }
     }
 
     /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's own count, encryption included).</summary>
-    public (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) Traffic() =>
-        (_net.Statistics.BytesSent, _net.Statistics.PacketsSent, _net.Statistics.BytesReceived, _net.Statistics.PacketsReceived);
+    public (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn, long PastLibrary) Traffic() =>
+        (_net.Statistics.BytesSent, _net.Statistics.PacketsSent, _net.Statistics.BytesReceived, _net.Statistics.PacketsReceived, Volatile.Read(ref _pastLibrary));
 
     public void Stop()
     {
@@ -227,13 +294,13 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             return;
         }
 
-        var payload = _packet.AsSpan(_header);
+        var payload = _frame.AsSpan(1 + _header);
         var measured = _run.InWindow(dueMicroseconds);
         var stamp = MachineStamp.Microseconds();
         if (Flooder)
         {
             LoadMessage.Write(payload, true, measured, Index, _unreliableSequence++, stamp);
-            _peer.Send(_packet, DeliveryMethod.Unreliable);
+            SendUnreliable(_peer);
             FloodSent++;
             return;
         }
@@ -244,14 +311,184 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         if (reliable)
         {
             LoadMessage.Write(payload, false, measured, Index, _reliableSequence++, stamp);
-            _peer.Send(_packet, DeliveryMethod.ReliableOrdered);
+            _peer.Send(_frame.AsSpan(1), DeliveryMethod.ReliableOrdered);
+            _libraryBusy = true;
             ReliableSent++;
         }
         else
         {
             LoadMessage.Write(payload, false, measured, Index, _unreliableSequence++, stamp);
-            _peer.Send(_packet, DeliveryMethod.Unreliable);
+            SendUnreliable(_peer);
             UnreliableSent++;
+        }
+    }
+
+    /// <summary>
+    /// Sends the framed message as the library's unreliable packet, sealed under the session, straight to the
+    /// socket; through the library where that cannot be done (IPv6, no session yet). The socket may refuse it
+    /// (its buffer full), as the library's own send would drop it.
+    /// </summary>
+    private void SendUnreliable(NetPeer peer)
+    {
+        var session = _layer?.Session;
+        if (_server is not { } server || Socket is not { } socket || peer.ConnectionState != ConnectionState.Connected || (_layer is not null && session is null))
+        {
+            peer.Send(_frame.AsSpan(1), DeliveryMethod.Unreliable);
+            TransportInternals.Update(peer, 0);
+            return;
+        }
+
+        _frame[0] = (byte)(TransportInternals.ConnectionNumber(peer) << ConnectionNumberShift);
+        ReadOnlySpan<byte> datagram = _frame;
+        if (session is not null)
+        {
+            if (!session.TrySeal(_frame, _sealed))
+            {
+                return;
+            }
+
+            datagram = _sealed;
+        }
+
+        if (SocketBatch.Send(socket, datagram, server))
+        {
+            _net.Statistics.IncrementPacketsSent();
+            _net.Statistics.AddBytesSent(datagram.Length);
+        }
+    }
+
+    /// <summary>One datagram the loop read from this client's socket.</summary>
+    private void Take(SocketBatch batch, int index, IPv4Address server)
+    {
+        var datagram = batch.Datagram(index);
+        if (!batch.From(index, server))
+        {
+            Hand(datagram, batch.Source(index), opened: false);
+            return;
+        }
+
+        if (_layer is null)
+        {
+            if (!TryDeliver(datagram))
+            {
+                Hand(datagram, Origin(batch, index), opened: false);
+                return;
+            }
+        }
+        else
+        {
+            if (_layer.Session is not { } session || datagram[0] != TransportPacket.Sealed)
+            {
+                Hand(datagram, Origin(batch, index), opened: false);
+                return;
+            }
+
+            var plain = batch.Scratch;
+            if (datagram.Length < SecureSession.Overhead || !session.TryOpen(datagram, plain))
+            {
+                // Forged, tampered or replayed: dropped, as the layer drops it (the library counts what arrives).
+                CountReceived(datagram.Length);
+                return;
+            }
+
+            plain = plain[..(datagram.Length - SecureSession.Overhead)];
+            if (!TryDeliver(plain))
+            {
+                _net.Statistics.AddBytesReceived(SecureSession.Overhead);
+                Hand(plain, Origin(batch, index), opened: true);
+                return;
+            }
+        }
+
+        CountReceived(datagram.Length);
+        Volatile.Write(ref _pastLibrary, _pastLibrary + 1);
+    }
+
+    /// <summary>Delivers an unreliable packet of this connection, or a merged one of nothing else, as the library would; false for anything else.</summary>
+    private bool TryDeliver(ReadOnlySpan<byte> packet)
+    {
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer || packet.IsEmpty)
+        {
+            return false;
+        }
+
+        var unreliable = (byte)(TransportInternals.ConnectionNumber(peer) << ConnectionNumberShift);
+        if (packet[0] == unreliable)
+        {
+            Deliver(reliable: false, packet[1..]);
+        }
+        else if (packet[0] == (TransportPacket.Merged | unreliable))
+        {
+            var parts = 0;
+            foreach (var part in TransportPacket.Parts(packet))
+            {
+                if (part.IsEmpty || part[0] != unreliable)
+                {
+                    return false;
+                }
+
+                parts++;
+            }
+
+            if (parts == 0)
+            {
+                return false;
+            }
+
+            foreach (var part in TransportPacket.Parts(packet))
+            {
+                Deliver(reliable: false, part[1..]);
+            }
+        }
+        else
+        {
+            return false;
+        }
+
+        // As any packet of the connection does: it is alive.
+        TransportInternals.TimeSinceLastPacket(peer) = 0;
+        return true;
+    }
+
+    /// <summary>Gives a datagram to the library, as its own read of the socket would.</summary>
+    private void Hand(ReadOnlySpan<byte> datagram, IPEndPoint from, bool opened)
+    {
+        var packet = TransportInternals.PoolGetPacket(_net, datagram.Length);
+        datagram.CopyTo(TransportInternals.RawData(packet));
+        _libraryBusy = true;
+        if (opened)
+        {
+            _layer!.PassOpened();
+        }
+
+        TransportInternals.OnMessageReceived(_net, packet, from);
+    }
+
+    /// <summary>Where the library's read would say a datagram from the server came from: the connection's peer while it has one.</summary>
+    private IPEndPoint Origin(SocketBatch batch, int index) =>
+        _peer is { ConnectionState: not ConnectionState.Disconnected } peer ? peer : batch.Source(index);
+
+    private void CountReceived(int bytes)
+    {
+        _net.Statistics.IncrementPacketsReceived();
+        _net.Statistics.AddBytesReceived(bytes);
+    }
+
+    private void Deliver(bool reliable, ReadOnlySpan<byte> data)
+    {
+        if (_plan.Protocol == LoadProtocol.Bare)
+        {
+            Received(reliable, data);
+            return;
+        }
+
+        try
+        {
+            RoomWire.Decode(data, reliable, this, _ => { });
+        }
+        catch (FormatException ex)
+        {
+            Note($"a malformed packet from the server: {ex.Message}");
         }
     }
 
@@ -346,25 +583,8 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         Fail(reason);
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        var data = reader.GetRemainingBytesSpan();
-        var reliable = deliveryMethod != DeliveryMethod.Unreliable;
-        if (_plan.Protocol == LoadProtocol.Bare)
-        {
-            Received(reliable, data);
-            return;
-        }
-
-        try
-        {
-            RoomWire.Decode(data, reliable, this, _ => { });
-        }
-        catch (FormatException ex)
-        {
-            Note($"a malformed packet from the server: {ex.Message}");
-        }
-    }
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+        Deliver(deliveryMethod != DeliveryMethod.Unreliable, reader.GetRemainingBytesSpan());
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 

@@ -72,6 +72,9 @@ public sealed record LoadFigures
 
     public long PacketsIn { get; init; }
 
+    /// <summary>Of <see cref="PacketsIn"/>, those the clients read and counted past the library (relayed unreliable messages).</summary>
+    public long PacketsInPastLibrary { get; init; }
+
     /// <summary>On the wire, with the 28 bytes of IPv4 and UDP headers a datagram: bytes a second per client, each way.</summary>
     public (double Out, double In) WireBytesPerClientSecond => (
         (BytesOut + (28.0 * PacketsOut)) / Plan.Seconds / Plan.Clients,
@@ -168,6 +171,7 @@ public sealed record LoadFigures
             PacketsOut = shares.Sum(s => s.PacketsOut),
             BytesIn = shares.Sum(s => s.BytesIn),
             PacketsIn = shares.Sum(s => s.PacketsIn),
+            PacketsInPastLibrary = shares.Sum(s => s.PacketsInPastLibrary),
             LoadAverageBefore = loadAverageBefore,
             LoadAverageAfter = loadAverageAfter,
             HarnessProcesses = plan.Processes,
@@ -231,7 +235,7 @@ public sealed record LoadFigures
             }
 
             var (wireOut, wireIn) = WireBytesPerClientSecond;
-            text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers)");
+            text.AppendLine(c, $"load: per client {wireOut:F0} B/s to the server, {wireIn:F0} B/s from it ({PacketsOut / Plan.Seconds / Plan.Clients:F1} and {PacketsIn / Plan.Seconds / Plan.Clients:F1} datagrams/s, with IP and UDP headers; {(PacketsIn > 0 ? (double)PacketsInPastLibrary / PacketsIn : 0):P0} of those in read past the library)");
             if (ServerDrops is not null || ClientDrops is not null)
             {
                 text.AppendLine(c, $"load: datagrams the kernel dropped over the measured time: {ServerDrops?.ToString(c) ?? "unknown"} at the servers' ports, {ClientDrops?.ToString(c) ?? "unknown"} at the clients'");

@@ -78,6 +78,9 @@ public sealed class LoadPlan
     /// <summary>How long clients may take to sign in and get into their rooms; 0: 15 s after the last one connected.</summary>
     public double SetupSeconds { get; init; }
 
+    /// <summary>How long a client's connection may hear nothing from its server before the client gives it up.</summary>
+    public double DisconnectSeconds { get; init; } = 15;
+
     /// <summary>Harness processes the clients are dealt to, whole rooms each: 1 runs them in this process.</summary>
     public int Processes { get; init; } = 1;
 
@@ -142,6 +145,11 @@ public sealed class LoadPlan
         if (Seconds is not (> 0 and <= 86_400) || WarmupSeconds is < 0 or > 3600 || DrainSeconds is < 0 or > 600)
         {
             return "the measured time must be above 0 and at most a day";
+        }
+
+        if (DisconnectSeconds is not (>= 0.5 and <= 600))
+        {
+            return "the disconnect time-out must be 0.5 to 600 seconds";
         }
 
         if (ReliableShare is not (>= 0 and <= 1))

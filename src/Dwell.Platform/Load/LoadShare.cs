@@ -61,6 +61,9 @@ public sealed record LoadShare
 
     public long PacketsIn { get; init; }
 
+    /// <summary>Of <see cref="PacketsIn"/>, those read and counted past the library.</summary>
+    public long PacketsInPastLibrary { get; init; }
+
     /// <summary>This process's CPU time over the measured time.</summary>
     public double CpuSeconds { get; init; }
 

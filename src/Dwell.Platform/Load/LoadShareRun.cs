@@ -18,6 +18,16 @@ internal sealed class LoadShareRun : IDisposable
     /// <summary>Messages due this soon are sent in the same turn: fewer wakes, each a little early (a message is stamped when it leaves).</summary>
     private const long SendSlackMicroseconds = 100;
 
+    /// <summary>
+    /// The least time between two wake-ups of a loop: until it has passed the loop naps without watching its sockets,
+    /// so the datagrams that come meanwhile wake nobody (on a virtual machine each wake-up of a sleeping thread is an
+    /// interrupt between processors, paid by the sender) and are read together at the next turn, at most this much later.
+    /// </summary>
+    private const long LeastWakeGapMicroseconds = 200;
+
+    /// <summary>Clients a loop takes, where the plan does not say how many loops.</summary>
+    private const int ClientsPerLoop = 250;
+
     /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
     private const long LongestWaitMicroseconds = 1_000;
 
@@ -48,7 +58,7 @@ internal sealed class LoadShareRun : IDisposable
 
         // A loop's thread is busy about half the time at 250 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
-        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + 249) / 250, 1, Math.Max(1, cores / shares));
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + ClientsPerLoop - 1) / ClientsPerLoop, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         _turns.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
@@ -137,6 +147,7 @@ internal sealed class LoadShareRun : IDisposable
             PacketsOut = trafficUntil.PacketsOut - trafficFrom.PacketsOut,
             BytesIn = trafficUntil.BytesIn - trafficFrom.BytesIn,
             PacketsIn = trafficUntil.PacketsIn - trafficFrom.PacketsIn,
+            PacketsInPastLibrary = trafficUntil.PastLibrary - trafficFrom.PastLibrary,
             ClientDrops = drops,
         };
     }
@@ -167,12 +178,14 @@ internal sealed class LoadShareRun : IDisposable
     /// One loop: connects its clients at their pace, sends each message when it is due (the clients in the
     /// order of their next message), runs the transports' timers every few milliseconds, and otherwise sleeps
     /// in the kernel until a socket has a datagram or the next message is due, so an idle client costs
-    /// nothing and a busy one little more than its datagrams.
+    /// nothing and a busy one little more than its datagrams. Two wake-ups are at least
+    /// <see cref="LeastWakeGapMicroseconds"/> apart: under load a turn reads many sockets, not one.
     /// </summary>
     private void Loop(int loop)
     {
         var mine = _clients.Where(c => c.Position % Loops == loop).ToList();
         using var readiness = new SocketReadiness(mine.Count);
+        using var batch = SocketBatch.Supported ? new SocketBatch() : null;
         var ready = new int[mine.Count];
         var unwatched = new List<LoadClient>();
         var lastUpdate = NowMicroseconds;
@@ -181,6 +194,7 @@ internal sealed class LoadShareRun : IDisposable
         var connected = 0;
         var turns = _turns[loop];
         var last = lastUpdate;
+        var lastWake = lastUpdate;
         while (!_stop)
         {
             var now = NowMicroseconds;
@@ -235,14 +249,13 @@ internal sealed class LoadShareRun : IDisposable
 
             if (now - lastUpdate >= UpdateMicroseconds)
             {
-                var elapsed = (now - lastUpdate) / 1000f;
                 lastUpdate = now;
                 var sending = SendingAt(now);
                 for (var i = 0; i < connected; i++)
                 {
                     try
                     {
-                        mine[i].Update(elapsed);
+                        mine[i].Update(now);
                     }
                     catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
                     {
@@ -263,15 +276,26 @@ internal sealed class LoadShareRun : IDisposable
                 wait = Math.Clamp(first - SendSlackMicroseconds - NowMicroseconds, 0, wait);
             }
 
+            if (readiness.Supported && connected > 0)
+            {
+                var napped = Math.Min(wait, LeastWakeGapMicroseconds - (NowMicroseconds - lastWake));
+                if (napped > 0)
+                {
+                    SocketReadiness.Nap(napped);
+                    wait = Math.Max(0, wait - napped);
+                }
+            }
+
             var count = readiness.Supported && connected > 0 ? readiness.Wait(wait, ready) : 0;
+            lastWake = NowMicroseconds;
             for (var i = 0; i < count; i++)
             {
-                Receive(mine[ready[i]]);
+                Receive(mine[ready[i]], batch);
             }
 
             foreach (var c in unwatched)
             {
-                Receive(c);
+                Receive(c, null);
             }
 
             if (!readiness.Supported || connected == 0)
@@ -281,11 +305,11 @@ internal sealed class LoadShareRun : IDisposable
         }
     }
 
-    private void Receive(LoadClient client)
+    private void Receive(LoadClient client, SocketBatch? batch)
     {
         try
         {
-            client.Receive();
+            client.Receive(batch);
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.Net.Sockets.SocketException)
         {
@@ -293,13 +317,13 @@ internal sealed class LoadShareRun : IDisposable
         }
     }
 
-    private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn) Traffic()
+    private (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn, long PastLibrary) Traffic()
     {
-        (long, long, long, long) sum = default;
+        (long, long, long, long, long) sum = default;
         foreach (var c in _clients)
         {
             var t = c.Traffic();
-            sum = (sum.Item1 + t.BytesOut, sum.Item2 + t.PacketsOut, sum.Item3 + t.BytesIn, sum.Item4 + t.PacketsIn);
+            sum = (sum.Item1 + t.BytesOut, sum.Item2 + t.PacketsOut, sum.Item3 + t.BytesIn, sum.Item4 + t.PacketsIn, sum.Item5 + t.PastLibrary);
         }
 
         return sum;

@@ -102,6 +102,13 @@ internal sealed partial class SocketReadiness : IDisposable
         return count;
     }
 
+    /// <summary>Sleeps about <paramref name="microseconds"/> without watching any socket: datagrams that come meanwhile wake nobody.</summary>
+    public static void Nap(long microseconds)
+    {
+        Span<long> time = [microseconds / 1_000_000, microseconds % 1_000_000 * 1000];
+        _ = NanoSleep(time, default);
+    }
+
     public void Dispose()
     {
         if (Supported)
@@ -121,6 +128,9 @@ internal sealed partial class SocketReadiness : IDisposable
 
     [LibraryImport("libc", EntryPoint = "epoll_pwait2", SetLastError = true)]
     private static partial int EpollWaitFine(int epoll, [Out] byte[] events, int most, [In] byte[] timeout, nint signals);
+
+    [LibraryImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    private static partial int NanoSleep(ReadOnlySpan<long> requested, Span<long> remaining);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int descriptor);

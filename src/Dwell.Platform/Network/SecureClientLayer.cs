@@ -17,13 +17,17 @@ internal sealed class SecureClientLayer : PacketLayerBase, IDisposable
     private readonly string _address;
     private readonly KnownServers _pins;
     private readonly PacketLayerBase? _loss;
+    private readonly bool _inlineCipher;
     private SecureSession? _session;
+    private bool _opened;
 
     /// <param name="address">HOST:PORT the key is pinned under.</param>
     /// <param name="loss">A layer that drops datagrams before anything else sees them (simulated loss), or null.</param>
-    public SecureClientLayer(string address, KnownServers pins, PacketLayerBase? loss = null)
+    /// <param name="inlineCipher">Seal and open with <see cref="PacketAead"/> instead of the system's cipher (the same bytes, less CPU per packet).</param>
+    public SecureClientLayer(string address, KnownServers pins, PacketLayerBase? loss = null, bool inlineCipher = false)
         : base(SecureSession.Overhead)
     {
+        _inlineCipher = inlineCipher;
         _address = address;
         _pins = pins;
         _loss = loss;
@@ -42,8 +46,23 @@ internal sealed class SecureClientLayer : PacketLayerBase, IDisposable
 
     public bool Established => Volatile.Read(ref _session) is not null;
 
+    /// <summary>The connection's keys once the server's acceptance proved them; null before.</summary>
+    public SecureSession? Session => Volatile.Read(ref _session);
+
+    /// <summary>
+    /// Says that the next packet the transport takes in was opened under <see cref="Session"/> by its reader already
+    /// (one that reads the socket itself): it passes as it is. Call it on the thread that then hands the packet in.
+    /// </summary>
+    public void PassOpened() => _opened = true;
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        if (_opened)
+        {
+            _opened = false;
+            return;
+        }
+
         _loss?.ProcessInboundPacket(ref endPoint, ref data, ref length);
         if (length == 0)
         {
@@ -152,6 +171,6 @@ internal sealed class SecureClientLayer : PacketLayerBase, IDisposable
 
         PinnedNow = pin == PinResult.FirstUse;
         var (clientToServer, serverToClient) = Handshake.Keys(_key, keys.ServerPublic, _public, keys.ServerPublic);
-        Volatile.Write(ref _session, new SecureSession(clientToServer, serverToClient));
+        Volatile.Write(ref _session, new SecureSession(clientToServer, serverToClient, _inlineCipher));
     }
 }

@@ -369,7 +369,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
             using var own = Handshake.NewKey();
             var serverPublic = Handshake.PublicKey(own);
             var (clientToServer, serverToClient) = Handshake.Keys(own, clientPublic, clientPublic, serverPublic);
-            return new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer), _clock());
+            return new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer, inline: true), _clock());
         }
         catch (CryptographicException)
         {

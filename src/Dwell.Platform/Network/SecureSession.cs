@@ -16,18 +16,26 @@ internal sealed class SecureSession : IDisposable
     private const int TagBytes = 16;
     private const int NonceBytes = 12;
 
-    private readonly ChaChaPoly _send;
-    private readonly ChaChaPoly _receive;
+    private readonly ChaCha20Poly1305 _send;
+    private readonly ChaCha20Poly1305 _receive;
+    private readonly PacketAead? _inlineSend;
+    private readonly PacketAead? _inlineReceive;
     private readonly ReplayWindow _replay = new();
     private readonly Lock _sendGate = new();
     private readonly Lock _receiveGate = new();
     private ulong _sent;
     private bool _closed;
 
-    public SecureSession(byte[] sendKey, byte[] receiveKey)
+    /// <param name="inline">Seal and open packets of up to <see cref="PacketAead.InlineBytes"/> with <see cref="PacketAead"/> rather than the system's cipher (the same bytes, cheaper for small packets); larger ones still take the system's.</param>
+    public SecureSession(byte[] sendKey, byte[] receiveKey, bool inline = false)
     {
-        _send = new ChaChaPoly(sendKey);
-        _receive = new ChaChaPoly(receiveKey);
+        _send = new ChaCha20Poly1305(sendKey);
+        _receive = new ChaCha20Poly1305(receiveKey);
+        if (inline && PacketAead.Supported)
+        {
+            _inlineSend = new PacketAead(sendKey);
+            _inlineReceive = new PacketAead(receiveKey);
+        }
     }
 
     /// <summary>Set once a packet from the other side has opened under this session's keys.</summary>
@@ -51,7 +59,16 @@ internal sealed class SecureSession : IDisposable
             output[0] = TransportPacket.Sealed;
             BinaryPrimitives.WriteUInt64LittleEndian(output[1..], counter);
             BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
-            _send.Encrypt(nonce, plain, output.Slice(1 + CounterBytes, plain.Length), output.Slice(1 + CounterBytes + plain.Length, TagBytes), output[..1]);
+            var cipher = output.Slice(1 + CounterBytes, plain.Length);
+            var tag = output.Slice(1 + CounterBytes + plain.Length, TagBytes);
+            if (_inlineSend is { } inline && plain.Length <= PacketAead.InlineBytes)
+            {
+                inline.Encrypt(nonce, plain, cipher, tag, output[..1]);
+            }
+            else
+            {
+                _send.Encrypt(nonce, plain, cipher, tag, output[..1]);
+            }
         }
 
         return true;
@@ -76,9 +93,25 @@ internal sealed class SecureSession : IDisposable
                 return false;
             }
 
-            if (!_receive.TryDecrypt(nonce, packet.Slice(1 + CounterBytes, length), packet.Slice(1 + CounterBytes + length, TagBytes), plain[..length], packet[..1]))
+            var cipher = packet.Slice(1 + CounterBytes, length);
+            var tag = packet.Slice(1 + CounterBytes + length, TagBytes);
+            if (_inlineReceive is { } inline && length <= PacketAead.InlineBytes)
             {
-                return false;
+                if (!inline.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]))
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                try
+                {
+                    _receive.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]);
+                }
+                catch (AuthenticationTagMismatchException)
+                {
+                    return false;
+                }
             }
 
             _replay.Accept(counter);

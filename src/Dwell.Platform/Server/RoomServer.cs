@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     private readonly TransportLoop[] _loops;
     private readonly PortClaim? _claim;
     private readonly ThreadLocal<TransportLoop?> _relayingOn = new();
+    private readonly ThreadLocal<IUnreliableSink?> _sinkOn = new();
     private readonly ThreadLocal<ReceiveRelay?> _receiveRelays = new(trackAllValues: true);
     private readonly WireWriter _scratch = new(RoomWire.RelayHeader + Games.RoomLimits.MaxReliableBytes);
     private readonly IClock _clock;
@@ -192,6 +193,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         _core.Dispose();
         _stop.Dispose();
         _relayingOn.Dispose();
+        _sinkOn.Dispose();
         _receiveRelays.Dispose();
         Log.Info("Room server stopped");
     }
@@ -540,14 +542,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
     }
 
     /// <summary>
-    /// Sends an unreliable relayed message past the library: held by the receive thread relaying it, or posted to
-    /// the outbox of the loop relaying it (else the client's own); false when it must take the library's queue.
+    /// Sends an unreliable relayed message past the library: held by the receive thread relaying it, taken by the
+    /// sink of the delivery scope it comes in (a batch from another gateway), or posted to the outbox of the loop
+    /// relaying it (else the client's own); false when it must take the library's queue.
     /// </summary>
     internal bool SendUnreliable(UnreliableRoute route, TransportLoop own, int senderSeat, ReadOnlySpan<byte> payload)
     {
         if (_receiveRelays.Value is { Active: true } relay)
         {
             return relay.Add(route, senderSeat, payload);
+        }
+
+        if (_sinkOn.Value is { } sink)
+        {
+            return sink.Post(route, senderSeat, payload);
         }
 
         return (_relayingOn.Value ?? own).Outbox is { } outbox && outbox.Post(route, senderSeat, payload);
@@ -569,23 +577,30 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>A socket on the server's port that any thread may send on, or null where the loops have no IPv4 socket.</summary>
+    internal System.Net.Sockets.Socket? SharedSocket => _loops[0].Socket;
+
     /// <summary>
     /// For a back end that delivers many messages at once from a thread of its own (a batch from another
-    /// gateway): what they queue is sent together when the scope ends, not woken for each.
+    /// gateway): what they queue is sent together when the scope ends, not woken for each. Unreliable ones
+    /// go to <paramref name="sink"/> when one is given (which may send them on the calling thread), else by
+    /// one loop's outbox, which a batch wakes once.
     /// </summary>
-    internal DeliveryScope Deliveries()
+    internal DeliveryScope Deliveries(IUnreliableSink? sink = null)
     {
-        // Their unreliable messages leave by one loop's outbox, which a batch wakes once.
         var outer = _relayingOn.Value;
+        var outerSink = _sinkOn.Value;
         _relayingOn.Value = outer ?? _loops[Environment.CurrentManagedThreadId % _loops.Length];
-        return new DeliveryScope(this, outer);
+        _sinkOn.Value = sink ?? outerSink;
+        return new DeliveryScope(this, outer, outerSink);
     }
 
-    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer) : IDisposable
+    internal readonly struct DeliveryScope(RoomServer server, TransportLoop? outer, IUnreliableSink? outerSink) : IDisposable
     {
         public void Dispose()
         {
             server._relayingOn.Value = outer;
+            server._sinkOn.Value = outerSink;
             server.Flush();
         }
     }

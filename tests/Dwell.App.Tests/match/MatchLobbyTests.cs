@@ -256,4 +256,25 @@ public sealed class MatchBotsTests
         var tables = bots.Devices.Append(person).Select(d => string.Join(",", Controller(d).playersTeamNumber) + "/" + string.Join(",", Controller(d).playersName)).Distinct();
         Assert.Single(tables);
     }
+
+    [Fact]
+    public void BotsStayThroughTheMatchScenesAndSignOutWhenThePersonLeavesIt()
+    {
+        using var room = new LobbyDevices(1);
+        var person = room[0];
+        var bots = On(person, () => MatchBots.Of(person));
+        On(person, () => bots.AddBot());
+        On(person, () => bots.AddBot());
+        Assert.True(room.StepUntil(() => bots.Devices.All(d => Client(d).IsAuthenticated)));
+        Assert.Equal(3, room.Service.PlayerCount);
+
+        On(person, () => person.Scenes.LoadScene(global::Dwell.App.Scenes.SceneNames.MatchVillage));
+        room.Step(5);
+        Assert.Equal((2, 3), (bots.Count, room.Service.PlayerCount));
+
+        On(person, () => person.Scenes.LoadScene(global::Dwell.App.Scenes.SceneNames.Menu));
+        room.Step(5);
+        Assert.Equal((0, 1), (bots.Count, room.Service.PlayerCount));
+        Assert.Contains(room.Logs[0].Messages, l => l.StartsWith("the match was left: bots ", StringComparison.Ordinal));
+    }
 }

@@ -49,6 +49,11 @@ public sealed class MatchRoundTests : IDisposable
             var spawn = MatchMapScene.SpawnPoints[m.localGamePlayerNumber];
             Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spawn.X, spawn.Z)) < 0.5f, $"{d.Name} at {at}, spawn {spawn}");
             Assert.True(m.hadMovedToSpawnPoint);
+
+            // The head starts turned toward the map's middle, so no one begins the round facing the wall.
+            var facing = Vector3.Transform(Vector3.UnitZ, Camera.MainOf(d)!.Transform.Rotation);
+            var inward = Vector3.Normalize(new Vector3(-spawn.X, 0f, -spawn.Z));
+            Assert.True(Vector3.Dot(Vector3.Normalize(facing with { Y = 0f }), inward) > 0.95f, $"{d.Name} at spawn {spawn} looks along {facing}");
         }
     }
 

@@ -60,6 +60,47 @@ public sealed class DemoRoomsTests : IDisposable
         Assert.InRange(Get<ControlScript>(a).vertical!.value, -0.05f, 0.05f);
     }
 
+    /// <summary>Alone in the joystick room, "Add a bot" makes the room: the bot's puck shows and moves, and it goes with the scene.</summary>
+    [Fact]
+    public void AloneInTheJoystickRoomABotMeetsYouAndSteersItsPuck()
+    {
+        var me = _room.Add("Ada Sun 11", SceneNames.JoystickRoom);
+        Assert.True(_room.PumpUntil(() => Client(me).IsAuthenticated));
+        var add = Buttons(me).Single(b => b.Name == "Add a bot");
+        using (me.Device.Enter())
+        {
+            add.OnClick.Invoke();
+        }
+
+        Assert.True(_room.PumpUntil(() => Get<ControlScript>(me).connected));
+        var bot = Bots.BotHost.Of(me.Device).Bots.Single();
+        var botId = bot.Services.Require<Dwell.Platform.Games.IGamesClient>().GetSelf()!.ParticipantId;
+        Assert.True(_room.PumpUntil(() => Find(me, botId) is not null));
+        _room.Pump(30);
+        var track = new List<Vector3>();
+        for (var i = 0; i < 10; i++)
+        {
+            _room.Pump(60);
+            track.Add(Find(me, botId)!.Transform.Position);
+        }
+
+        Assert.True(track.Zip(track.Skip(1)).Sum(p => Vector3.Distance(p.First, p.Second)) > 2f, "the bot's puck moves, as this device sees it");
+        Assert.All(track, p => Assert.True(MathF.Abs(p.X) < 7f && MathF.Abs(p.Z) < 7f, $"the puck stays in the courtyard: {p}"));
+        Assert.False(add.Interactable, "no second bot once the room has formed");
+
+        using (me.Device.Enter())
+        {
+            me.Device.Scenes.LoadScene(SceneNames.Walk);
+        }
+
+        _room.Pump(10);
+        Assert.Empty(Bots.BotHost.Of(me.Device).Bots);
+        Assert.DoesNotContain(me.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static List<Dwell.Engine.UI.Button> Buttons(TestDevice t) =>
+        [.. t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Dwell.Engine.UI.Button>())];
+
     [Fact]
     public void ThePaintRoomSendsOnlyWhileABodyMovesAndTheOthersFollowIt()
     {

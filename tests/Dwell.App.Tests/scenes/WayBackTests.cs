@@ -10,13 +10,12 @@ public sealed class WayBackTests
 {
     /// <summary>
     /// Scenes the app opens by itself rather than by a button: the start-up check's two answers, the scenes a game
-    /// loads as it is played (the match's maps, the paint arena), and the host's test picture, opened by a setting.
-    /// Each still needs its way back.
+    /// loads as it is played (the match's maps, the paint arena). Each still needs its way back.
     /// </summary>
     private static readonly HashSet<string> OpenedByTheApp =
     [
         SceneNames.Title, SceneNames.NoNet, SceneNames.MatchPaintball, SceneNames.MatchVillage, SceneNames.MatchVillage2,
-        SceneNames.MultiplayerTesting, SceneNames.DesktopTest,
+        SceneNames.MultiplayerTesting,
     ];
 
     [Fact]

@@ -16,14 +16,15 @@ public sealed class LoadRunTests
     private static RoomServer Server(RoomServerSettings? settings = null) =>
         RoomServer.Start(settings ?? new RoomServerSettings { Port = 0, HttpPort = 0, SummaryIntervalSeconds = 3600 });
 
-    private static LoadPlan Plan(IEnumerable<RoomServer> servers, int clients, double reliableShare, bool sameGateway = true) => new()
+    private static LoadPlan Plan(IEnumerable<RoomServer> servers, int clients, double reliableShare, bool sameGateway = true, double seconds = 1, double disconnectSeconds = 15) => new()
     {
         Servers = [.. servers.Select(s => new IPEndPoint(IPAddress.Loopback, s.Port))],
         Clients = clients,
         RoomSize = 4,
         Rate = 20,
         WarmupSeconds = 0.3,
-        Seconds = 1,
+        Seconds = seconds,
+        DisconnectSeconds = disconnectSeconds,
         ReliableShare = reliableShare,
         SameGateway = sameGateway,
         NameKey = RandomNumberGenerator.GetBytes(32),
@@ -68,6 +69,27 @@ public sealed class LoadRunTests
         Assert.All(figures.Gateways, g => Assert.Equal(Environment.ProcessId, g.Use?.ProcessId));
         Assert.InRange(figures.P50Milliseconds, 0, figures.P99Milliseconds);
         Assert.InRange(figures.P99Milliseconds, figures.P50Milliseconds, figures.P999Milliseconds);
+    }
+
+    [Fact]
+    public void ClientsReadingPastTheLibraryKeepOrderCountWhatTheServerDroppedAndOutliveTheirTimeOut()
+    {
+        // An unreliable budget of about half the rate: the server drops the rest, and the clients must miss exactly those.
+        using var server = Server(new RoomServerSettings { Port = 0, HttpPort = 0, SummaryIntervalSeconds = 3600, UnreliablePerSecond = 8, UnreliableBurst = 4 });
+
+        // Sending for three times the clients' time-out: only pings and acknowledgements take the library's path, and they must keep the connections.
+        var figures = LoadRun.Run(Plan([server], 8, 0.25, seconds: 2.7, disconnectSeconds: 1));
+
+        Assert.True(figures.Success, figures.ToString());
+        Assert.Equal(8, figures.ClientsInRooms);
+        Assert.Equal(3 * figures.ReliableSent, figures.ReliableDelivered);
+        Assert.Equal(0, figures.ReliableMisordered);
+        Assert.True(figures.UnreliableLost > 0, figures.ToString());
+        Assert.Equal(3 * server.Counters.DroppedOverBudget, figures.UnreliableLost);
+        Assert.Equal(0, server.Counters.Kicked);
+
+        // The relayed unreliable messages came past the library (the server's pings, every 250 ms, and the reliable traffic did not).
+        Assert.InRange(figures.PacketsInPastLibrary, Math.Max(1, figures.PacketsIn / 4), figures.PacketsIn);
     }
 
     public static TheoryData<string, RoomServerSettings> LosingServers => new()

@@ -15,6 +15,9 @@ public static class GazeLabScene
 {
     public const string Name = SceneNames.GazeLab;
 
+    /// <summary>The lab's signs and board stand 3 to 4 m off: at this size a line is over a degree of view.</summary>
+    public const int LabFont = 38;
+
     public static void Build(Device device)
     {
         var palette = Palette.Hub;
@@ -26,7 +29,7 @@ public static class GazeLabScene
         reticles.Ring = rig.Reticle as NvrReticleRing;
         reticles.Dot = dot;
 
-        SceneKit.Sign("About", "Gaze lab", "Look at the shapes below: an outline grows, and after 3 s they click.\nThe small cube answers only from close by (step up, behind you).\nLeft: a sofa. Right: the teleport cube. Behind: widgets and the log.", new Vector3(0, 1.8f, 4f), palette, 1000);
+        SceneKit.Sign("About", "Gaze lab", "Look at a shape below: an outline grows; after 3 s it clicks.\nThe small cube answers only from close by (step up, behind you).\nLeft: a sofa. Right: the teleport cube.\nBehind: widgets and the log.", new Vector3(0, 1.9f, 4f), palette, 1400, LabFont);
         Shapes(palette);
         Sofa(palette);
         TeleportCube(palette);
@@ -42,7 +45,7 @@ public static class GazeLabScene
             ("Step up to the shapes", step.Toggle),
             ("Demo scenes", GazeSceneKit.Load(SceneNames.SchoolSceneMenu)),
         ]);
-        GazeSceneKit.LogBoard(SceneKit.Around(-150f, 3.4f, 1.9f), palette, 7);
+        GazeSceneKit.LogBoard(SceneKit.Around(-150f, 3.4f, 1.9f), palette, 7, LabFont);
     }
 
     /// <summary>Three shapes on plinths ahead: each outlines while gazed at and clicks after a dwell.</summary>
@@ -115,7 +118,7 @@ public static class GazeLabScene
         var follower = changer.AddComponent<SharedCover>();
         follower.Parts = [.. parts.Skip(1)];
         follower.Source = parts[0];
-        SceneKit.Sign("SofaSign", "Material menu", "Look at the sofa: a ring of fabrics opens.\nLook at one to try it, press to choose.", position + new Vector3(0, 3.35f, 0) + (Vector3.Transform(Vector3.UnitZ, facing) * 0.6f), palette, 760);
+        SceneKit.Sign("SofaSign", "Material menu", "Look at the sofa: a ring of fabrics opens.\nLook at one to try it, press to choose.", position + new Vector3(0, 3.35f, 0) + (Vector3.Transform(Vector3.UnitZ, facing) * 0.6f), palette, 1000, LabFont);
     }
 
     /// <summary>The teleport cube on the right: green while gazed at, a click sends it somewhere near; its controls beside it.</summary>
@@ -145,7 +148,7 @@ public static class GazeLabScene
         var centre = SceneKit.Around(135f, 3.4f, 1.6f);
         var facing = Quat.LookRotation(new Vector3(centre.X, 0, centre.Z));
         var right = Vector3.Transform(Vector3.UnitX, facing);
-        SceneKit.Sign("WidgetSign", "Dwell widgets", "The discs fill while looked at (2 s).\nThe bars fill in 2 s and drain when left.", centre + new Vector3(0, 1.15f, 0), palette, 820);
+        SceneKit.Sign("WidgetSign", "Dwell widgets", "The discs fill while looked at (2 s).\nThe bars fill in 2 s and drain when left.", centre + new Vector3(0, 1.15f, 0), palette, 1000, LabFont);
         for (var i = 0; i < 2; i++)
         {
             var quad = SceneKit.Solid("Cutout " + (i + 1), PrimitiveMeshes.Quad(), i == 0 ? new Color(0.3f, 0.75f, 1f) : new Color(1f, 0.6f, 0.3f), centre + (right * (i == 0 ? -0.95f : -0.25f)), new Vector3(0.55f, 0.55f, 0.02f), shader: ShaderNames.RadialCutout);

@@ -6,6 +6,9 @@ namespace Dwell.App.Scenes.Gaze;
 /// <summary>Shows the newest lines of the device log on a panel, so what the gaze widgets log can be seen in the scene.</summary>
 public sealed class GazeLogBoard : Behaviour
 {
+    /// <summary>The most characters a line keeps; a longer one ends in "...".</summary>
+    public const int Width = 60;
+
     public int Lines = 8;
 
     [NonSerialized]
@@ -33,7 +36,7 @@ public sealed class GazeLogBoard : Behaviour
     private void OnLine(LogLine line)
     {
         var first = line.Message.Split('\n')[0];
-        _recent.Insert(0, first.Length > 70 ? first[..70] + "..." : first);
+        _recent.Insert(0, first.Length > Width ? first[..(Width - 3)] + "..." : first);
         if (_recent.Count > Lines)
         {
             _recent.RemoveAt(_recent.Count - 1);

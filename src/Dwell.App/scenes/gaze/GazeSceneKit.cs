@@ -81,10 +81,13 @@ public static class GazeSceneKit
     public static void BackToMenu() => new GameObject("SceneExit").AddComponent<SceneExit>();
 
     /// <summary>A panel that shows the newest log lines.</summary>
-    public static GazeLogBoard LogBoard(Vector3 position, Palette palette, int lines = 8)
+    public static GazeLogBoard LogBoard(Vector3 position, Palette palette, int lines = 8, int fontSize = 26)
     {
-        var canvas = SceneKit.Panel("LogBoard", "What the gaze did", position, palette, new Vector2(900, 120 + (lines * 34)));
-        var text = SceneKit.Words(canvas, string.Empty, new Vector2(0, -30), new Vector2(840, lines * 34), 26, palette.Text, TextAnchor.UpperLeft);
+        // Wide enough for a line of the board's longest (GazeLogBoard.Width characters) at this size.
+        var step = fontSize * 1.3f;
+        var width = MathF.Max(840f, GazeLogBoard.Width * fontSize * 0.55f);
+        var canvas = SceneKit.Panel("LogBoard", "What the gaze did", position, palette, new Vector2(width + 60, 120 + (lines * step)));
+        var text = SceneKit.Words(canvas, string.Empty, new Vector2(0, -30), new Vector2(width, lines * step), fontSize, palette.Text, TextAnchor.UpperLeft);
         var board = canvas.GameObject.AddComponent<GazeLogBoard>();
         board.Lines = lines;
         board.Text = text;

@@ -63,7 +63,7 @@ public static class WalkCourseScene
                 break;
         }
 
-        GazeSceneKit.Facing(SceneKit.Sign("About", title, help, new Vector3(0, 2.3f, -2.5f), palette, 900), body.Transform.Position);
+        GazeSceneKit.Facing(SceneKit.Sign("About", title, help, new Vector3(0, 2.3f, -2.5f), palette, 1100, GazeLabScene.LabFont), body.Transform.Position);
         var back = GazeSceneKit.Menu("Back", title, new Vector3(-3.4f, 1.7f, -7.5f), palette,
         [
             ("Walking styles", GazeSceneKit.Load(SceneNames.WalkingStyles)),
@@ -77,6 +77,9 @@ public static class WalkCourseScene
     private static void Course(Palette palette)
     {
         GazeSceneKit.Block("Ground", PrimitiveMeshes.Cube(), GardenProps.Grass, new Vector3(0, -0.05f, 4), new Vector3(30, 0.1f, 30));
+
+        // Over the rim the country goes on, so walking to the edge never looks into a void.
+        Countryside.Around(new Vector3(0, 0, 4));
         SceneKit.Solid("Path", PrimitiveMeshes.Cube(), GardenProps.Path, new Vector3(0, 0.01f, 2), new Vector3(2.4f, 0.02f, 16));
         foreach (var (name, at, size) in new (string, Vector3, Vector3)[]
         {

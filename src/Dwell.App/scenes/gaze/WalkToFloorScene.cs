@@ -45,7 +45,7 @@ public static class WalkToFloorScene
         var agent = rig.Root.AddComponent<NavMeshAgent>();
         agent.Speed = 2.5f;
         agent.UpdateRotation = false;
-        SceneKit.Sign("About", "Walk to the floor", "Look at a spot on the floor and press (left click) to walk there.\nBehind a wall you stop where the straight line meets it.", new Vector3(0, 2.35f, 5f), palette, 980);
+        SceneKit.Sign("About", "Walk to the floor", "Look at a spot on the floor and press (left click):\nyou walk there. Behind a wall you stop\nwhere the straight line meets it.", new Vector3(0, 2.3f, 3.6f), palette, 1200, GazeLabScene.LabFont);
         GazeSceneKit.Menu("Back", "Walk to the floor", new Vector3(-2.6f, 1.6f, -2.5f), palette, [("Demo scenes", GazeSceneKit.Load(SceneNames.SchoolSceneMenu))]);
         GazeSceneKit.BackToMenu();
     }

@@ -9,7 +9,8 @@ namespace Dwell.App.Scenes.Room;
 
 /// <summary>
 /// The joystick room: a courtyard where every player is a coloured puck; two spring-back sliders in front of
-/// the viewer move the own one, and everybody's moves show on every device.
+/// the viewer move the own one, and everybody's moves show on every device. "Add a bot" brings a player to
+/// meet when nobody else is there.
 /// </summary>
 public static class JoystickRoomScene
 {
@@ -19,6 +20,7 @@ public static class JoystickRoomScene
         SceneKit.Lighting(device, palette);
         var room = SceneKit.Room("Courtyard", palette, 14, 14, 3f);
         SharedRoomScene.Solidify(room);
+        Countryside.Around(Vector3.Zero);
         var view = Quat.Euler(40f, 0f, 0f);
         var eye = new Vector3(0, 6.5f, -6.5f);
         SceneKit.Viewer(palette, eye);
@@ -36,7 +38,12 @@ public static class JoystickRoomScene
         Stick(pad, "Horizontal", new Vector2(0, 40));
         Stick(pad, "Vertical", new Vector2(0, -80));
         var back = Scenes.Shell.ShellScenes.Loader(SceneNames.Walk);
-        SceneKit.Button(pad, "Back to the hub", new Vector2(0, -175), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 360, 60, 28);
+        SceneKit.Button(pad, "Back to the hub", new Vector2(220, -165), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 360, 60, 28);
+
+        // Alone, a bot makes the room: it quick-matches with this device.
+        var bots = pad.GameObject.AddComponent<JoystickBots>();
+        bots.control = control;
+        bots.addButton = SceneKit.Button(pad, "Add a bot", new Vector2(-220, -165), b => b.OnClick.AddListener(bots, m => m.AddBot()), 360, 60, 28);
         new GameObject("Back").AddComponent<Walk>();
     }
 

@@ -52,6 +52,7 @@ public static class PaintRoomScenes
         SceneKit.Lighting(device, palette);
         var room = SceneKit.Room("Arena", palette, 18, 18, 2f);
         SharedRoomScene.Solidify(room);
+        Countryside.Around(Vector3.Zero);
         SceneKit.Viewer(palette, new Vector3(0, 9f, -9.5f));
         new GameObject("StartLooking").AddComponent<StartLooking>().pitch = 42f;
         for (var i = 0; i < 8; i++)

@@ -31,6 +31,7 @@ public static class SchoolSceneMenuScene
             ("Physics demo", Load(SceneNames.PhysicsDemo)),
             ("UI demo", Load(SceneNames.UiDemo)),
             ("Graphics quality", Load(QualitySettingScene.Name)),
+            ("Desktop test", Load(SceneNames.DesktopTest)),
             ("The hub", Load(WalkScene.Name)),
             ("Loft player", b => b.OnClick.AddListener(menu, m => m.OnLoftPlayer())),
             ("AVP 4 player", b => b.OnClick.AddListener(menu, m => m.OnAvp4Player())),

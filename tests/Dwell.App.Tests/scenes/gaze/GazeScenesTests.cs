@@ -109,6 +109,32 @@ public class GazeScenesTests
         Assert.Equal("Rust", s.Find("Back").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
     }
 
+    /// <summary>The signs and the board read from where the viewer stands: a line of text is over a degree of view.</summary>
+    [Theory]
+    [InlineData(SceneNames.GazeLab, "About")]
+    [InlineData(SceneNames.GazeLab, "SofaSign")]
+    [InlineData(SceneNames.GazeLab, "WidgetSign")]
+    [InlineData(SceneNames.GazeLab, "LogBoard")]
+    [InlineData(SceneNames.WalkToFloor, "About")]
+    [InlineData(SceneNames.AutowalkCourse, "About")]
+    [InlineData(SceneNames.GamepadWalkCourse, "About")]
+    public void TheSignsAndBoardAreReadableFromTheViewer(string scene, string panel)
+    {
+        using var s = new Scene(scene);
+        using (s.Device.Enter())
+        {
+            var eye = s.Eye.Position;
+            var texts = s.Find(panel).GetComponentsInChildren<Dwell.Engine.UI.Text>().Where(t => t.GameObject.Name != "Title").ToList();
+            Assert.NotEmpty(texts);
+            foreach (var t in texts)
+            {
+                var line = t.FontSize * t.Transform.LossyScale.Y;
+                var degrees = MathF.Atan(line / Vector3.Distance(eye, t.Transform.Position)) * 180f / MathF.PI;
+                Assert.True(degrees >= 1f, $"{panel}/{t.GameObject.Name}: a line is {degrees:0.00} degrees of view");
+            }
+        }
+    }
+
     [Fact]
     public void TheLabSwitchesToTheDotReticleByADwellOnItsButton()
     {
