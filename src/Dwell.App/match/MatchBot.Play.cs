@@ -29,6 +29,15 @@ public sealed partial class MatchBot
 
     public const float GrenadeChance = 0.35f;
 
+    /// <summary>Seconds into a round before the bot thinks of a grenade at all.</summary>
+    public const float FirstGrenadeAfter = 10f;
+
+    /// <summary>Seconds into a round before the bot's first shot: a person has just been put down at a spawn point.</summary>
+    public const float FirstShotAfter = 3f;
+
+    /// <summary>Seconds an opponent must have been in sight before the bot shoots at it, as a person needs to react.</summary>
+    public const float ReactionTime = 0.6f;
+
     private readonly NavMeshPath _path = new();
     private Vector3? _cover;
     private float _coverUntil;
@@ -38,6 +47,10 @@ public sealed partial class MatchBot
     private bool _grenadeHeld;
     private float _nextGrenadeThought;
     private float _lobUntil;
+    private bool _inRound;
+    private float _firstShotAt;
+    private Transform? _sighted;
+    private float _sightedAt;
 
     private void PlayRound(MultiplayerController match)
     {
@@ -88,7 +101,14 @@ public sealed partial class MatchBot
         if (Visible(eye, opponent) && Vector3.Distance(eye, aimAt) < combat.range)
         {
             Move(0f, 0f);
-            if (Face(aimAt - PlayerCombat.Aim(Device).Origin) < AimTolerance && combat.cooldown <= 0f)
+            if (!ReferenceEquals(_sighted, opponent))
+            {
+                _sighted = opponent;
+                _sightedAt = now;
+            }
+
+            var ready = now >= _firstShotAt && now - _sightedAt >= ReactionTime;
+            if (ready && Face(aimAt - PlayerCombat.Aim(Device).Origin) < AimTolerance && combat.cooldown <= 0f)
             {
                 VirtualInput.SetButtonDown("Fire1");
                 _fireHeld = true;
@@ -97,6 +117,8 @@ public sealed partial class MatchBot
             return;
         }
 
+        // Out of sight: the next sighting needs its own moment to react.
+        _sighted = null;
         WalkTo(me.Transform.Position, opponent.Position);
     }
 

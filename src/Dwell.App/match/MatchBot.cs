@@ -104,9 +104,20 @@ public sealed partial class MatchBot : Behaviour
     {
         if (MultiplayerController.instance is { isGameStart: true } playing)
         {
+            if (!_inRound)
+            {
+                // The others get their bearings before the first shot and the first grenade of a round.
+                _inRound = true;
+                _firstShotAt = Time.TimeSinceStart + FirstShotAfter;
+                _nextGrenadeThought = Time.TimeSinceStart + FirstGrenadeAfter;
+                _sighted = null;
+            }
+
             PlayRound(playing);
             return;
         }
+
+        _inRound = false;
 
         _wait -= Time.DeltaTime;
         if (_wait > 0f || Client is not { } client)

@@ -257,6 +257,39 @@ public sealed class MatchBotsTests
         Assert.Single(tables);
     }
 
+    /// <summary>
+    /// A round begins with no shot and no grenade for its first seconds, so a person can get their bearings; on the
+    /// street the two spawn points see each other, and the bot's first hit still comes, only not at once.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "tag: " + MatchTags.HAND_GRENADE, MatchBot.FirstGrenadeAfter)]
+    [InlineData(3, "hit for ", MatchBot.FirstShotAfter + MatchBot.ReactionTime)]
+    public void ABotHoldsItsFireInTheFirstSecondsOfARound(int map, string logged, float quietFor)
+    {
+        using var room = new LobbyDevices(1);
+        var person = room[0];
+        var bots = On(person, () => MatchBots.Of(person));
+        On(person, () => bots.AddBot());
+        Assert.True(room.StepUntil(() => bots.Devices.All(d => Client(d).IsAuthenticated)));
+        Controller(person).map = map;
+        On(person, () => Controller(person).CreateRoomWithInvite(2, MultiplayerController.GAMEMODE_DEATHMATCH));
+        var picker = Client(person).Screens.InvitationPicker;
+        Assert.True(room.StepUntil(() => picker.IsOpen && !picker.Loading && picker.Players.Count == 1));
+        picker.Toggle(picker.Players[0].PlayerId);
+        On(person, picker.Confirm);
+        Assert.True(room.StepUntil(() => Controller(person).playersReady.Count(r => r) == 1));
+        On(person, () => Controller(person).SendReady());
+        Assert.True(room.StepUntil(() => Controller(person).isGameStart));
+
+        int Count() => room.Logs[0].Messages.Count(l => l.StartsWith(logged, StringComparison.Ordinal));
+        room.Step((int)((quietFor - 0.2f) / LobbyDevices.Frame));
+        Assert.Equal(0, Count());
+        if (map == 3)
+        {
+            Assert.True(room.StepUntil(() => Count() > 0, (int)(20f / LobbyDevices.Frame)), "the bot shoots once the first seconds are over");
+        }
+    }
+
     [Fact]
     public void BotsStayThroughTheMatchScenesAndSignOutWhenThePersonLeavesIt()
     {
