@@ -57,6 +57,12 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
     private long _nextSend;
     private long _sends;
     private long _pastLibrary;
+
+    // What went past the library, counted here (the loop's thread writes, the measuring thread reads) beside its own statistics.
+    private long _packetsOut;
+    private long _bytesOut;
+    private long _packetsIn;
+    private long _bytesIn;
     private long _lastUpdate;
     private int _busyUpdates;
     private bool _libraryBusy;
@@ -277,9 +283,10 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
         }
     }
 
-    /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's own count, encryption included).</summary>
+    /// <summary>UDP payload bytes and datagrams this client sent and received so far (its transport's count and what went past it, encryption included).</summary>
     public (long BytesOut, long PacketsOut, long BytesIn, long PacketsIn, long PastLibrary) Traffic() =>
-        (_net.Statistics.BytesSent, _net.Statistics.PacketsSent, _net.Statistics.BytesReceived, _net.Statistics.PacketsReceived, Volatile.Read(ref _pastLibrary));
+        (_net.Statistics.BytesSent + Volatile.Read(ref _bytesOut), _net.Statistics.PacketsSent + Volatile.Read(ref _packetsOut),
+            _net.Statistics.BytesReceived + Volatile.Read(ref _bytesIn), _net.Statistics.PacketsReceived + Volatile.Read(ref _packetsIn), Volatile.Read(ref _pastLibrary));
 
     public void Stop()
     {
@@ -352,8 +359,8 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
         if (SocketBatch.Send(socket, datagram, server))
         {
-            _net.Statistics.IncrementPacketsSent();
-            _net.Statistics.AddBytesSent(datagram.Length);
+            Volatile.Write(ref _packetsOut, _packetsOut + 1);
+            Volatile.Write(ref _bytesOut, _bytesOut + datagram.Length);
         }
     }
 
@@ -394,7 +401,7 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
             plain = plain[..(datagram.Length - SecureSession.Overhead)];
             if (!TryDeliver(plain))
             {
-                _net.Statistics.AddBytesReceived(SecureSession.Overhead);
+                Volatile.Write(ref _bytesIn, _bytesIn + SecureSession.Overhead);
                 Hand(plain, Origin(batch, index), opened: true);
                 return;
             }
@@ -470,8 +477,8 @@ internal sealed class LoadClient : INetEventListener, IRoomEvents
 
     private void CountReceived(int bytes)
     {
-        _net.Statistics.IncrementPacketsReceived();
-        _net.Statistics.AddBytesReceived(bytes);
+        Volatile.Write(ref _packetsIn, _packetsIn + 1);
+        Volatile.Write(ref _bytesIn, _bytesIn + bytes);
     }
 
     private void Deliver(bool reliable, ReadOnlySpan<byte> data)

@@ -26,7 +26,7 @@ internal sealed class LoadShareRun : IDisposable
     private const long LeastWakeGapMicroseconds = 200;
 
     /// <summary>Clients a loop takes, where the plan does not say how many loops.</summary>
-    private const int ClientsPerLoop = 250;
+    private const int ClientsPerLoop = 500;
 
     /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
     private const long LongestWaitMicroseconds = 1_000;
@@ -56,7 +56,7 @@ internal sealed class LoadShareRun : IDisposable
         var gateways = plan.GatewayOfClients();
         var cores = Math.Min(12, Environment.ProcessorCount);
 
-        // A loop's thread is busy about half the time at 250 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
+        // A loop's thread is busy about half the time at 500 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
         Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + ClientsPerLoop - 1) / ClientsPerLoop, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
