@@ -22,11 +22,10 @@ internal interface ILinkReceiver
 /// <summary>
 /// A gateway's direct link to the others, on a UDP port of its own: one endpoint that other gateways connect
 /// to, and one dial to each gateway this one sends to. Relayed messages for one gateway are packed into as few
-/// datagrams as they fit: the first message after a flush goes at once, from the thread that relays it, and
-/// what comes while a flush sends goes with the next one, which the same thread sends for a few rounds before a
-/// flushing thread of the link's own takes on, so under load a flush carries every message that came during
-/// the last. A gateway that connects must present the token it published through the cluster, which only
-/// members can read; a wrong one is refused and logged.
+/// datagrams as they fit: the first message after a flush goes at once, and what comes while a flush sends
+/// goes with the next one, which a flushing thread of the link's own takes on, so under load a flush carries
+/// every message that came during the last. A gateway that connects must present the token it
+/// published through the cluster, which only members can read; a wrong one is refused and logged.
 /// </summary>
 internal sealed class GatewayLink : INetEventListener, IDisposable
 {
@@ -40,8 +39,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public const int Lanes = 4;
 
     /// <summary>
-    /// The transport's tick (acknowledgements, resends): a dial runs its transport at each flush, so this only
-    /// paces the acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
+    /// The transport's tick (acknowledgements, resends): each flush wakes it at once, so this only paces the
+    /// acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
     /// </summary>
     public const int UpdateMilliseconds = 5;
 
@@ -58,6 +57,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _flusher;
     private volatile bool _stopping;
+    private int _stalled;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
     public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
@@ -110,9 +110,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
     internal void CountSent(int frames) => Interlocked.Add(ref _framesSent, frames);
 
-    /// <summary>The link's clock, in seconds: its dials run their transports' updates by it.</summary>
-    internal double Now => _clock.Now;
-
     /// <summary>Queues a relayed message for gateway <paramref name="gatewayId"/>, opening its link on first use; called under the room's lock.</summary>
     public void Send(string gatewayId, string endpoint, string fingerprint, string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -150,9 +147,14 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         _wake.Dispose();
     }
 
-    /// <summary>More keeps coming to the dial than the caller that flushed it should send: this link's flushing thread takes it on.</summary>
-    internal void Wake(LinkDial dial)
+    /// <summary>The dial has more to send than its last flush took; <paramref name="sent"/> false when that flush could send nothing (its window is full).</summary>
+    internal void Wake(LinkDial dial, bool sent = true)
     {
+        if (!sent)
+        {
+            Interlocked.Increment(ref _stalled);
+        }
+
         _due.Enqueue(dial);
         _wake.Release();
     }
@@ -252,6 +254,12 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
             if (_stopping)
             {
                 return;
+            }
+
+            // A dial whose window is full is tried again a moment later rather than at once, over and over.
+            if (Interlocked.Exchange(ref _stalled, 0) > 0)
+            {
+                Thread.Sleep(1);
             }
 
             // The dials due when the pass began: one that wakes itself again waits for the next pass.
