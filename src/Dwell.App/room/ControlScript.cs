@@ -16,6 +16,9 @@ public sealed class ControlScript : Behaviour, IRoomListener
     public const float SendInterval = 0.035f;
     public const string InstantiateMessage = "Instantiate:0:1:2";
 
+    /// <summary>Every player object is created this high above the origin (its template draws it on the floor).</summary>
+    public const float SpawnHeight = 4f;
+
     public GameObject? playerTemplate;
     public GameObject? player;
     public Elsticity? horizontal;
@@ -82,7 +85,7 @@ public sealed class ControlScript : Behaviour, IRoomListener
             return;
         }
 
-        player = Instantiate(playerTemplate, new Vector3(0f, 4f, 0f), Quaternion.Identity);
+        player = Instantiate(playerTemplate, new Vector3(0f, SpawnHeight, 0f), Quaternion.Identity);
         player.Name = self.ParticipantId;
         Send(InstantiateMessage);
     }
@@ -122,7 +125,7 @@ public sealed class ControlScript : Behaviour, IRoomListener
                 return;
             }
 
-            var copy = Instantiate(playerTemplate, new Vector3(0f, 4f, 0f), Quaternion.Identity);
+            var copy = Instantiate(playerTemplate, new Vector3(0f, SpawnHeight, 0f), Quaternion.Identity);
             copy.Name = senderId;
             if (copy.Transform.ChildCount > 0)
             {

@@ -6,8 +6,8 @@ using Dwell.Platform.Vr;
 namespace Dwell.App.Scenes;
 
 /// <summary>
-/// The window's test scene: lit primitives on a floor under a sky, a titled panel, a radial cut-out button, an
-/// outlined sphere and the reticle ring with a half-used dwell ring over it.
+/// The window's test scene: lit primitives on a floor in open country under a sky, a titled panel, a radial
+/// cut-out button, an outlined sphere and a menu whose one button, worked by the gaze reticle, leads to the hub.
 /// </summary>
 internal static class DesktopTestScene
 {
@@ -22,13 +22,9 @@ internal static class DesktopTestScene
 
     public static void Build(Device device)
     {
-        var rig = new GameObject("ViewerMain") { Tag = "ViewerMain" };
-        rig.Transform.Position = new Vector3(0f, 1.6f, -3.5f);
-        var head = new GameObject("Head") { Tag = Camera.MainCameraTag };
-        head.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        var camera = head.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.36f, 0.56f, 0.82f);
-        head.AddComponent<VrHead>();
+        // The viewer's gaze rig: its reticle opens over the hub button and the dwell ring runs down on it.
+        var rig = Dwell.App.Gaze.GazeRig.Create(new Vector3(0f, 1.6f, -3.5f));
+        rig.Camera.BackgroundColor = new Color(0.36f, 0.56f, 0.82f);
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
@@ -60,15 +56,13 @@ internal static class DesktopTestScene
         button.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_Cutoff", 0.65f);
 
         UiPanel();
-        Reticle(head.Transform);
         new GameObject("Hints").AddComponent<Hints>();
     }
 
-    /// <summary>A world-space canvas: a panel with a title, a button and a slider, left of the 3D panel.</summary>
+    /// <summary>A world-space canvas: a panel with a title, a button and a slider, left of the 3D panel, large enough to use from 7 m.</summary>
     private static void UiPanel()
     {
-        UiFactory.CreateEventSystem();
-        var canvas = UiFactory.CreateWorldCanvas("MenuCanvas", new Vector2(600, 420), new Vector3(-2.7f, 2.2f, 3.2f), Quat.Euler(0f, -22f, 0f));
+        var canvas = UiFactory.CreateWorldCanvas("MenuCanvas", new Vector2(600, 420), new Vector3(-3.3f, 2.3f, 3.2f), Quat.Euler(0f, -22f, 0f), 0.0034f);
         var panel = UiFactory.CreatePanel("Menu", canvas.Transform, new Vector2(600, 420), new Color(0.96f, 0.94f, 0.88f, 0.95f));
         var title = UiFactory.CreateText("Title", panel.Transform, new Vector2(560, 80), "Menu", 56, new Color(0.12f, 0.16f, 0.26f), TextAnchor.MiddleCenter);
         title.RectTransform.AnchoredPosition = new Vector2(0, 140);
@@ -103,45 +97,6 @@ internal static class DesktopTestScene
         t.Alignment = TextAlignment.Center;
         t.Color = color;
     }
-
-    /// <summary>The ring at 2 m opened to 1.5°–2° as over a button, and the dwell ring over it, two thirds used.</summary>
-    private static void Reticle(Transform head)
-    {
-        const float distance = 2f;
-        var reticle = new GameObject("Reticle");
-        reticle.Transform.SetParent(head, worldPositionStays: false);
-        reticle.AddComponent<MeshFilter>().SharedMesh = ReticleMeshes.Ring();
-        var ring = new Material(ShaderNames.ReticleRing) { Color = new Color(1f, 1f, 1f, 0.8f), RenderQueue = 3000 };
-        ring.SetFloat("_InnerDiameter", Chord(1.5f) * distance);
-        ring.SetFloat("_OuterDiameter", Chord(2f) * distance);
-        ring.SetFloat("_DistanceInMeters", distance);
-        var rr = reticle.AddComponent<MeshRenderer>();
-        rr.SharedMaterial = ring;
-        rr.SortingLayerName = MeshRenderer.ReticleSortingLayer;
-
-        var dwell = new GameObject("GazeClick");
-        dwell.Transform.SetParent(reticle.Transform, worldPositionStays: false);
-        var mesh = ReticleMeshes.Ring();
-        var colors = new Color[mesh.VertexCount];
-        var k = 2 * (int)(colors.Length * 0.5f * 0.33f);
-        for (var i = 0; i < colors.Length; i++)
-        {
-            colors[i] = i < k ? Color.Clear : new Color(0.2f, 0.9f, 0.4f, 0.9f);
-        }
-
-        mesh.Colors = colors;
-        dwell.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var copy = new Material(ShaderNames.ReticleRingCopy) { RenderQueue = 3000 };
-        copy.SetFloat("_InnerRing", Chord(1.5f) * distance);
-        copy.SetFloat("_OuterRing", Chord(2f) * distance);
-        copy.SetFloat("_Distance", distance);
-        var dr = dwell.AddComponent<MeshRenderer>();
-        dr.SharedMaterial = copy;
-        dr.SortingLayerName = MeshRenderer.ReticleSortingLayer;
-        dr.SortingOrder = 1;
-    }
-
-    private static float Chord(float degrees) => 2f * MathF.Tan(degrees * MathF.PI / 360f);
 
     /// <summary>The controls in one line at the bottom of the window, through the immediate-mode GUI.</summary>
     private sealed class Hints : Behaviour

@@ -25,7 +25,7 @@ internal sealed class LoadShareRun : IDisposable
     /// </summary>
     private const long LeastWakeGapMicroseconds = 200;
 
-    /// <summary>Clients a loop takes, where the plan does not say how many loops.</summary>
+    /// <summary>Clients a loop takes where the plan does not say how many loops, when they send only unreliable messages; reliable ones take the library's path, and a loop takes half as many when half its messages are.</summary>
     private const int ClientsPerLoop = 500;
 
     /// <summary>The longest a loop sleeps: the pace of its connecting, its timers and its clients it cannot wait on.</summary>
@@ -56,9 +56,11 @@ internal sealed class LoadShareRun : IDisposable
         var gateways = plan.GatewayOfClients();
         var cores = Math.Min(12, Environment.ProcessorCount);
 
-        // A loop's thread is busy about half the time at 500 clients of 30 Hz in rooms of four; never more loops than this process's part of the cores.
+        // A loop's thread is busy about half the time at 500 clients of 30 Hz in rooms of four sending unreliable messages (250 at half
+        // reliable); never more loops than this process's part of the cores.
         var clients = (end - first) * plan.RoomSize;
-        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + ClientsPerLoop - 1) / ClientsPerLoop, 1, Math.Max(1, cores / shares));
+        var perLoop = (int)(ClientsPerLoop / (1 + (2 * Math.Min(plan.ReliableShare, 0.5))));
+        Loops = plan.Loops > 0 ? plan.Loops : Math.Clamp((clients + perLoop - 1) / perLoop, 1, Math.Max(1, cores / shares));
         _histograms.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         _turns.AddRange(Enumerable.Range(0, Loops).Select(_ => new LatencyHistogram()));
         for (var index = first * plan.RoomSize; index < end * plan.RoomSize; index++)
@@ -189,6 +191,8 @@ internal sealed class LoadShareRun : IDisposable
         var ready = new int[mine.Count];
         var unwatched = new List<LoadClient>();
         var lastUpdate = NowMicroseconds;
+        var owed = 0.0;
+        var cursor = 0;
         var due = new PriorityQueue<int, long>();
         var scheduled = new bool[mine.Count];
         var connected = 0;
@@ -247,12 +251,17 @@ internal sealed class LoadShareRun : IDisposable
                 }
             }
 
-            if (now - lastUpdate >= UpdateMicroseconds)
+            // The timers run round the clients, each turn those whose share of the period has come: every client once
+            // each period, and their acknowledgements leave spread over it rather than all in one burst.
+            owed = Math.Min(connected, owed + ((now - lastUpdate) * (double)connected / UpdateMicroseconds));
+            lastUpdate = now;
+            if (owed >= 1)
             {
-                lastUpdate = now;
                 var sending = SendingAt(now);
-                for (var i = 0; i < connected; i++)
+                for (; owed >= 1; owed--)
                 {
+                    var i = cursor;
+                    cursor = (cursor + 1) % connected;
                     try
                     {
                         mine[i].Update(now);

@@ -44,6 +44,12 @@ internal sealed class FragmentGuard<TPeer>(FragmentLimits limits, Func<double> c
     /// <summary>Accounts for one incoming packet (or the packets merged in it); null when it may pass, else why the peer must go.</summary>
     public string? Admit(TPeer peer, ReadOnlySpan<byte> packet)
     {
+        // Nearly every packet carries no fragment: those pass without the lock that every receive thread shares.
+        if (!HasFragment(packet))
+        {
+            return null;
+        }
+
         lock (_gate)
         {
             foreach (var part in TransportPacket.Parts(packet))
@@ -56,6 +62,19 @@ internal sealed class FragmentGuard<TPeer>(FragmentLimits limits, Func<double> c
         }
 
         return null;
+    }
+
+    private static bool HasFragment(ReadOnlySpan<byte> packet)
+    {
+        foreach (var part in TransportPacket.Parts(packet))
+        {
+            if (TransportPacket.TryReadFragment(part, out _, out _, out _))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Forgets a peer that has gone, with the parts it held.</summary>

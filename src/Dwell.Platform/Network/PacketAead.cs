@@ -17,6 +17,12 @@ internal sealed class PacketAead
     public const int NonceBytes = 12;
     public const int TagBytes = 16;
 
+    /// <summary>
+    /// The largest packet worth sealing here: beyond it the system's faster cipher pays back its call (measured:
+    /// about half the system's time for a relayed message's size, twice it for a full datagram).
+    /// </summary>
+    public const int InlineBytes = 256;
+
     private const int BlockBytes = 64;
 
     private readonly Vector128<uint> _key0;

@@ -68,7 +68,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
         _condemned.TryRemove(key, out _);
         if (_endpoints.TryGetValue(key, out var state))
         {
-            lock (state)
+            lock (state.Gate)
             {
                 state.Established?.Dispose();
                 state.Established = null;
@@ -152,7 +152,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
 
         SecureSession? session;
         byte[]? accept = null;
-        lock (state)
+        lock (state.Gate)
         {
             if (kind == TransportPacket.ConnectAccept && state.Pending is { } pending)
             {
@@ -192,7 +192,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
             return null;
         }
 
-        lock (state)
+        lock (state.Gate)
         {
             return state.Established;
         }
@@ -260,7 +260,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
         }
 
         SecureSession? established, pending;
-        lock (state)
+        lock (state.Gate)
         {
             (established, pending) = (state.Established, state.Pending?.Session);
         }
@@ -276,7 +276,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
         }
 
         // The client has proved the new keys: they replace the old session from this endpoint.
-        lock (state)
+        lock (state.Gate)
         {
             if (state.Pending?.Session == pending)
             {
@@ -300,7 +300,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
 
         length -= Handshake.HelloBytes;
         var state = _endpoints.GetOrAdd(key, _ => new Endpoint());
-        lock (state)
+        lock (state.Gate)
         {
             if (state.Pending is { } known && known.ClientPublic.AsSpan().SequenceEqual(clientPublic))
             {
@@ -369,7 +369,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
             using var own = Handshake.NewKey();
             var serverPublic = Handshake.PublicKey(own);
             var (clientToServer, serverToClient) = Handshake.Keys(own, clientPublic, clientPublic, serverPublic);
-            return new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer), _clock());
+            return new Pending(clientPublic, Handshake.Accept(clientPublic, serverPublic, _identity), new SecureSession(serverToClient, clientToServer, inline: true), _clock());
         }
         catch (CryptographicException)
         {
@@ -379,7 +379,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
 
     private static void Install(Endpoint state, Pending fresh)
     {
-        lock (state)
+        lock (state.Gate)
         {
             state.Pending?.Session.Dispose();
             state.Pending = fresh;
@@ -410,7 +410,7 @@ internal sealed class SecureServerLayer : PacketLayerBase
         var now = _clock();
         foreach (var (key, state) in _endpoints)
         {
-            lock (state)
+            lock (state.Gate)
             {
                 if (state.Established is null && state.Pending is { } pending && now - pending.Since > 2)
                 {
@@ -443,6 +443,8 @@ internal sealed class SecureServerLayer : PacketLayerBase
 
     private sealed class Endpoint
     {
+        public Lock Gate { get; } = new();
+
         public SecureSession? Established { get; set; }
 
         public Pending? Pending { get; set; }

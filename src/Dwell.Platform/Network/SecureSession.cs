@@ -16,28 +16,25 @@ internal sealed class SecureSession : IDisposable
     private const int TagBytes = 16;
     private const int NonceBytes = 12;
 
-    private readonly ChaCha20Poly1305? _send;
-    private readonly ChaCha20Poly1305? _receive;
+    private readonly ChaCha20Poly1305 _send;
+    private readonly ChaCha20Poly1305 _receive;
     private readonly PacketAead? _inlineSend;
     private readonly PacketAead? _inlineReceive;
     private readonly ReplayWindow _replay = new();
-    private readonly object _sendGate = new();
-    private readonly object _receiveGate = new();
+    private readonly Lock _sendGate = new();
+    private readonly Lock _receiveGate = new();
     private ulong _sent;
     private bool _closed;
 
-    /// <param name="inline">Seal and open with <see cref="PacketAead"/> rather than the system's cipher (the same bytes, cheaper for small packets).</param>
+    /// <param name="inline">Seal and open packets of up to <see cref="PacketAead.InlineBytes"/> with <see cref="PacketAead"/> rather than the system's cipher (the same bytes, cheaper for small packets); larger ones still take the system's.</param>
     public SecureSession(byte[] sendKey, byte[] receiveKey, bool inline = false)
     {
+        _send = new ChaCha20Poly1305(sendKey);
+        _receive = new ChaCha20Poly1305(receiveKey);
         if (inline && PacketAead.Supported)
         {
             _inlineSend = new PacketAead(sendKey);
             _inlineReceive = new PacketAead(receiveKey);
-        }
-        else
-        {
-            _send = new ChaCha20Poly1305(sendKey);
-            _receive = new ChaCha20Poly1305(receiveKey);
         }
     }
 
@@ -64,13 +61,13 @@ internal sealed class SecureSession : IDisposable
             BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
             var cipher = output.Slice(1 + CounterBytes, plain.Length);
             var tag = output.Slice(1 + CounterBytes + plain.Length, TagBytes);
-            if (_inlineSend is { } inline)
+            if (_inlineSend is { } inline && plain.Length <= PacketAead.InlineBytes)
             {
                 inline.Encrypt(nonce, plain, cipher, tag, output[..1]);
             }
             else
             {
-                _send!.Encrypt(nonce, plain, cipher, tag, output[..1]);
+                _send.Encrypt(nonce, plain, cipher, tag, output[..1]);
             }
         }
 
@@ -98,7 +95,7 @@ internal sealed class SecureSession : IDisposable
 
             var cipher = packet.Slice(1 + CounterBytes, length);
             var tag = packet.Slice(1 + CounterBytes + length, TagBytes);
-            if (_inlineReceive is { } inline)
+            if (_inlineReceive is { } inline && length <= PacketAead.InlineBytes)
             {
                 if (!inline.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]))
                 {
@@ -109,7 +106,7 @@ internal sealed class SecureSession : IDisposable
             {
                 try
                 {
-                    _receive!.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]);
+                    _receive.Decrypt(nonce, cipher, tag, plain[..length], packet[..1]);
                 }
                 catch (AuthenticationTagMismatchException)
                 {
@@ -136,8 +133,8 @@ internal sealed class SecureSession : IDisposable
                 }
 
                 _closed = true;
-                _send?.Dispose();
-                _receive?.Dispose();
+                _send.Dispose();
+                _receive.Dispose();
             }
         }
     }

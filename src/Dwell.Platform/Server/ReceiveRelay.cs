@@ -11,17 +11,17 @@ namespace Dwell.Platform.Server;
 /// </summary>
 /// <remarks>
 /// What must hold: nothing stays held when the thread goes back to sleep on an empty socket. The server calls
-/// <see cref="Arriving"/> for every datagram before the transport handles it (flushing what the datagrams
-/// before left when none follow) and <see cref="Delivered"/> after each unreliable message of it; the last one
-/// of a datagram with none behind it sends. The lock is the receive thread's own but for the server's tick,
-/// which sends what a round left held too long (<see cref="FlushStale"/>).
+/// <see cref="Arriving"/> for every datagram before the transport handles it and <see cref="Delivered"/> after
+/// each unreliable message of it: the last one of a datagram with none behind it sends, and a datagram with
+/// no unreliable message and none behind it sends what the ones before it left. The lock is the receive
+/// thread's own but for the server's tick, which sends what a round left held too long (<see cref="FlushStale"/>).
 /// </remarks>
 internal sealed class ReceiveRelay : IDisposable
 {
     /// <summary>Messages held at most before they go, whatever waits behind them: a bound on the delay a backlog adds.</summary>
     public const int MaxHeld = DatagramBatch.Capacity;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly RelayRound _round = new();
     private Socket? _socket;
     private DatagramBatch? _batch;
@@ -67,8 +67,9 @@ internal sealed class ReceiveRelay : IDisposable
     {
         lock (_gate)
         {
+            // A datagram with unreliable messages decides at its last one; any other must not leave a round behind.
             _unreliableLeft = unreliableMessages;
-            if (_round.Count > 0 && Drained())
+            if (unreliableMessages == 0 && _round.Count > 0 && Drained())
             {
                 Flush();
             }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Dwell.Platform.Server;
@@ -10,6 +11,8 @@ namespace Dwell.Platform.Server;
 /// client's messages several to a datagram, in the transport's merged packet, as many as its MTU holds: one
 /// datagram costs the system far more than its bytes, so the busier the server, the fewer datagrams a message.
 /// </summary>
+/// <remarks>Its packet buffers are written before they are read, so they are not cleared first.</remarks>
+[SkipLocalsInit]
 internal sealed class RelayRound
 {
     /// <summary>Each message in a merged packet is preceded by its size.</summary>

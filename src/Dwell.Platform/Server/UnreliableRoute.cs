@@ -45,12 +45,18 @@ internal sealed class UnreliableRoute
     private SecureSession? _session;
 
     private UnreliableRoute(NetPeer peer, SecureServerLayer layer)
+        : this(peer, ConnectionNumber(peer), peer.Mtu, layer)
     {
-        _peer = peer;
-        _address = peer.Serialize();
-        _header = (byte)(ConnectionNumber(peer) << ConnectionNumberShift);
-        _mtu = peer.Mtu;
-        Destination = new DatagramBatch.Destination(peer);
+    }
+
+    /// <summary>A route to an IPv4 endpoint the library numbered <paramref name="connectionNumber"/> (a peer's, or a test's socket).</summary>
+    internal UnreliableRoute(IPEndPoint endpoint, byte connectionNumber, int mtu, SecureServerLayer layer)
+    {
+        _peer = endpoint;
+        _address = endpoint.Serialize();
+        _header = (byte)(connectionNumber << ConnectionNumberShift);
+        _mtu = mtu;
+        Destination = new DatagramBatch.Destination(endpoint);
         _layer = layer;
     }
 

@@ -54,7 +54,9 @@ public sealed class ShotArgumentsTests
         using (device.Enter())
         {
             Assert.NotNull(Engine.Camera.Main);
-            Assert.Equal(Engine.MeshRenderer.ReticleSortingLayer, Engine.GameObject.Find("Reticle")!.GetComponent<Engine.MeshRenderer>()!.SortingLayerName);
+
+            // The gaze reticle rides on the head camera, drawn on the reticle layer.
+            Assert.Contains(Engine.Camera.Main!.GetComponentsInChildren<Engine.MeshRenderer>(), r => r.SortingLayerName == Engine.MeshRenderer.ReticleSortingLayer);
         }
     }
 }

@@ -308,6 +308,40 @@ public sealed class MatchRoundTests : IDisposable
         Assert.True(_room.StepUntil(() => Controller(_other).remoteCharacterObjects[mine]?.GetComponent<RemoteCharacterController>()?.characterType == MultiplayerController.CHAR_TYPE_RIFLE, 60));
     }
 
+    /// <summary>Whichever armoury button the gaze rests on, the line in the view stays below the board, not over its buttons.</summary>
+    [Fact]
+    public void TheLineInTheViewStaysClearOfTheArmouryWhileItIsUsed()
+    {
+        var board = On(_me, () => GameObject.Find("Armoury"))!;
+        var canvas = board.GetComponent<RectTransform>()!;
+        foreach (var button in board.GetComponentsInChildren<Button>())
+        {
+            On(_me, () =>
+            {
+                var viewer = VrViewer.Of(_me);
+                var eye = Camera.MainOf(_me)!.Transform.Position;
+                var corners = new Vector3[4];
+                button.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                var (yaw, pitch) = Angles((corners[0] + corners[2]) / 2f - eye);
+                viewer.Turn(Mathf.DeltaAngle(viewer.Yaw, yaw), pitch - viewer.Pitch);
+            });
+            _room.Step(2);
+            On(_me, () =>
+            {
+                var camera = Camera.MainOf(_me)!.Transform;
+                var corners = new Vector3[4];
+                canvas.GetWorldCorners(corners);
+                var boardBottom = corners.Max(c => Angles(c - camera.Position).Pitch);
+                var hud = Angles(GameObject.Find("Hud")!.Transform.Position - camera.Position).Pitch;
+                Assert.True(hud > boardBottom + 1.5f, $"looking at {button.Name}, the line is {hud:0.0} degrees down and the board's foot {boardBottom:0.0}");
+            });
+        }
+
+        // Yaw from forward and pitch down, in degrees, of a direction.
+        static (float Yaw, float Pitch) Angles(Vector3 d) =>
+            (MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg);
+    }
+
     [Fact]
     public void DamageForAPlayerWithoutAKnownIdIsLoggedAndStillSent()
     {

@@ -60,17 +60,15 @@ public sealed class DemoRoomsTests : IDisposable
         Assert.InRange(Get<ControlScript>(a).vertical!.value, -0.05f, 0.05f);
     }
 
-    /// <summary>Alone in the joystick room, "Add a bot" makes the room: the bot's puck shows and moves, and it goes with the scene.</summary>
+    /// <summary>Alone in the joystick room, a bot comes once the quick match has found nobody: its puck shows and moves, and it goes with the scene.</summary>
     [Fact]
     public void AloneInTheJoystickRoomABotMeetsYouAndSteersItsPuck()
     {
         var me = _room.Add("Ada Sun 11", SceneNames.JoystickRoom);
-        Assert.True(_room.PumpUntil(() => Client(me).IsAuthenticated));
-        var add = Buttons(me).Single(b => b.Name == "Add a bot");
-        using (me.Device.Enter())
-        {
-            add.OnClick.Invoke();
-        }
+        Assert.True(_room.PumpUntil(() => Get<ControlScript>(me).isRoomSetuped));
+        var fill = Get<JoystickBots>(me).fillAfter;
+        _room.Pump((int)((fill - 0.5f) / Frame));
+        Assert.Empty(Bots.BotHost.Of(me.Device).Bots);
 
         Assert.True(_room.PumpUntil(() => Get<ControlScript>(me).connected));
         var bot = Bots.BotHost.Of(me.Device).Bots.Single();
@@ -86,7 +84,14 @@ public sealed class DemoRoomsTests : IDisposable
 
         Assert.True(track.Zip(track.Skip(1)).Sum(p => Vector3.Distance(p.First, p.Second)) > 2f, "the bot's puck moves, as this device sees it");
         Assert.All(track, p => Assert.True(MathF.Abs(p.X) < 7f && MathF.Abs(p.Z) < 7f, $"the puck stays in the courtyard: {p}"));
-        Assert.False(add.Interactable, "no second bot once the room has formed");
+        using (me.Device.Enter())
+        {
+            var body = Find(me, botId)!.Transform.Find("Body")!;
+            Assert.InRange(body.Position.Y, 0f, 0.6f);
+        }
+
+        _room.Pump(300);
+        Assert.Single(Bots.BotHost.Of(me.Device).Bots);
 
         using (me.Device.Enter())
         {
@@ -97,9 +102,6 @@ public sealed class DemoRoomsTests : IDisposable
         Assert.Empty(Bots.BotHost.Of(me.Device).Bots);
         Assert.DoesNotContain(me.Log.Lines, l => l.Level == LogLevel.Error);
     }
-
-    private static List<Dwell.Engine.UI.Button> Buttons(TestDevice t) =>
-        [.. t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Dwell.Engine.UI.Button>())];
 
     [Fact]
     public void ThePaintRoomSendsOnlyWhileABodyMovesAndTheOthersFollowIt()

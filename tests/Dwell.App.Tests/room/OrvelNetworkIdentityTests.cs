@@ -1,5 +1,8 @@
 using Dwell.App.Room;
+using Dwell.App.Scenes;
+using Dwell.App.Scenes.Room;
 using Dwell.Engine;
+using Dwell.Engine.UI;
 
 namespace Dwell.App.Tests.Room;
 
@@ -29,5 +32,26 @@ public class OrvelNetworkIdentityTests
         new GameObject("two").AddComponent<OrvelNetworkIdentityTwo>();
         t.Step();
         Assert.Equal(2, Prefs.GetInt(OrvelNetworkManager.ElementInUseKey));
+    }
+
+    /// <summary>In the avatar chooser a click on a model's button names it on the panel and moves the stage's disc under it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheChooserMarksTheModelInUse(int model)
+    {
+        using var t = new TestDevice();
+        SceneCatalog.Register(t.Device);
+        t.Device.Scenes.LoadNow(SceneNames.AvatarChooser);
+        t.Run(2);
+        var name = AvatarTemplates.Models[model].Name;
+        var button = t.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>()).Single(b => b.Name == name);
+        button.OnClick.Invoke();
+        t.Run(2);
+        var statue = GameObject.Find(name + " model")!.Transform.Position;
+        var disc = GameObject.Find("Chosen")!.Transform.Position;
+        Assert.True(MathF.Abs(statue.X - disc.X) < 0.05f && MathF.Abs(statue.Z - disc.Z) < 0.05f, $"the disc at {disc}, {name} at {statue}");
+        Assert.Contains(name, GameObject.Find("AvatarPanel")!.GetComponentsInChildren<Text>().Select(x => x.Value).First(v => v.StartsWith("Your avatar", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 }

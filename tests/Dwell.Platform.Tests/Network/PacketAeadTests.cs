@@ -46,6 +46,22 @@ public sealed class PacketAeadTests
         }
     }
 
+    [Fact]
+    public void TheStandardsExampleSealsToItsPublishedCiphertextAndTag()
+    {
+        var key = Enumerable.Range(0x80, 32).Select(b => (byte)b).ToArray();
+        byte[] nonce = [0x07, 0, 0, 0, 0x40, 0x41, 0x42, 0x43, 0x44, 0x45, 0x46, 0x47];
+        byte[] associated = [0x50, 0x51, 0x52, 0x53, 0xc0, 0xc1, 0xc2, 0xc3, 0xc4, 0xc5, 0xc6, 0xc7];
+        var plain = System.Text.Encoding.ASCII.GetBytes("Ladies and Gentlemen of the class of '99: If I could offer you only one tip for the future, sunscreen would be it.");
+        var cipher = new byte[plain.Length];
+        var tag = new byte[16];
+
+        new PacketAead(key).Encrypt(nonce, plain, cipher, tag, associated);
+
+        Assert.Equal("d31a8d34648e60db7b86afbc53ef7ec2", Convert.ToHexStringLower(cipher.AsSpan(0, 16)));
+        Assert.Equal("1ae10b594f09e26a7e902ecbd0600691", Convert.ToHexStringLower(tag));
+    }
+
     public static TheoryData<string> Forgeries() => ["cipher text", "tag", "associated data", "nonce"];
 
     [Theory]
@@ -84,8 +100,9 @@ public sealed class PacketAeadTests
         var (up, down) = (RandomNumberGenerator.GetBytes(32), RandomNumberGenerator.GetBytes(32));
         using var system = new SecureSession(up, down);
         using var inline = new SecureSession(down, up, inline: true);
-        var plain = "a relayed message"u8.ToArray();
-        foreach (var (sender, receiver) in new[] { (system, inline), (inline, system) })
+        // Either side of the size past which an inline session seals with the system's cipher after all.
+        foreach (var (sender, receiver, plain) in new[] { 17, PacketAead.InlineBytes, PacketAead.InlineBytes + 1 }
+            .SelectMany(n => new[] { (system, inline, RandomNumberGenerator.GetBytes(n)), (inline, system, RandomNumberGenerator.GetBytes(n)) }))
         {
             var packet = new byte[plain.Length + SecureSession.Overhead];
             Assert.True(sender.TrySeal(plain, packet));

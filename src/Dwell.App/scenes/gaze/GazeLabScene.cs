@@ -45,7 +45,7 @@ public static class GazeLabScene
             ("Step up to the shapes", step.Toggle),
             ("Demo scenes", GazeSceneKit.Load(SceneNames.SchoolSceneMenu)),
         ]);
-        GazeSceneKit.LogBoard(SceneKit.Around(-150f, 3.4f, 1.9f), palette, 7, LabFont);
+        GazeSceneKit.LogBoard(SceneKit.Around(-135f, 3.4f, 1.9f), palette, 7, LabFont);
     }
 
     /// <summary>Three shapes on plinths ahead: each outlines while gazed at and clicks after a dwell.</summary>

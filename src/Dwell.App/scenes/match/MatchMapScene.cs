@@ -157,7 +157,8 @@ public static class MatchMapScene
         rig.Head.GameObject.AddComponent<VrCharacterHead>();
         var hud = new GameObject("Hud");
         hud.Transform.SetParent(rig.Camera.Transform, worldPositionStays: false);
-        hud.Transform.LocalPosition = new Vector3(0, -0.32f, 1.2f);
+        // Low in the view (22 degrees down), under the armoury board whichever of its buttons the gaze is on.
+        hud.Transform.LocalPosition = new Vector3(0, -0.49f, 1.2f);
         var words = hud.AddComponent<TextMesh>();
         (words.FontSize, words.CharacterSize, words.Anchor, words.Alignment, words.Color) = (100, 0.035f, TextAnchor.MiddleCenter, TextAlignment.Center, new Color(1f, 1f, 0.92f));
         hud.AddComponent<MatchHud>().text = words;

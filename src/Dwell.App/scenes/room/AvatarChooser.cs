@@ -26,7 +26,7 @@ public static class AvatarChooser
             var (name, color) = AvatarTemplates.Models[i];
             var statue = ProceduralRig.Build(name + " model", color);
             statue.Transform.SetParent(chooser.Transform, worldPositionStays: false);
-            statue.Transform.LocalPosition = new Vector3(-1.2f + (i * 0.8f), 0.06f, 0.2f);
+            statue.Transform.LocalPosition = new Vector3(StatueX(i), 0.06f, 0.2f);
             statue.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
             statue.Transform.LocalScale = Vector3.One * 0.55f;
         }
@@ -37,7 +37,11 @@ public static class AvatarChooser
         panel.Transform.LocalRotation = Quaternion.Identity;
         UiFactory.CreatePanel("Background", panel.Transform, new Vector2(1360, 300), palette.Panel).RaycastTarget = false;
         var status = SceneKit.Words(panel, Label(), new Vector2(0, 100), new Vector2(1300, 70), 38, palette.Text);
-        status.GameObject.AddComponent<ChosenAvatarLabel>().Label = status;
+        var chosen = status.GameObject.AddComponent<ChosenAvatarLabel>();
+        chosen.Label = status;
+
+        // A bright disc on the stage under the model in use.
+        chosen.Marker = SceneKit.Solid("Chosen", PrimitiveMeshes.Cylinder(), new Color(1f, 0.92f, 0.55f), new Vector3(StatueX(0), 0.07f, 0.2f), new Vector3(0.62f, 0.012f, 0.62f), chooser.Transform, ShaderNames.Unlit).Transform;
         for (var i = 0; i < templates.Length; i++)
         {
             // The button's object bears the template's name: that is what the choice matches.
@@ -49,6 +53,9 @@ public static class AvatarChooser
         return chooser;
     }
 
+    /// <summary>Where the model of that index stands on the stage, across.</summary>
+    internal static float StatueX(int index) => -1.2f + (index * 0.8f);
+
     internal static string Label()
     {
         var index = Prefs.GetInt(OrvelNetworkManager.ElementInUseKey);
@@ -57,12 +64,14 @@ public static class AvatarChooser
     }
 }
 
-/// <summary>Keeps the chooser's line in step with the stored choice.</summary>
+/// <summary>Keeps the chooser's line and the disc under the chosen model in step with the stored choice.</summary>
 public sealed class ChosenAvatarLabel : Behaviour
 {
     private int _shown = -1;
 
     public Text? Label { get; set; }
+
+    public Transform? Marker { get; set; }
 
     // The text is rebuilt only when the choice changes, not every frame.
     protected override void Update()
@@ -72,6 +81,10 @@ public sealed class ChosenAvatarLabel : Behaviour
         {
             _shown = chosen;
             Label.Value = AvatarChooser.Label();
+            if (Marker is not null)
+            {
+                Marker.LocalPosition = Marker.LocalPosition with { X = AvatarChooser.StatueX(Math.Clamp(chosen, 0, AvatarTemplates.Models.Count - 1)) };
+            }
         }
     }
 }

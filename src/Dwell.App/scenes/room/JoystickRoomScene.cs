@@ -9,8 +9,7 @@ namespace Dwell.App.Scenes.Room;
 
 /// <summary>
 /// The joystick room: a courtyard where every player is a coloured puck; two spring-back sliders in front of
-/// the viewer move the own one, and everybody's moves show on every device. "Add a bot" brings a player to
-/// meet when nobody else is there.
+/// the viewer move the own one, and everybody's moves show on every device. Alone, a bot comes to meet.
 /// </summary>
 public static class JoystickRoomScene
 {
@@ -30,20 +29,18 @@ public static class JoystickRoomScene
         var padAt = eye + (Vector3.Transform(Vector3.UnitZ, view) * 2.2f) - (Vector3.Transform(Vector3.UnitY, view) * 0.32f);
 
         // The script sits on the pad, whose children are the two sliders it looks up by name.
-        var pad = UiFactory.CreateWorldCanvas("Joystick", new Vector2(900, 420), padAt, view, SceneKit.PanelScale);
+        var pad = UiFactory.CreateWorldCanvas("Joystick", new Vector2(900, 460), padAt, view, SceneKit.PanelScale);
         var control = pad.GameObject.AddComponent<ControlScript>();
         control.playerTemplate = Puck(palette);
-        UiFactory.CreatePanel("Background", pad.Transform, new Vector2(900, 420), palette.Panel).RaycastTarget = false;
-        SceneKit.Words(pad, "Hold a slider with Fire1 and drag; let go and it springs back.", new Vector2(0, 160), new Vector2(860, 60), 28, palette.Text);
-        Stick(pad, "Horizontal", new Vector2(0, 40));
-        Stick(pad, "Vertical", new Vector2(0, -80));
+        UiFactory.CreatePanel("Background", pad.Transform, new Vector2(900, 460), palette.Panel).RaycastTarget = false;
+        SceneKit.Words(pad, "Hold a slider with Fire1 and drag; let go and it springs back.\nAlone? A bot joins after a few seconds.", new Vector2(0, 170), new Vector2(860, 90), 28, palette.Text);
+        Stick(pad, "Horizontal", new Vector2(0, 60));
+        Stick(pad, "Vertical", new Vector2(0, -50));
         var back = Scenes.Shell.ShellScenes.Loader(SceneNames.Walk);
-        SceneKit.Button(pad, "Back to the hub", new Vector2(220, -165), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 360, 60, 28);
+        SceneKit.Button(pad, "Back to the hub", new Vector2(0, -165), b => b.OnClick.AddListener(back, m => m.ButtonClick()), 360, 60, 28);
 
         // Alone, a bot makes the room: it quick-matches with this device.
-        var bots = pad.GameObject.AddComponent<JoystickBots>();
-        bots.control = control;
-        bots.addButton = SceneKit.Button(pad, "Add a bot", new Vector2(-220, -165), b => b.OnClick.AddListener(bots, m => m.AddBot()), 360, 60, 28);
+        pad.GameObject.AddComponent<JoystickBots>().control = control;
         new GameObject("Back").AddComponent<Walk>();
     }
 
@@ -56,10 +53,12 @@ public static class JoystickRoomScene
 
     private static GameObject Puck(Palette palette)
     {
+        // Player objects stand at the spawn height; the puck is drawn that far below them, on the floor.
+        var floor = -ControlScript.SpawnHeight;
         var puck = GameObject.CreateTemplate("Puck");
-        var marker = SceneKit.Solid("You", PrimitiveMeshes.Sphere(), palette.Accent, new Vector3(0f, 1.1f, 0f), Vector3.One * 0.3f, puck.Transform, ShaderNames.Unlit);
+        var marker = SceneKit.Solid("You", PrimitiveMeshes.Sphere(), palette.Accent, new Vector3(0f, floor + 1.1f, 0f), Vector3.One * 0.3f, puck.Transform, ShaderNames.Unlit);
         marker.Transform.SetParent(puck.Transform, worldPositionStays: false);
-        SceneKit.Solid("Body", PrimitiveMeshes.Cylinder(), new Color(0.3f, 0.6f, 0.9f), new Vector3(0f, 0.25f, 0f), new Vector3(0.8f, 0.25f, 0.8f), puck.Transform);
+        SceneKit.Solid("Body", PrimitiveMeshes.Cylinder(), new Color(0.3f, 0.6f, 0.9f), new Vector3(0f, floor + 0.25f, 0f), new Vector3(0.8f, 0.25f, 0.8f), puck.Transform);
         return puck;
     }
 }

@@ -135,6 +135,42 @@ public class GazeScenesTests
         }
     }
 
+    /// <summary>Seen from the viewer, no two of the lab's panels cover one another (the board grew with its text).</summary>
+    [Fact]
+    public void TheLabsPanelsStandClearOfEachOtherInTheView()
+    {
+        using var s = new Scene(SceneNames.GazeLab);
+        using (s.Device.Enter())
+        {
+            var eye = s.Eye.Position;
+            var panels = s.Device.RootObjects.SelectMany(r => r.GetComponentsInChildren<Dwell.Engine.UI.Canvas>())
+                .Where(c => c.IsRootCanvas && c.RenderMode == Dwell.Engine.UI.RenderMode.WorldSpace && c.IsActiveAndEnabled)
+                .Select(c => (c.Name, Box: Extent(c, eye))).ToList();
+            foreach (var (a, i) in panels.Select((p, i) => (p, i)))
+            {
+                foreach (var b in panels.Skip(i + 1))
+                {
+                    var apart = a.Box.YawMax < b.Box.YawMin || b.Box.YawMax < a.Box.YawMin || a.Box.PitchMax < b.Box.PitchMin || b.Box.PitchMax < a.Box.PitchMin;
+                    Assert.True(apart, $"{a.Name} and {b.Name} overlap in the view");
+                }
+            }
+        }
+    }
+
+    /// <summary>The yaw and pitch ranges (degrees, yaw unwrapped round the panel's centre) a world canvas covers from the eye.</summary>
+    private static (float YawMin, float YawMax, float PitchMin, float PitchMax) Extent(Dwell.Engine.UI.Canvas canvas, Vector3 eye)
+    {
+        var size = canvas.RectTransform.SizeDelta / 2f;
+        var centreYaw = Yaw(canvas.Transform.Position - eye);
+        var angles = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(1, 1) }
+            .Select(c => canvas.Transform.TransformPoint(new Vector3(c.X * size.X, c.Y * size.Y, 0f)) - eye)
+            .Select(d => (Yaw: centreYaw + Wrap(Yaw(d) - centreYaw), Pitch: MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI)).ToList();
+        return (angles.Min(a => a.Yaw), angles.Max(a => a.Yaw), angles.Min(a => a.Pitch), angles.Max(a => a.Pitch));
+
+        static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        static float Wrap(float a) => a > 180f ? a - 360f : a < -180f ? a + 360f : a;
+    }
+
     [Fact]
     public void TheLabSwitchesToTheDotReticleByADwellOnItsButton()
     {
