@@ -22,10 +22,11 @@ internal interface ILinkReceiver
 /// <summary>
 /// A gateway's direct link to the others, on a UDP port of its own: one endpoint that other gateways connect
 /// to, and one dial to each gateway this one sends to. Relayed messages for one gateway are packed into as few
-/// datagrams as they fit: the first message after a flush goes at once, and what comes while a flush sends
-/// goes with the next one, which a flushing thread of the link's own takes on, so under load a flush carries
-/// every message that came during the last. A gateway that connects must present the token it
-/// published through the cluster, which only members can read; a wrong one is refused and logged.
+/// datagrams as they fit: the first message after a flush wakes the dial's sending thread, which sends it at
+/// once, and what comes while a flush sends goes with the next one, so under load a flush carries every
+/// message that came during the last. The dials run their transports themselves, on those threads: no
+/// library thread to wake between the message and its datagram. A gateway that connects must present the
+/// token it published through the cluster, which only members can read; a wrong one is refused and logged.
 /// </summary>
 internal sealed class GatewayLink : INetEventListener, IDisposable
 {
@@ -39,8 +40,8 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public const int Lanes = 4;
 
     /// <summary>
-    /// The transport's tick (acknowledgements, resends): each flush wakes it at once, so this only paces the
-    /// acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
+    /// The transport's tick (acknowledgements, resends): a dial runs its transport at each flush, so this only
+    /// paces the acknowledgements, which four lanes of windows outpace; shorter would wake every idle link's threads for nothing.
     /// </summary>
     public const int UpdateMilliseconds = 5;
 
@@ -53,11 +54,7 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     private readonly PortClaim? _claim;
     private readonly ConcurrentDictionary<(string Gateway, int Lane), LinkDial> _dials = new();
     private readonly ConcurrentDictionary<EndpointKey, NetPeer> _peers = new();
-    private readonly ConcurrentQueue<LinkDial> _due = new();
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly Thread _flusher;
     private volatile bool _stopping;
-    private int _stalled;
 
     /// <param name="advertise">The address other gateways reach this one at.</param>
     public GatewayLink(string gatewayId, IGrainFactory grains, IPAddress bind, int port, IPAddress advertise, ILinkReceiver receiver, ServerLog log)
@@ -73,8 +70,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
         (_nets, _claim) = Listen(bind, port, OperatingSystem.IsLinux() ? Lanes : 1, limits);
         Endpoint = new IPEndPoint(advertise, Port).ToString();
         Fingerprint = ServerIdentity.Fingerprint(_identity);
-        _flusher = new Thread(FlushLoop) { IsBackground = true, Name = "gateway link flush" };
-        _flusher.Start();
     }
 
     public string GatewayId { get; }
@@ -110,6 +105,9 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
     internal void CountSent(int frames) => Interlocked.Add(ref _framesSent, frames);
 
+    /// <summary>The link's clock, in seconds: its dials run their transports' updates by it.</summary>
+    internal double Now => _clock.Now;
+
     /// <summary>Queues a relayed message for gateway <paramref name="gatewayId"/>, opening its link on first use; called under the room's lock.</summary>
     public void Send(string gatewayId, string endpoint, string fingerprint, string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -130,8 +128,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     public void Dispose()
     {
         _stopping = true;
-        _wake.Release();
-        _flusher.Join(TimeSpan.FromSeconds(2));
         foreach (var dial in _dials.Values)
         {
             dial.Dispose();
@@ -144,19 +140,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
 
         _claim?.Dispose();
         _identity.Dispose();
-        _wake.Dispose();
-    }
-
-    /// <summary>The dial has more to send than its last flush took; <paramref name="sent"/> false when that flush could send nothing (its window is full).</summary>
-    internal void Wake(LinkDial dial, bool sent = true)
-    {
-        if (!sent)
-        {
-            Interlocked.Increment(ref _stalled);
-        }
-
-        _due.Enqueue(dial);
-        _wake.Release();
     }
 
     /// <summary>The dial closed: the next message to its gateway opens another.</summary>
@@ -245,37 +228,6 @@ internal sealed class GatewayLink : INetEventListener, IDisposable
     }
 
     private static IOException Taken(IPAddress bind, int port) => new($"the gateway link cannot listen on UDP {bind}:{port} (is the port taken?)");
-
-    private void FlushLoop()
-    {
-        while (true)
-        {
-            _wake.Wait();
-            if (_stopping)
-            {
-                return;
-            }
-
-            // A dial whose window is full is tried again a moment later rather than at once, over and over.
-            if (Interlocked.Exchange(ref _stalled, 0) > 0)
-            {
-                Thread.Sleep(1);
-            }
-
-            // The dials due when the pass began: one that wakes itself again waits for the next pass.
-            for (var due = _due.Count; due > 0 && _due.TryDequeue(out var dial); due--)
-            {
-                try
-                {
-                    dial.Flush();
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"Error in GatewayLink.Flush ()\n{e}");
-                }
-            }
-        }
-    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {

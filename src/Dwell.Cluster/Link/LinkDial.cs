@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Dwell.Cluster.Grains;
 using Dwell.Platform.Network;
 using Dwell.Platform.Server;
@@ -17,6 +18,15 @@ namespace Dwell.Cluster.Link;
 /// with the encrypted transport of the room clients, pinned to the key the cluster gave for that gateway, then
 /// says who it is with its token; messages wait until the other side has checked it.
 /// </summary>
+/// <remarks>
+/// The transport runs without threads of its own; the dial has two. Its sending thread flushes and runs the
+/// transport's update at once, so a relayed message leaves after one wake-up, reliable or not, and the
+/// client's receive thread that relayed it only appends (sending there, each datagram's system call carried
+/// the other gateway's receive path, and those threads fell behind). Its receiving thread waits on the
+/// socket for what comes back (acknowledgements, pings, the welcome) and runs the update when nothing else
+/// has for a tick (pings, resends, the timeout); reliable messages held while the window was full leave as
+/// soon as an acknowledgement opens it.
+/// </remarks>
 internal sealed class LinkDial : INetEventListener, IDisposable
 {
     /// <summary>What may wait for a link that is not open yet; more is dropped, loudly.</summary>
@@ -28,7 +38,13 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     /// <summary>A frame's size: one datagram of the transport, less its headers and the encryption's bytes.</summary>
     private const int FrameBytes = NetworkTuning.Mtu - 100;
 
+    /// <summary>Flushes one thread sends in a row before it hands what still comes to the dial's sending thread.</summary>
+    private const int MaxRounds = 4;
+
     private readonly object _gate = new();
+
+    /// <summary>Held while the transport updates: one thread at a time, whichever.</summary>
+    private readonly object _transport = new();
     private readonly GatewayLink _link;
     private readonly SecureClientLayer _layer;
     private readonly NetManager _net;
@@ -41,6 +57,16 @@ internal sealed class LinkDial : INetEventListener, IDisposable
     private bool _closed;
     private bool _flushing;
     private bool _reportedFull;
+    private bool _waitsForWindow;
+    private Thread? _receiver;
+    private Thread? _sender;
+
+    /// <summary>
+    /// Set each time the flag passes to the sending thread (at most once at a time: whoever holds the flag hands it
+    /// on). An event, not a semaphore: a thread that spins before it sleeps would take a core from the relaying ones.
+    /// </summary>
+    private readonly AutoResetEvent _due = new(false);
+    private double _lastUpdate;
 
     public LinkDial(GatewayLink link, string gatewayId, int lane, IPEndPoint endpoint, string fingerprint)
     {
@@ -91,21 +117,31 @@ internal sealed class LinkDial : INetEventListener, IDisposable
         try
         {
             await grains.GetGrain<ILinkGrain>(selfId).Publish(token);
-            if (!_net.Start())
-            {
-                throw new IOException("no UDP socket for the link");
-            }
-
             var hello = new NetDataWriter();
             hello.Put(LinkWire.ConnectMagic.ToArray());
-            lock (_gate)
+            lock (_transport)
             {
-                if (_closed)
+                if (Closed)
                 {
                     return;
                 }
 
-                _peer = _net.Connect(Endpoint, hello);
+                if (!_net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0) || SocketOf(_net, Endpoint.AddressFamily) is null)
+                {
+                    throw new IOException("no UDP socket for the link");
+                }
+
+                _lastUpdate = _link.Now;
+                var peer = _net.Connect(Endpoint, hello);
+                lock (_gate)
+                {
+                    _peer = peer;
+                }
+
+                _receiver = new Thread(Receive) { IsBackground = true, Name = $"gateway link {Lane + 1} to {Endpoint}" };
+                _receiver.Start();
+                _sender = new Thread(SendLoop) { IsBackground = true, Name = $"gateway link {Lane + 1} sends to {Endpoint}" };
+                _sender.Start();
             }
         }
         catch (Exception e)
@@ -117,8 +153,9 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
     /// <summary>
     /// Queues one relayed message; called under its room's lock, from any thread. The first message after a
-    /// flush is sent at once from the caller's thread; what comes while that flush sends waits for the next,
-    /// which the flushing thread of the link takes on.
+    /// flush wakes the dial's sending thread, which sends it at once, and what comes while that thread sends
+    /// goes with its next round, packed: the relaying thread (a client's receive thread) only appends, and the
+    /// busier the link, the more messages a datagram carries.
     /// </summary>
     public void Queue(string roomKey, int senderSeat, byte targets, bool reliable, ReadOnlySpan<byte> payload)
     {
@@ -149,52 +186,179 @@ internal sealed class LinkDial : INetEventListener, IDisposable
             _flushing = true;
         }
 
-        Flush();
+        HandToSender();
     }
 
-    /// <summary>Sends every waiting frame; only one thread flushes at a time, the one that set the flag.</summary>
+    /// <summary>
+    /// Sends every waiting frame the window takes; only one thread flushes at a time, the one that set the
+    /// flag. Reliable frames the window cannot take yet wait for the acknowledgement that opens it.
+    /// </summary>
     public void Flush()
     {
-        NetPeer? peer;
-        lock (_gate)
+        for (var round = 1; ; round++)
         {
-            peer = _ready && !_closed ? _peer : null;
-            if (peer is not null)
+            NetPeer? peer;
+            lock (_gate)
             {
-                // Reliable frames beyond the transport's window wait in its queue as they were sent, small;
-                // held here instead, they go out later packed full.
-                _reliable.Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue(0, ordered: true)), _taken);
-                Move(DeliveryMethod.ReliableOrdered, peer);
-                _unreliable.TakeAll(_taken);
-                Move(DeliveryMethod.Unreliable, peer);
+                peer = _ready && !_closed ? _peer : null;
+                if (peer is not null)
+                {
+                    // Reliable frames beyond the transport's window wait in its queue as they were sent, small;
+                    // held here instead, they go out later packed full.
+                    _reliable.Take(Math.Max(0, MaxQueuedFrames - peer.GetPacketsCountInReliableQueue(0, ordered: true)), _taken);
+                    Move(DeliveryMethod.ReliableOrdered, peer);
+                    _unreliable.TakeAll(_taken);
+                    Move(DeliveryMethod.Unreliable, peer);
+                }
+            }
+
+            var sent = _sending.Count;
+            if (peer is not null && sent > 0)
+            {
+                foreach (var (frame, length, method) in _sending)
+                {
+                    peer.Send(frame, 0, length, method);
+                    ArrayPool<byte>.Shared.Return(frame);
+                }
+
+                _sending.Clear();
+                _link.CountSent(sent);
+                Update();
+            }
+
+            lock (_gate)
+            {
+                if (peer is null || !_ready || _closed || (_reliable.IsEmpty && _unreliable.IsEmpty))
+                {
+                    _flushing = false;
+                    return;
+                }
+
+                if (sent == 0)
+                {
+                    // Only reliable frames wait, for room in the window: the acknowledgement that makes it sends them.
+                    _flushing = false;
+                    _waitsForWindow = true;
+                    return;
+                }
+
+                if (round == MaxRounds)
+                {
+                    // More keeps coming: the dial's sending thread goes on with it, whichever thread flushed so far.
+                    HandToSender();
+                    return;
+                }
             }
         }
+    }
 
-        var sent = _sending.Count;
-        if (peer is not null)
+    /// <summary>Passes the flag to the sending thread.</summary>
+    private void HandToSender()
+    {
+        try
         {
-            foreach (var (frame, length, method) in _sending)
-            {
-                peer.Send(frame, 0, length, method);
-                ArrayPool<byte>.Shared.Return(frame);
-            }
-
-            _sending.Clear();
-            _link.CountSent(sent);
-            _net.TriggerUpdate();
+            _due.Set();
         }
-
-        lock (_gate)
+        catch (ObjectDisposedException)
         {
-            if (peer is not null && _ready && !_closed && !(_reliable.IsEmpty && _unreliable.IsEmpty))
+            // The dial closed meanwhile: what waited was dropped with it.
+        }
+    }
+
+    /// <summary>The dial's sending thread: flushes each time a relaying thread handed it messages.</summary>
+    private void SendLoop()
+    {
+        while (!Closed)
+        {
+            if (!_due.WaitOne(100))
             {
-                // More came meanwhile, or waits for room in the window: the link's flushing thread sends it,
-                // so no caller stays here for long.
-                _link.Wake(this, sent: sent > 0);
-                return;
+                continue;
             }
 
-            _flushing = false;
+            try
+            {
+                Flush();
+            }
+            catch (Exception e)
+            {
+                _link.Log.Error($"Error in LinkDial.SendLoop ()\n{e}");
+                lock (_gate)
+                {
+                    _flushing = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs the transport's update now, on this thread: what was sent goes out.</summary>
+    private void Update()
+    {
+        lock (_transport)
+        {
+            var now = _link.Now;
+            var elapsed = (float)((now - _lastUpdate) * 1000);
+            _lastUpdate = now;
+            if (!Closed)
+            {
+                _net.ManualUpdate(Math.Max(elapsed, 0.001f));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The dial's one thread: waits on the socket for what the other gateway sends back, takes it, and runs the
+    /// update when nobody has for a tick; reliable frames held for the window go once an acknowledgement came.
+    /// </summary>
+    private void Receive()
+    {
+        var socket = SocketOf(_net, Endpoint.AddressFamily)!;
+        try
+        {
+            while (!Closed)
+            {
+                double since;
+                lock (_transport)
+                {
+                    since = _link.Now - _lastUpdate;
+                }
+
+                var wait = Math.Max(0, (int)((GatewayLink.UpdateMilliseconds - (since * 1000)) * 1000));
+                var received = wait > 0 && socket.Poll(wait, SelectMode.SelectRead);
+                if (received)
+                {
+                    _net.PollEvents();
+                }
+
+                if (received || wait == 0)
+                {
+                    Update();
+                }
+
+                bool flush;
+                lock (_gate)
+                {
+                    flush = _waitsForWindow && !_flushing && _ready && !_closed;
+                    if (flush)
+                    {
+                        _waitsForWindow = false;
+                        _flushing = true;
+                    }
+                }
+
+                if (flush)
+                {
+                    Flush();
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // The dial closed under the wait.
+        }
+        catch (Exception e)
+        {
+            _link.Log.Error($"Error in LinkDial.Receive ()\n{e}");
+            Close($"its transport failed ({e.Message})");
         }
     }
 
@@ -222,7 +386,7 @@ internal sealed class LinkDial : INetEventListener, IDisposable
         }
 
         peer.Send(LinkWire.HelloOf(_link.GatewayId, _link.Token), DeliveryMethod.ReliableOrdered);
-        _net.TriggerUpdate();
+        Update();
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -303,11 +467,27 @@ internal sealed class LinkDial : INetEventListener, IDisposable
 
         _link.Forget(this);
 
-        // Not from the transport's own threads, which stopping joins.
+        // Not under the update a caller may be running (a timeout closes the dial from inside it).
         _ = Task.Run(() =>
         {
-            _net.Stop(sendDisconnectMessages: why is null);
+            lock (_transport)
+            {
+                _net.Stop(sendDisconnectMessages: why is null);
+            }
+
+            _receiver?.Join();
+            _sender?.Join();
+            _due.Dispose();
             _layer.Dispose();
         });
     }
+
+    /// <summary>The socket the dial sends to its gateway on, and waits on for the answers.</summary>
+    private static Socket? SocketOf(NetManager net, AddressFamily family) => family == AddressFamily.InterNetworkV6 ? Ipv6Socket(net) : Ipv4Socket(net);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
+    private static extern ref Socket? Ipv4Socket(LiteNetManager net);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv6")]
+    private static extern ref Socket? Ipv6Socket(LiteNetManager net);
 }
