@@ -4,6 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Dwell.Platform.Load;
+using Dwell.Platform.Server;
+using static Dwell.Platform.Network.KernelDatagrams;
 
 namespace Dwell.Bench.Relay;
 
@@ -20,13 +22,14 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
     private const int PayloadBytes = 60;
     private const int Batch = 64;
     private const int Slot = 2048;
+    private const int AddressBytes = 16; // one DatagramBatch.Destination (sockaddr_in)
 
     private volatile int _phase; // 0 warm-up, 1 measuring, 2 stopping
 
     public string Run(TimeSpan warmup, TimeSpan measure)
     {
         var sockets = new Socket[clients];
-        var addresses = (byte*)NativeMemory.AllocZeroed((nuint)(clients * Datagrams.SocketAddressBytes));
+        var addresses = (byte*)NativeMemory.AllocZeroed((nuint)(clients * AddressBytes));
         var relaySockets = new Socket[relayThreads];
         try
         {
@@ -48,7 +51,7 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
             {
                 sockets[i] = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
                 sockets[i].Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                Datagrams.WriteAddress((IPEndPoint)sockets[i].LocalEndPoint!, addresses + (i * Datagrams.SocketAddressBytes));
+                ((DatagramBatch.Destination*)addresses)[i] = new DatagramBatch.Destination((IPEndPoint)sockets[i].LocalEndPoint!);
             }
 
             var relayCpu = new double[relayThreads];
@@ -62,8 +65,8 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                 threads.Add(new Thread(() => relayCpu[at] = Relay(relaySockets[at], addresses)) { Name = $"floor relay {at}", IsBackground = true });
             }
 
-            var relayAddress = (byte*)NativeMemory.Alloc(Datagrams.SocketAddressBytes);
-            Datagrams.WriteAddress(relay, relayAddress);
+            var relayAddress = (byte*)NativeMemory.Alloc(AddressBytes);
+            *(DatagramBatch.Destination*)relayAddress = new DatagramBatch.Destination(relay);
             for (var t = 0; t < clientThreads; t++)
             {
                 var at = t;
@@ -112,14 +115,14 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
     {
         var fd = (int)socket.Handle;
         var buffers = (byte*)NativeMemory.Alloc(Batch * Slot);
-        var inVectors = (Datagrams.IoVector*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(Datagrams.IoVector)));
-        var incoming = (Datagrams.MultiMessage*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(Datagrams.MultiMessage)));
+        var inVectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(IoVector)));
+        var incoming = (MessageHeader*)NativeMemory.AllocZeroed((nuint)(Batch * sizeof(MessageHeader)));
         var outCount = Batch * (roomSize - 1);
-        var outVectors = (Datagrams.IoVector*)NativeMemory.AllocZeroed((nuint)(outCount * sizeof(Datagrams.IoVector)));
-        var outgoing = (Datagrams.MultiMessage*)NativeMemory.AllocZeroed((nuint)(outCount * sizeof(Datagrams.MultiMessage)));
+        var outVectors = (IoVector*)NativeMemory.AllocZeroed((nuint)(outCount * sizeof(IoVector)));
+        var outgoing = (MessageHeader*)NativeMemory.AllocZeroed((nuint)(outCount * sizeof(MessageHeader)));
         for (var i = 0; i < Batch; i++)
         {
-            inVectors[i] = new Datagrams.IoVector { Base = buffers + (i * Slot), Length = Slot };
+            inVectors[i] = new IoVector { Base = buffers + (i * Slot), Length = Slot };
             incoming[i].Header.Vectors = inVectors + i;
             incoming[i].Header.VectorCount = 1;
         }
@@ -132,10 +135,10 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
             {
                 if (_phase == 1 && double.IsNaN(started))
                 {
-                    started = Datagrams.ThreadCpuSeconds();
+                    started = ThreadCpuClock.Seconds();
                 }
 
-                var count = Datagrams.Receive(fd, incoming, Batch, Datagrams.WaitForOne, null);
+                var count = ReceiveMany(fd, incoming, Batch, WaitForOne, null);
                 if (count <= 0)
                 {
                     continue;
@@ -164,23 +167,23 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                             continue;
                         }
 
-                        outVectors[outs] = new Datagrams.IoVector { Base = buffers + (i * Slot), Length = length };
+                        outVectors[outs] = new IoVector { Base = buffers + (i * Slot), Length = length };
                         outgoing[outs].Header.Vectors = outVectors + outs;
                         outgoing[outs].Header.VectorCount = 1;
-                        outgoing[outs].Header.Name = addresses + (mate * Datagrams.SocketAddressBytes);
-                        outgoing[outs].Header.NameLength = Datagrams.SocketAddressBytes;
+                        outgoing[outs].Header.Name = addresses + (mate * AddressBytes);
+                        outgoing[outs].Header.NameLength = AddressBytes;
                         outs++;
                     }
                 }
 
                 for (var done = 0; done < outs;)
                 {
-                    var n = Datagrams.Send(fd, outgoing + done, (uint)(outs - done), 0);
+                    var n = SendMany(fd, outgoing + done, (uint)(outs - done), 0);
                     done += n > 0 ? n : 1; // a refused datagram is dropped, as the network may drop it
                 }
             }
 
-            cpu = double.IsNaN(started) ? 0 : Datagrams.ThreadCpuSeconds() - started;
+            cpu = double.IsNaN(started) ? 0 : ThreadCpuClock.Seconds() - started;
         }
         finally
         {
@@ -220,11 +223,11 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
         var packet = stackalloc byte[PayloadBytes];
         new Span<byte>(packet, PayloadBytes).Clear();
         var buffers = (byte*)NativeMemory.Alloc(16 * 256);
-        var vectors = stackalloc Datagrams.IoVector[16];
-        var messages = stackalloc Datagrams.MultiMessage[16];
+        var vectors = stackalloc IoVector[16];
+        var messages = stackalloc MessageHeader[16];
         for (var i = 0; i < 16; i++)
         {
-            vectors[i] = new Datagrams.IoVector { Base = buffers + (i * 256), Length = 256 };
+            vectors[i] = new IoVector { Base = buffers + (i * 256), Length = 256 };
             messages[i] = default;
             messages[i].Header.Vectors = vectors + i;
             messages[i].Header.VectorCount = 1;
@@ -241,7 +244,7 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                 var measuring = _phase == 1;
                 if (measuring && double.IsNaN(started))
                 {
-                    started = Datagrams.ThreadCpuSeconds();
+                    started = ThreadCpuClock.Seconds();
                 }
 
                 var now = Stopwatch.GetTimestamp();
@@ -250,7 +253,7 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                     var index = mine[turn];
                     *(int*)packet = index;
                     *(long*)(packet + 8) = Stopwatch.GetTimestamp();
-                    if (Datagrams.SendTo((int)sockets[index].Handle, packet, PayloadBytes, 0, relay, Datagrams.SocketAddressBytes) == PayloadBytes && measuring)
+                    if (SendTo((int)sockets[index].Handle, packet, PayloadBytes, 0, relay, AddressBytes) == PayloadBytes && measuring)
                     {
                         sentCount++;
                     }
@@ -267,7 +270,7 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                     int got;
                     do
                     {
-                        got = Datagrams.Receive(fd, messages, 16, Datagrams.DontWait, null);
+                        got = ReceiveMany(fd, messages, 16, DontWait, null);
                         var arrived = Stopwatch.GetTimestamp();
                         for (var i = 0; i < got && measuring; i++)
                         {
@@ -281,7 +284,7 @@ internal sealed unsafe class LoopbackFloor(int clients, int relayThreads, int cl
                 }
             }
 
-            cpu = double.IsNaN(started) ? 0 : Datagrams.ThreadCpuSeconds() - started;
+            cpu = double.IsNaN(started) ? 0 : ThreadCpuClock.Seconds() - started;
         }
         finally
         {

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Dwell.Platform.Network;
+using static Dwell.Platform.Network.KernelDatagrams;
 
 namespace Dwell.Platform.Load;
 
@@ -11,7 +13,7 @@ namespace Dwell.Platform.Load;
 /// A loop of load clients keeps one batch for all its sockets: each is read once per wake-up, where the
 /// library would ask the socket how much it holds before each datagram and read it in a call of its own.
 /// </summary>
-internal sealed unsafe partial class SocketBatch : IDisposable
+internal sealed unsafe class SocketBatch : IDisposable
 {
     /// <summary>The most datagrams one read takes; what is left waits for the next wake-up.</summary>
     public const int Capacity = 16;
@@ -19,46 +21,34 @@ internal sealed unsafe partial class SocketBatch : IDisposable
     /// <summary>The largest datagram a read takes whole; the transport's packets are far smaller.</summary>
     public const int SlotBytes = 2048;
 
+    // Room for an IPv6 sender's address too (sockaddr_in6, 28 bytes).
     private const int AddressBytes = 32;
-    private const int VectorBytes = 16;
-
-    // struct mmsghdr { struct msghdr { void* name; socklen_t namelen; iovec* iov; size_t iovlen; void* control; size_t controllen; int flags; }; unsigned len; }
-    private const int HeaderBytes = 64;
-    private const int NameLengthOffset = 8;
-    private const int FlagsOffset = 48;
-    private const int LengthOffset = 56;
-
-    private const int DontWait = 0x40;
-    private const int Truncated = 0x20;
-    private const int WouldBlock = 11;
-    private const int Interrupted = 4;
     private const ushort FamilyV4 = 2;
 
     private readonly byte* _memory;
     private readonly byte* _data;
     private readonly byte* _addresses;
-    private readonly byte* _headers;
+    private readonly MessageHeader* _headers;
     private readonly int[] _lengths = new int[Capacity];
     private readonly bool[] _whole = new bool[Capacity];
     private readonly byte[] _scratch = new byte[SlotBytes];
 
     public SocketBatch()
     {
-        var bytes = Capacity * (SlotBytes + AddressBytes + VectorBytes + HeaderBytes);
+        var bytes = Capacity * (SlotBytes + AddressBytes + sizeof(IoVector) + sizeof(MessageHeader));
         _memory = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
         _data = _memory;
         _addresses = _data + (Capacity * SlotBytes);
-        var vectors = _addresses + (Capacity * AddressBytes);
-        _headers = vectors + (Capacity * VectorBytes);
+        var vectors = (IoVector*)(_addresses + (Capacity * AddressBytes));
+        _headers = (MessageHeader*)(vectors + Capacity);
         for (var i = 0; i < Capacity; i++)
         {
-            var vector = vectors + (i * VectorBytes);
-            *(nint*)vector = (nint)(_data + (i * SlotBytes));
-            *(nint*)(vector + 8) = SlotBytes;
-            var header = _headers + (i * HeaderBytes);
-            *(nint*)header = (nint)(_addresses + (i * AddressBytes));
-            *(nint*)(header + 16) = (nint)vector;
-            *(nint*)(header + 24) = 1;
+            vectors[i].Base = _data + (i * SlotBytes);
+            vectors[i].Length = SlotBytes;
+            ref var header = ref _headers[i].Header;
+            header.Name = _addresses + (i * AddressBytes);
+            header.Vectors = vectors + i;
+            header.VectorCount = 1;
         }
     }
 
@@ -70,7 +60,7 @@ internal sealed unsafe partial class SocketBatch : IDisposable
     {
         for (var i = 0; i < Capacity; i++)
         {
-            *(uint*)(_headers + (i * HeaderBytes) + NameLengthOffset) = AddressBytes;
+            _headers[i].Header.NameLength = AddressBytes;
         }
 
         var count = ReceiveMany((int)socket.Handle, _headers, Capacity, DontWait, null);
@@ -82,9 +72,8 @@ internal sealed unsafe partial class SocketBatch : IDisposable
 
         for (var i = 0; i < count; i++)
         {
-            var header = _headers + (i * HeaderBytes);
-            _lengths[i] = (int)*(uint*)(header + LengthOffset);
-            _whole[i] = (*(int*)(header + FlagsOffset) & Truncated) == 0;
+            _lengths[i] = (int)_headers[i].Length;
+            _whole[i] = (_headers[i].Header.Flags & Truncated) == 0;
         }
 
         return count;
@@ -132,12 +121,6 @@ internal sealed unsafe partial class SocketBatch : IDisposable
     }
 
     public void Dispose() => NativeMemory.Free(_memory);
-
-    [LibraryImport("libc", EntryPoint = "recvmmsg", SetLastError = true)]
-    private static partial int ReceiveMany(int socket, byte* messages, uint count, int flags, void* timeout);
-
-    [LibraryImport("libc", EntryPoint = "sendto", SetLastError = true)]
-    private static partial nint SendTo(int socket, byte* data, nuint length, int flags, byte* address, uint addressLength);
 }
 
 /// <summary>An IPv4 address and port as they stand in a socket address: both in network order.</summary>

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Dwell.Platform.Network;
+using static Dwell.Platform.Network.KernelDatagrams;
 
 namespace Dwell.Platform.Server;
 
@@ -10,14 +12,10 @@ namespace Dwell.Platform.Server;
 /// most of the send path's time went into one call per datagram. Only on Linux; elsewhere the outbox sends
 /// each datagram on its own. The buffers live in native memory, so the kernel reads them where they stand.
 /// </summary>
-internal sealed unsafe partial class DatagramBatch : IDisposable
+internal sealed unsafe class DatagramBatch : IDisposable
 {
     /// <summary>Datagrams one call takes at most.</summary>
     public const int Capacity = 64;
-
-    private const int InterruptedCall = 4;
-    private const int WouldBlock = 11;
-    private const int NoBufferSpace = 105;
 
     private readonly Socket _socket;
     private readonly ServerLog _log;
@@ -143,7 +141,7 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
                 }
 
                 var error = taken < 0 ? Marshal.GetLastPInvokeError() : 0;
-                if (error == InterruptedCall)
+                if (error == Interrupted)
                 {
                     continue;
                 }
@@ -176,9 +174,6 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
         NativeMemory.Free(_addresses);
     }
 
-    [LibraryImport("libc", EntryPoint = "sendmmsg", SetLastError = true)]
-    private static partial int SendMany(int descriptor, MessageHeader* messages, uint count, int flags);
-
     /// <summary>An IPv4 client's address as the kernel's <c>struct sockaddr_in</c>: family in host order, port and address in network order.</summary>
     [StructLayout(LayoutKind.Sequential, Size = 16)]
     public readonly struct Destination
@@ -195,34 +190,5 @@ internal sealed unsafe partial class DatagramBatch : IDisposable
             endPoint.Address.TryWriteBytes(new Span<byte>(&address, sizeof(uint)), out _);
             _address = address;
         }
-    }
-
-    /// <summary>The kernel's <c>struct mmsghdr</c>: a <c>msghdr</c> and the bytes sent.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MessageHeader
-    {
-        public SocketMessage Header;
-        public uint Sent;
-    }
-
-    /// <summary>The kernel's <c>struct msghdr</c>.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SocketMessage
-    {
-        public void* Name;
-        public uint NameLength;
-        public IoVector* Vectors;
-        public nuint VectorCount;
-        public void* Control;
-        public nuint ControlLength;
-        public int Flags;
-    }
-
-    /// <summary>The kernel's <c>struct iovec</c>.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    private struct IoVector
-    {
-        public byte* Base;
-        public nuint Length;
     }
 }
